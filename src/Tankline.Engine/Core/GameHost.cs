@@ -1,0 +1,112 @@
+namespace Tankline.Engine;
+
+/// <summary>
+/// The game's runtime: clock, scenes, lifecycle, physics, platform services and the preference store.
+/// One frame, the same in the window and headless:
+///   pending Starts → fixed physics steps (FixedUpdate, bodies, trigger and collision callbacks, physics-step waits)
+///   → pending Starts → Update → routines due → delayed calls due → LateUpdate → scene load, if one was asked for.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    [ThreadStatic] private static GameHost _current;
+
+    /// <summary>The host of this thread; objects created without a host join it.</summary>
+    public static GameHost Current => _current;
+
+    private double _physicsAccumulator;
+
+    public GameHost(IPlatform platform = null, IPreferenceStore prefs = null)
+    {
+        _current = this;
+        Time = new TimeState();
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Invocations = new InvocationScheduler(this);
+        Platform = platform ?? new HeadlessPlatform();
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Input = new InputState();
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioMixer();
+    }
+
+    public TimeState Time { get; }
+    public Lifecycle Lifecycle { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public InvocationScheduler Invocations { get; }
+    public IPlatform Platform { get; }
+    public IPreferenceStore Prefs { get; set; }
+    public InputState Input { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioMixer Audio { get; }
+
+    /// <summary>When set (tests), an exception in game code propagates; otherwise it is logged and the game goes on.</summary>
+    public bool StrictErrors { get; set; } = true;
+    public int ErrorCount { get; private set; }
+    public bool QuitRequested => Platform.QuitRequested;
+
+    /// <summary>Makes this host the one new objects join (a test may hold several in turn).</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Advances the game by one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        _current = this;
+        Time.BeginFrame(unscaledDeltaTime);
+        Lifecycle.RunPendingStarts();
+
+        _physicsAccumulator += Time.FrameDeltaTime;
+        int steps = 0;
+        double fixedDt = Time.FixedDeltaTime;
+        while (_physicsAccumulator >= fixedDt - 1e-9)
+        {
+            if (steps == Time.MaxPhysicsStepsPerFrame) { _physicsAccumulator = 0; break; }
+            Time.InPhysicsStep = true;
+            try
+            {
+                Lifecycle.FixedUpdaters.Run(Lifecycle);
+                Physics.Step(Time.FixedDeltaTime);
+                Time.PhysicsStepCount++;
+                Routines.ResumePhysics();
+            }
+            finally { Time.InPhysicsStep = false; }
+            _physicsAccumulator -= fixedDt;
+            steps++;
+        }
+        Physics.Interpolate((float)(_physicsAccumulator / fixedDt));
+
+        Lifecycle.RunPendingStarts();
+        Lifecycle.Updaters.Run(Lifecycle);
+        Routines.ResumeFrame();
+        Invocations.Run();
+        Lifecycle.LateUpdaters.Run(Lifecycle);
+        Scenes.ApplyPending();
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void Frames(int count, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < count; i++) Frame(dt);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void RunFor(double seconds, float dt = 1f / 60f)
+    {
+        int n = (int)Math.Round(seconds / dt);
+        Frames(n, dt);
+    }
+
+    internal void ReportError(Component where, Exception e)
+    {
+        ErrorCount++;
+        Platform.Log($"error in {where}: {e.GetType().Name}: {e.Message}");
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in Scenes.AllRoots().ToArray()) r.Destroy();
+        (Prefs as IDisposable)?.Dispose();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,258 @@
+using System.Reflection;
+
+namespace Tankline.Engine;
+
+/// <summary>Runs the activation callbacks and keeps the per-frame call lists.</summary>
+public sealed class Lifecycle
+{
+    private readonly GameHost _host;
+    private int _deferDepth;
+    private readonly List<Component> _deferred = new();
+    private readonly List<Component> _pendingStarts = new();
+    private readonly List<Component> _startBuffer = new();
+    internal readonly UpdateList Updaters = new(0), FixedUpdaters = new(1), LateUpdaters = new(2);
+
+    internal Lifecycle(GameHost host) { _host = host; }
+
+    /// <summary>Holds back Awake/OnEnable of everything created inside the scope until it ends, so a built scene or a clone wakes whole.</summary>
+    public IDisposable Defer()
+    {
+        _deferDepth++;
+        return new Scope(this);
+    }
+
+    private sealed class Scope(Lifecycle l) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--l._deferDepth > 0) return;
+            var list = l._deferred.ToArray();
+            l._deferred.Clear();
+            foreach (var c in list)
+                if (!c.IsDestroyed && c.Object.ActiveInHierarchy) l.Activate(c);
+        }
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (_deferDepth > 0) { _deferred.Add(c); return; }
+        if (c.Object.ActiveInHierarchy) Activate(c);
+    }
+
+    internal void ActivationChanged(SceneObject obj, bool wasActive)
+    {
+        if (_deferDepth > 0) return;
+        bool now = obj.ActiveInHierarchy;
+        if (now == wasActive) return;
+        if (now) ActivateTree(obj);
+        else DeactivateTree(obj);
+    }
+
+    private void ActivateTree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!o.ActiveInHierarchy) return; // an Awake/OnEnable switched it off again
+            Activate(comps[i]);
+        }
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) ActivateTree(kids[i].Object);
+    }
+
+    private void DeactivateTree(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c.StopAllRoutines();
+            Deactivate(c);
+        }
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].Object.ActiveSelf) DeactivateTree(kids[i].Object);
+    }
+
+    internal void Activate(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Guard(c, static x => x.Awake());
+            if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.Live) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.Live = true;
+        Register(c);
+        Guard(c, static x => x.OnEnable());
+        if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStarts.Add(c); }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.Live) return;
+        c.Live = false;
+        Guard(c, static x => x.OnDisable());
+    }
+
+    internal void EnabledChanged(Component c)
+    {
+        if (!c.Awoken || c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
+        if (c.Enabled) { if (!c.Live) Enable(c); }
+        else Deactivate(c);
+    }
+
+    private void Register(Component c)
+    {
+        var info = TypeInfoOf(c.GetType());
+        if (info.Update) Updaters.Add(c);
+        if (info.Fixed) FixedUpdaters.Add(c);
+        if (info.Late) LateUpdaters.Add(c);
+    }
+
+    internal void RunPendingStarts()
+    {
+        if (_pendingStarts.Count == 0) return;
+        _startBuffer.Clear();
+        _startBuffer.AddRange(_pendingStarts);
+        _pendingStarts.Clear();
+        foreach (var c in _startBuffer)
+        {
+            c.StartQueued = false;
+            if (c.Started || !c.Live) continue; // Start waits until the component is live again
+            c.Started = true;
+            Guard(c, static x => x.Start());
+        }
+        _startBuffer.Clear();
+    }
+
+    internal void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        if (o.ActiveInHierarchy) DeactivateTree(o);
+        DestroyTree(o);
+        if (o.Transform.Parent != null) o.Transform.DetachFromParentSilently();
+        else o.Scene?.RemoveRoot(o);
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        foreach (var ch in o.Transform.Children.ToArray()) DestroyTree(ch.Object);
+        foreach (var c in o.ComponentList)
+        {
+            c.StopAllRoutines();
+            if (c.Awoken) Guard(c, static x => x.OnDestroy());
+        }
+        o.MarkDestroyed();
+    }
+
+    internal void SendTrigger(SceneObject to, Collider other, int kind)
+    {
+        var comps = to.ComponentList;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Live) continue;
+            switch (kind)
+            {
+                case 0: Guard(c, other, static (x, o) => x.OnTriggerEnter(o)); break;
+                case 1: Guard(c, other, static (x, o) => x.OnTriggerStay(o)); break;
+                default: Guard(c, other, static (x, o) => x.OnTriggerExit(o)); break;
+            }
+        }
+    }
+
+    internal void SendCollision(SceneObject to, Collision collision)
+    {
+        var comps = to.ComponentList;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+            if (comps[i].Live) Guard(comps[i], collision, static (x, o) => x.OnCollisionEnter(o));
+    }
+
+    internal void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (!_host.StrictErrors) { _host.ReportError(c, e); }
+    }
+
+    internal void Guard<T>(Component c, T arg, Action<Component, T> call)
+    {
+        try { call(c, arg); }
+        catch (Exception e) when (!_host.StrictErrors) { _host.ReportError(c, e); }
+    }
+
+    private readonly record struct Overrides(bool Update, bool Fixed, bool Late);
+    private static readonly Dictionary<Type, Overrides> TypeInfos = new();
+
+    private static Overrides TypeInfoOf(Type t)
+    {
+        lock (TypeInfos)
+        {
+            if (TypeInfos.TryGetValue(t, out var o)) return o;
+            return TypeInfos[t] = new Overrides(Overridden(t, "Update"), Overridden(t, "FixedUpdate"), Overridden(t, "LateUpdate"));
+        }
+        static bool Overridden(Type t, string name) =>
+            t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+    }
+}
+
+/// <summary>A call list that tolerates additions and removals while it runs, without allocating.</summary>
+internal sealed class UpdateList
+{
+    private readonly int _slot;
+    private readonly List<Component> _items = new();
+    private static readonly Action<Component>[] Calls = { static c => c.Update(), static c => c.FixedUpdate(), static c => c.LateUpdate() };
+
+    public UpdateList(int slot) { _slot = slot; }
+    public int Count => _items.Count;
+
+    private readonly HashSet<Component> _present = new(ReferenceEqualityComparer.Instance);
+
+    public void Add(Component c)
+    {
+        if (_present.Add(c)) _items.Add(c);
+    }
+
+    public void Run(Lifecycle life)
+    {
+        int n = _items.Count;
+        var call = Calls[_slot];
+        bool dead = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _items[i];
+            if (c.Live) life.Guard(c, call);
+            else dead = true;
+        }
+        if (dead || _items.Count > n && HasDead()) Compact();
+    }
+
+    private bool HasDead()
+    {
+        foreach (var c in _items) if (!c.Live) return true;
+        return false;
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _items.Count; r++)
+        {
+            var c = _items[r];
+            if (c.Live) _items[w++] = c;
+            else _present.Remove(c);
+        }
+        _items.RemoveRange(w, _items.Count - w);
+    }
+}

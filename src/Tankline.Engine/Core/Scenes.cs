@@ -1,0 +1,100 @@
+namespace Tankline.Engine;
+
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    internal Scene(string name) { Name = name; }
+    public string Name { get; }
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    /// <summary>First object with this name anywhere in the scene, active or not.</summary>
+    public SceneObject Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.Name == name) return r;
+            var t = r.Transform.Find(name);
+            if (t != null) return t.Object;
+        }
+        return null;
+    }
+}
+
+/// <summary>Scenes registered by name and loaded by name; a load takes effect at the end of the current frame.</summary>
+public sealed class SceneManager
+{
+    private readonly GameHost _host;
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private string _pending;
+
+    internal SceneManager(GameHost host)
+    {
+        _host = host;
+        ActiveScene = new Scene("");
+        Persistent = new Scene("(kept across loads)");
+    }
+
+    public Scene ActiveScene { get; private set; }
+    public Scene Persistent { get; }
+    public int LoadCount { get; private set; }
+    public string PendingLoad => _pending;
+    public IEnumerable<string> Registered => _builders.Keys;
+
+    /// <summary>Raised after a scene has been built and woken.</summary>
+    public event Action<Scene> Loaded;
+
+    public void Register(string name, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _builders[name] = build ?? throw new ArgumentNullException(nameof(build));
+    }
+
+    public bool IsRegistered(string name) => name != null && _builders.ContainsKey(name);
+
+    /// <summary>Asks for <paramref name="name"/> to replace the current scene at the end of this frame.</summary>
+    public void Load(string name)
+    {
+        if (!IsRegistered(name))
+            throw new ArgumentException($"There is no scene named '{name}'. Known scenes: {string.Join(", ", _builders.Keys)}.", nameof(name));
+        _pending = name;
+    }
+
+    /// <summary>Replaces the current scene at once (start-up and tests).</summary>
+    public void LoadNow(string name)
+    {
+        Load(name);
+        ApplyPending();
+    }
+
+    internal void ApplyPending()
+    {
+        if (_pending == null) return;
+        var name = _pending;
+        _pending = null;
+        foreach (var root in ActiveScene.Roots.ToArray()) root.Destroy();
+        var scene = new Scene(name);
+        ActiveScene = scene;
+        using (_host.Lifecycle.Defer()) _builders[name](scene);
+        LoadCount++;
+        Loaded?.Invoke(scene);
+    }
+
+    internal void MoveToPersistent(SceneObject o)
+    {
+        if (o.Scene == Persistent) return;
+        o.Scene?.RemoveRoot(o);
+        foreach (var d in o.SelfAndDescendants()) d.Scene = Persistent;
+        Persistent.AddRoot(o);
+    }
+
+    /// <summary>Roots of the active scene, then those kept across loads.</summary>
+    public IEnumerable<SceneObject> AllRoots()
+    {
+        foreach (var r in ActiveScene.Roots) yield return r;
+        foreach (var r in Persistent.Roots) yield return r;
+    }
+
+    public SceneObject Find(string name) => ActiveScene.Find(name) ?? Persistent.Find(name);
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Tankline.Engine;
+
+/// <summary>Named game actions; the window maps keyboard, mouse and gamepad onto them.</summary>
+public enum GameAction
+{
+    Accelerate, Brake, SteerLeft, SteerRight, Handbrake, Horn, SwitchCamera, Pause,
+    MenuUp, MenuDown, MenuLeft, MenuRight, MenuConfirm, MenuBack, RadioNext, RadioPrev, Screenshot,
+}
+
+/// <summary>The input of the current frame, written by the window (or a test, or the autopilot) before each frame.</summary>
+public sealed class InputState
+{
+    private readonly bool[] _held = new bool[Enum.GetValues<GameAction>().Length];
+    private readonly bool[] _pressed = new bool[_heldLength];
+    private static readonly int _heldLength = Enum.GetValues<GameAction>().Length;
+
+    /// <summary>Analogue steering from a stick, -1 (left) to 1 (right); added to the keys.</summary>
+    public float SteerAxis { get; set; }
+    /// <summary>Analogue throttle 0..1 and brake 0..1 from triggers.</summary>
+    public float ThrottleAxis { get; set; }
+    public float BrakeAxis { get; set; }
+
+    /// <summary>Pointer position in canvas units (1280×720 reference), and whether it went down / is held / went up this frame.</summary>
+    public Vector2 Pointer { get; set; }
+    public bool PointerDown { get; set; }
+    public bool PointerHeld { get; set; }
+    public bool PointerUp { get; set; }
+
+    public bool Held(GameAction a) => _held[(int)a];
+    /// <summary>True in the frame the action went down.</summary>
+    public bool Pressed(GameAction a) => _pressed[(int)a];
+
+    public void Set(GameAction a, bool held)
+    {
+        int i = (int)a;
+        _pressed[i] = held && !_held[i];
+        _held[i] = held;
+    }
+
+    /// <summary>Clears the one-frame edges (call after a frame when the same state carries on).</summary>
+    public void EndFrame()
+    {
+        Array.Clear(_pressed);
+        PointerDown = false;
+        PointerUp = false;
+    }
+
+    public void ReleaseAll()
+    {
+        Array.Clear(_held);
+        Array.Clear(_pressed);
+        SteerAxis = ThrottleAxis = BrakeAxis = 0;
+        PointerDown = PointerHeld = PointerUp = false;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Tankline.Engine;
+
+public enum Interpolation { None, Interpolate }
+
+/// <summary>Fixed tags and physics layers of the game's scenes.</summary>
+public static class Tags
+{
+    public const string Player = "Player", Finish = "Finish", People = "people", Waypoint = "Waypoint",
+        SpawnerPoint = "SpawnerPoint", DustArea = "DustArea", Bridge = "Bridge";
+}
+
+public static class Layers
+{
+    public const int Default = 0;
+    /// <summary>Other vehicles, and objects whose collisions trigger voice lines.</summary>
+    public const int Traffic = 10;
+    /// <summary>Crowd spawners.</summary>
+    public const int Spawner = 12;
+}
+
+/// <summary>A rigid body: moved by the physics world unless kinematic.</summary>
+public sealed class RigidBody : Component
+{
+    private bool _kinematic;
+    internal object Backend;          // the physics world's own body
+    internal Vector3 PendingImpulse, PendingForce, PendingAngularImpulse;
+
+    public float Mass = 1f;
+    public bool UseGravity = true;
+    /// <summary>Linear and angular damping per second.</summary>
+    public float Drag = 0.05f, AngularDrag = 0.5f;
+    public Interpolation Interpolation = Interpolation.None;
+    /// <summary>Centre of mass in local space, relative to the object's origin.</summary>
+    public Vector3 CenterOfMass;
+    /// <summary>Keeps the body upright: only yaw may turn (vehicles that must never roll over).</summary>
+    public bool FreezeTilt;
+
+    public bool IsKinematic
+    {
+        get => _kinematic;
+        set { if (_kinematic == value) return; _kinematic = value; Host?.Physics.KinematicChanged(this); }
+    }
+
+    public Vector3 Velocity { get => Host.Physics.GetVelocity(this); set => Host.Physics.SetVelocity(this, value); }
+    public Vector3 AngularVelocity { get => Host.Physics.GetAngularVelocity(this); set => Host.Physics.SetAngularVelocity(this, value); }
+
+    /// <summary>Speed along the body's forward axis, metres per second.</summary>
+    public float ForwardSpeed => Vector3.Dot(Velocity, Transform.Forward);
+
+    /// <summary>Instant change of momentum, applied at the next physics step.</summary>
+    public void AddImpulse(Vector3 impulse) => PendingImpulse += impulse;
+    /// <summary>Force applied through the next physics step.</summary>
+    public void AddForce(Vector3 force) => PendingForce += force;
+    public void AddTorqueImpulse(Vector3 impulse) => PendingAngularImpulse += impulse;
+
+    /// <summary>Moves the body to a pose at once (teleport), keeping the transform and the solver in step.</summary>
+    public void MoveTo(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        Host?.Physics.Teleport(this);
+    }
+
+    protected internal override void OnEnable() => Host.Physics.Add(this);
+    protected internal override void OnDisable() => Host.Physics.Remove(this);
+    protected override void OnCloned() { Backend = null; PendingImpulse = PendingForce = PendingAngularImpulse = default; }
+}
+
+/// <summary>A collision shape. With <see cref="IsTrigger"/> it reports enter/stay/leave instead of colliding.</summary>
+public abstract class Collider : Component
+{
+    internal object Backend;
+    public bool IsTrigger;
+    /// <summary>Offset of the shape from the object's origin, in local space.</summary>
+    public Vector3 Center;
+    /// <summary>Bounciness 0..1 and friction for solid contacts.</summary>
+    public float Friction = 0.6f, Restitution = 0.05f;
+
+    /// <summary>The body that moves this collider: on its own object or the nearest ancestor.</summary>
+    public RigidBody AttachedBody => Object.GetComponentInParent<RigidBody>();
+
+    /// <summary>World-space axis-aligned bounds of the shape.</summary>
+    public abstract (Vector3 Min, Vector3 Max) WorldBounds();
+
+    protected internal override void OnEnable() => Host.Physics.Add(this);
+    protected internal override void OnDisable() => Host.Physics.Remove(this);
+    protected override void OnCloned() { Backend = null; }
+
+    protected Vector3 WorldCenter => Transform.TransformPoint(Center);
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+
+    public override (Vector3, Vector3) WorldBounds()
+    {
+        var m = Transform.LocalToWorld;
+        var half = Size * 0.5f;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var w = Vector3.Transform(corner, m);
+            min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+        }
+        return (min, max);
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    public override (Vector3, Vector3) WorldBounds()
+    {
+        var s = Transform.LossyScale;
+        float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        var c = WorldCenter;
+        return (c - new Vector3(r), c + new Vector3(r));
+    }
+}
+
+/// <summary>Capsule along the object's local Y axis; <see cref="Height"/> includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
+
+    public override (Vector3, Vector3) WorldBounds()
+    {
+        var s = Transform.LossyScale;
+        float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+        float h = MathF.Max(Height * MathF.Abs(s.Y) * 0.5f - r, 0);
+        var c = WorldCenter; var up = Transform.Up * h;
+        var a = c + up; var b = c - up;
+        return (Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
+    }
+}
+
+/// <summary>A joint that hangs this object's body on <see cref="ConnectedBody"/> at <see cref="Anchor"/>.</summary>
+public sealed class ConfigurableJoint : Component
+{
+    private RigidBody _connected;
+    internal object Backend;
+
+    /// <summary>Pivot in this object's local space.</summary>
+    public Vector3 Anchor;
+    /// <summary>How far the joint may swing sideways (yaw) and tilt (pitch), in degrees.</summary>
+    public float SwingLimitDegrees = 80f, TiltLimitDegrees = 12f;
+
+    public RigidBody ConnectedBody
+    {
+        get => _connected;
+        set { _connected = value; Host?.Physics.JointChanged(this); }
+    }
+
+    protected internal override void OnEnable() => Host.Physics.Add(this);
+    protected internal override void OnDisable() => Host.Physics.Remove(this);
+    protected override void OnCloned() { Backend = null; }
+}
+
+/// <summary>One solid contact between two colliders, reported once when it begins.</summary>
+public sealed class Collision
+{
+    public Collider Collider { get; init; }
+    public SceneObject Object => Collider?.Object;
+    public RigidBody Body => Collider?.AttachedBody;
+    public int ContactCount { get; init; }
+    public IReadOnlyList<Vector3> Contacts { get; init; } = Array.Empty<Vector3>();
+    /// <summary>Speed of the two bodies towards each other at the contact, metres per second.</summary>
+    public float RelativeSpeed { get; init; }
+}

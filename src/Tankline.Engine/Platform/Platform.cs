@@ -1,0 +1,66 @@
+namespace Tankline.Engine;
+
+public enum ScreenOrientation { Unknown = 0, Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4, AutoRotation = 5 }
+public enum NetworkReachability { NotReachable = 0, ReachableViaCarrierDataNetwork = 1, ReachableViaLocalAreaNetwork = 2 }
+
+/// <summary>What the game asks of the machine it runs on.</summary>
+public interface IPlatform
+{
+    /// <summary>Opens an address in the system browser. Only http and https addresses are ever opened.</summary>
+    bool OpenUrl(string address);
+    void Quit();
+    bool QuitRequested { get; }
+    ScreenOrientation Orientation { get; set; }
+    /// <summary>Screen sleep timeout in seconds; -1 never sleeps.</summary>
+    int SleepTimeout { get; set; }
+    NetworkReachability Reachability { get; }
+    string PackageId { get; }
+    /// <summary>Random integer in [minInclusive, maxExclusive).</summary>
+    int RandomInt(int minInclusive, int maxExclusive);
+    void Log(string line);
+    /// <summary>Folder for the game's own files (saved progress, analytics, screenshots); null when none can be used.</summary>
+    string DataFolder { get; }
+}
+
+/// <summary>Platform without a window: records what was asked so tests and headless runs can see it.</summary>
+public class HeadlessPlatform : IPlatform
+{
+    private readonly Random _random;
+    private readonly List<string> _log = new();
+    private readonly List<string> _opened = new();
+
+    public HeadlessPlatform(int seed = 12345, string dataFolder = null)
+    {
+        _random = new Random(seed);
+        DataFolder = dataFolder;
+    }
+
+    public IReadOnlyList<string> LogLines => _log;
+    public IReadOnlyList<string> OpenedUrls => _opened;
+    public bool EchoLog { get; set; }
+    public bool QuitRequested { get; private set; }
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public int SleepTimeout { get; set; } = -2;
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public string PackageId { get; set; } = "com.tankline.game";
+    public string DataFolder { get; set; }
+
+    public virtual bool OpenUrl(string address)
+    {
+        if (!IsWebAddress(address)) { Log($"refused to open '{address}': only http and https addresses are opened"); return false; }
+        _opened.Add(address);
+        return true;
+    }
+
+    public static bool IsWebAddress(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    public void Quit() => QuitRequested = true;
+    public int RandomInt(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
+
+    public void Log(string line)
+    {
+        if (_log.Count < 100_000) _log.Add(line);
+        if (EchoLog) Console.Error.WriteLine(line);
+    }
+}

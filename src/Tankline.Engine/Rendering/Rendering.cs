@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Tankline.Engine;
+
+/// <summary>Colour with float channels 0..1.</summary>
+public readonly record struct Colour(float R, float G, float B, float A = 1f)
+{
+    public static readonly Colour White = new(1, 1, 1), Black = new(0, 0, 0), Clear = new(0, 0, 0, 0);
+    public static Colour FromHex(string hex)
+    {
+        var h = hex.TrimStart('#');
+        if (h.Length is not (6 or 8) || !uint.TryParse(h, System.Globalization.NumberStyles.HexNumber, null, out var v))
+            throw new FormatException($"'{hex}' is not a colour like #RRGGBB or #RRGGBBAA.");
+        if (h.Length == 6) v = (v << 8) | 0xFF;
+        return new Colour(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+    }
+    public Colour WithAlpha(float a) => this with { A = a };
+    public Colour Scale(float k) => new(R * k, G * k, B * k, A);
+}
+
+/// <summary>A texture described by data: a base colour and a pattern the window draws procedurally.</summary>
+public sealed class Texture
+{
+    public string Name = "texture";
+    public Colour Tint = Colour.White;
+    /// <summary>Pattern name understood by the window ("solid", "stripes", "checker", "noise", "road", "brick", "grass"...).</summary>
+    public string Pattern = "solid";
+    public Colour Accent = Colour.Black;
+    public override string ToString() => Name;
+}
+
+/// <summary>Shared material: named float and texture properties. Values written stay until written again.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+
+    public Material(string name, Colour colour) { Name = name; Colour = colour; }
+    public string Name { get; set; }
+    public Colour Colour { get; set; }
+    /// <summary>Which shader the window uses: "lit", "weathered" (rust and dirt layers), "glass", "unlit", "emissive".</summary>
+    public string Shader { get; set; } = "lit";
+    public float Metallic { get; set; }
+    public float Smoothness { get; set; } = 0.3f;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
+    public bool HasFloat(string name) => _floats.ContainsKey(name);
+    public void SetTexture(string name, Texture t) => _textures[name] = t;
+    public Texture GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public override string ToString() => Name;
+}
+
+public enum MeshShape { Box, Cylinder, Sphere, Plane, Capsule, Cone, Wedge }
+
+/// <summary>Draws a primitive shape with a material, sized by the object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshShape Shape = MeshShape.Box;
+    public Material Material;
+    /// <summary>Size of the shape in local space before the object's scale (box edges; cylinder diameter and height).</summary>
+    public Vector3 Size = Vector3.One;
+    /// <summary>Offset of the shape from the object's origin, local space.</summary>
+    public Vector3 Offset;
+    public bool CastShadows = true;
+    /// <summary>Static scenery may be merged into one mesh by the window.</summary>
+    public bool Static;
+}
+
+/// <summary>A view into the scene. The window draws the enabled camera with the highest priority full screen.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 60f;
+    public float NearClip = 0.3f;
+    public float FarClip = 1000f;
+    public int Priority;
+    public Colour Background = new(0.55f, 0.7f, 0.85f);
+    /// <summary>Top-down orthographic view (minimap) when above 0: half-height of the view in metres.</summary>
+    public float OrthographicSize;
+    /// <summary>When set the camera draws only into a UI image (minimap), never full screen.</summary>
+    public bool RendersToUi;
+}
+
+public enum LightKind { Directional, Point }
+
+public sealed class Light : Component
+{
+    public LightKind Kind = LightKind.Directional;
+    public Colour Colour = new(1f, 0.97f, 0.9f);
+    public float Intensity = 1f;
+    public float Range = 10f;
+}
+
+/// <summary>A line through world points (route lines, guides).</summary>
+public sealed class LineRenderer : Component
+{
+    public readonly List<Vector3> Points = new() { Vector3.Zero, Vector3.Zero };
+    public float Width = 0.5f;
+    public Colour Colour = new(0.2f, 0.6f, 1f);
+    public void SetPosition(int index, Vector3 p)
+    {
+        while (Points.Count <= index) Points.Add(Vector3.Zero);
+        Points[index] = p;
+    }
+    protected override void OnCloned() { }
+}
+
+/// <summary>A particle effect described by data (rain, dust, markers); the window animates it.</summary>
+public sealed class ParticleEffect : Component
+{
+    public string Kind = "sparkle";
+    public Colour Colour = Colour.White;
+    public Vector3 Area = new(1, 1, 1);
+    public int Count = 50;
+}

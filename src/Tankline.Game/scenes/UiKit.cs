@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tankline.Engine;
+
+namespace Tankline.Game.Scenes;
+
+/// <summary>Builds the game's screens from a small set of widgets with one look: dark glass panels, amber accents.</summary>
+public static class UiKit
+{
+    public static readonly Colour PanelColour = new(0.07f, 0.09f, 0.12f, 0.88f);
+    public static readonly Colour PanelEdge = new(1f, 0.72f, 0.16f, 1f);
+    public static readonly Colour Accent = new(1f, 0.72f, 0.16f);
+    public static readonly Colour AccentDark = new(0.78f, 0.46f, 0.05f);
+    public static readonly Colour ButtonColour = new(0.95f, 0.62f, 0.1f);
+    public static readonly Colour ButtonAlt = new(0.2f, 0.45f, 0.75f);
+    public static readonly Colour Danger = new(0.85f, 0.22f, 0.18f);
+    public static readonly Colour Good = new(0.25f, 0.72f, 0.32f);
+    public static readonly Colour TextColour = new(0.97f, 0.97f, 0.95f);
+    public static readonly Colour Muted = new(0.7f, 0.74f, 0.8f);
+
+    public static readonly Sprite PanelSprite = new("panel", "panel");
+    public static readonly Sprite ButtonSprite = new("button", "round");
+    public static readonly Sprite CircleSprite = new("circle", "circle");
+    public static readonly Sprite LockSprite = new("lock", "lock");
+    public static readonly Sprite StarSprite = new("star", "star");
+    public static readonly Sprite CoinSprite = new("coin", "icon:coin");
+
+    /// <summary>A full-screen canvas root.</summary>
+    public static SceneObject Canvas(string name, int sortOrder = 0)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent(new Engine.Canvas { SortOrder = sortOrder });
+        return o;
+    }
+
+    /// <summary>An empty rectangle to group children.</summary>
+    public static SceneObject Group(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, bool stretch = false)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = new Vector3(offset, 0);
+        o.AddComponent(new UIRect { Anchor = anchor, Size = size, Stretch = stretch });
+        return o;
+    }
+
+    public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Colour? colour = null, Sprite sprite = null)
+    {
+        var o = Group(name, parent, anchor, offset, size);
+        return o.AddComponent(new Image { Colour = colour ?? PanelColour, Sprite = sprite ?? PanelSprite, CornerRadius = 14 });
+    }
+
+    /// <summary>Full-screen image (fades, dimmers).</summary>
+    public static Image FullScreen(string name, Transform parent, Colour colour, bool catchesTouches = true)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent(new UIRect { Stretch = true });
+        return o.AddComponent(new Image { Colour = colour, RaycastTarget = catchesTouches, CornerRadius = 0 });
+    }
+
+    public static Text Label(string name, Transform parent, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize = 24, Colour? colour = null, TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var o = Group(name, parent, anchor, offset, size);
+        return o.AddComponent(new Text { Value = text, FontSize = fontSize, Colour = colour ?? TextColour, Align = align, Bold = bold });
+    }
+
+    /// <summary>A button with a caption; <paramref name="onClick"/> is bound as its operation.</summary>
+    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick, Colour? colour = null, float fontSize = 26, GameAction? shortcut = null)
+    {
+        var o = Group(name, parent, anchor, offset, size);
+        o.AddComponent(new Image { Colour = colour ?? ButtonColour, Sprite = ButtonSprite, CornerRadius = size.Y * 0.3f });
+        var b = o.AddComponent(new Button { Shortcut = shortcut });
+        if (onClick != null) b.AddListener(onClick);
+        if (!string.IsNullOrEmpty(caption))
+        {
+            var t = new SceneObject(name + "Caption", o.Transform);
+            t.AddComponent(new UIRect { Stretch = true });
+            t.AddComponent(new Text { Value = caption, FontSize = fontSize, Bold = true, Colour = TextColour });
+        }
+        return b;
+    }
+
+    /// <summary>A horizontal bar drawn by fill amount (specification bars, progress).</summary>
+    public static Image Bar(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Colour fill, float amount = 1f)
+    {
+        var back = Panel(name + "Back", parent, anchor, offset, size, new Colour(0, 0, 0, 0.55f));
+        back.RaycastTarget = false;
+        back.CornerRadius = size.Y * 0.5f;
+        var o = new SceneObject(name, back.Transform);
+        o.AddComponent(new UIRect { Stretch = true });
+        var img = o.AddComponent(new Image { Colour = fill, FillAmount = amount, RaycastTarget = false, CornerRadius = size.Y * 0.5f });
+        return img;
+    }
+
+    public static Slider ProgressBar(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, float max, Colour fill)
+    {
+        var o = Group(name, parent, anchor, offset, size);
+        return o.AddComponent(new Slider { MinValue = 0, MaxValue = max, Fill = fill });
+    }
+
+    public static Vector2 V(float x, float y) => new(x, y);
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f), Top = new(0.5f, 0f), Bottom = new(0.5f, 1f),
+        TopLeft = new(0, 0), TopRight = new(1, 0), BottomLeft = new(0, 1), BottomRight = new(1, 1), Left = new(0, 0.5f), Right = new(1, 0.5f);
+}
