@@ -37,7 +37,7 @@ public sealed class Animator : Component
         s.Apply(Object, StateTime);
     }
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (CurrentState == null || !States.TryGetValue(CurrentState, out var s)) return;
         float dt = UnscaledTime ? Host.Time.UnscaledDeltaTime : Host.Time.DeltaTime;
@@ -60,7 +60,7 @@ public sealed class Timeline : Component
     public bool IsPlaying { get; private set; }
     public int PlayCount { get; private set; }
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         if (PlayOnAwake) Play();
     }
@@ -75,9 +75,9 @@ public sealed class Timeline : Component
 
     public void Stop() => IsPlaying = false;
 
-    protected internal override void OnDisable() => IsPlaying = false;
+    public override void OnDisable() => IsPlaying = false;
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (!IsPlaying) return;
         Time += Host.Time.DeltaTime;

@@ -82,15 +82,15 @@ public sealed class AudioSource : Component
     /// <summary>Whether this source can be heard now (playing, enabled and its object active).</summary>
     public bool Audible => IsPlaying && Live;
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         Host.Audio.Add(this);
         if (PlayOnAwake && !IsPlaying && !IsPaused) Play();
     }
 
-    protected internal override void OnDisable() => Host.Audio.Remove(this);
+    public override void OnDisable() => Host.Audio.Remove(this);
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (!IsPlaying || Clip == null) return;
         PlaybackTime += Host.Time.UnscaledDeltaTime;

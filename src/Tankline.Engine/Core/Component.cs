@@ -38,18 +38,18 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => Live;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerStay(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnCollisionEnter(Collision collision) { }
 
     // ---- routines -------------------------------------------------------------------------
 
@@ -101,6 +101,10 @@ public abstract class Component
     public T GetComponent<T>() where T : class => Object.GetComponent<T>();
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentsInChildren<T>(includeInactive);
+    public T GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
+    public T[] GetComponents<T>() where T : class => Object.GetComponents<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => Object.TryGetComponent(out component);
+    public bool CompareTag(string tag) => Object.CompareTag(tag);
 
     /// <summary>Shallow copy used by cloning; the engine then remaps references and resets run-time state.</summary>
     internal Component CloneShallow()

@@ -5,6 +5,10 @@ namespace Tankline.Engine;
 /// One frame, the same in the window and headless:
 ///   pending Starts → fixed physics steps (FixedUpdate, bodies, trigger and collision callbacks, physics-step waits)
 ///   → pending Starts → Update → routines due → delayed calls due → LateUpdate → scene load, if one was asked for.
+/// Awake and OnEnable run at once when a component or object becomes active (a built scene or a clone wakes
+/// whole, after it is complete). A component never gets FixedUpdate, Update or LateUpdate before its Start, so one
+/// woken mid-frame starts at the next frame. Routines and delayed calls asked for in a frame resume at the
+/// earliest in the next one; waits in seconds count game time (they stand still at time scale 0), frame waits do not.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -97,10 +101,14 @@ public sealed class GameHost : IDisposable
         Frames(n, dt);
     }
 
+    /// <summary>Raised for each error the host logs and goes on from (the window stops on broken content).</summary>
+    public event Action<Component, Exception> ErrorReported;
+
     internal void ReportError(Component where, Exception e)
     {
         ErrorCount++;
         Platform.Log($"error in {where}: {e.GetType().Name}: {e.Message}");
+        ErrorReported?.Invoke(where, e);
     }
 
     public void Dispose()

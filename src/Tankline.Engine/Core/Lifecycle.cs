@@ -8,6 +8,7 @@ public sealed class Lifecycle
     private readonly GameHost _host;
     private int _deferDepth;
     private readonly List<Component> _deferred = new();
+    private readonly List<SceneObject> _deferredObjects = new();
     private readonly List<Component> _pendingStarts = new();
     private readonly List<Component> _startBuffer = new();
     internal readonly UpdateList Updaters = new(0), FixedUpdaters = new(1), LateUpdaters = new(2);
@@ -30,9 +31,13 @@ public sealed class Lifecycle
             _done = true;
             if (--l._deferDepth > 0) return;
             var list = l._deferred.ToArray();
+            var objects = l._deferredObjects.ToArray();
             l._deferred.Clear();
+            l._deferredObjects.Clear();
             foreach (var c in list)
                 if (!c.IsDestroyed && c.Object.ActiveInHierarchy) l.Activate(c);
+            foreach (var o in objects)
+                if (o.ActiveInHierarchy) l.ActivateTree(o);
         }
     }
 
@@ -44,9 +49,16 @@ public sealed class Lifecycle
 
     internal void ActivationChanged(SceneObject obj, bool wasActive)
     {
-        if (_deferDepth > 0) return;
         bool now = obj.ActiveInHierarchy;
         if (now == wasActive) return;
+        if (_deferDepth > 0)
+        {
+            // While a scene or clone is being built, switching off takes effect at once; switching on
+            // waits until the build is whole, like the built objects themselves.
+            if (now) _deferredObjects.Add(obj);
+            else DeactivateTree(obj);
+            return;
+        }
         if (now) ActivateTree(obj);
         else DeactivateTree(obj);
     }
@@ -232,7 +244,8 @@ internal sealed class UpdateList
         for (int i = 0; i < n; i++)
         {
             var c = _items[i];
-            if (c.Live) life.Guard(c, call);
+            // A component woken mid-frame waits for its Start (next frame) before any per-frame call.
+            if (c.Live) { if (c.Started) life.Guard(c, call); }
             else dead = true;
         }
         if (dead || _items.Count > n && HasDead()) Compact();

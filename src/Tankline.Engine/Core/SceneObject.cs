@@ -52,7 +52,21 @@ public sealed class SceneObject
         Host.Lifecycle.ActivationChanged(this, was);
     }
 
-    internal void OnParentChanged(bool wasActive) => Host.Lifecycle.ActivationChanged(this, wasActive);
+    internal void OnParentChanged(bool wasActive, bool wasRoot)
+    {
+        // Roots are what a scene load tears down: a detached child becomes a root of its scene, and an object
+        // put under another joins that object's scene (so it is kept, or unloaded, with it).
+        var parent = Transform.Parent;
+        if (parent != null)
+        {
+            if (wasRoot) Scene?.RemoveRoot(this);
+            var scene = parent.Object.Scene;
+            if (scene != Scene)
+                foreach (var d in SelfAndDescendants()) d.Scene = scene;
+        }
+        else if (!wasRoot) Scene?.AddRoot(this);
+        Host.Lifecycle.ActivationChanged(this, wasActive);
+    }
 
     // ---- components -------------------------------------------------------------------------
 
@@ -149,7 +163,11 @@ public sealed class SceneObject
     /// <summary>
     /// Deep copy of <paramref name="template"/>, its children and components, placed at the given pose under
     /// <paramref name="parent"/> (or as a root). References inside the copied hierarchy point at the copies;
-    /// references outside it (materials, other objects) are shared. Run-time engine state starts fresh.
+    /// references outside it (materials, clips, other objects) are shared. Lists, arrays, dictionaries and the
+    /// game's own plain records held by the components are copied too, so a clone never edits its template's data.
+    /// Run-time engine state starts fresh: the copy wakes (Awake, OnEnable, Start) as a new object, whole, and
+    /// event subscriptions are not carried over (the copy's components make their own); delegates held in plain
+    /// fields and lists (wiring such as button handlers) are kept.
     /// </summary>
     public static SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, Transform parent = null)
     {
@@ -161,8 +179,9 @@ public sealed class SceneObject
             copy = CopyTree(template, parent, map);
             if (parent == null) copy.Transform.LocalPosition = position; else copy.Transform.Position = position;
             copy.Transform.Rotation = rotation;
-            foreach (var pair in map)
-                if (pair.Value is Component c) RemapReferences(c, map);
+            var components = new List<Component>();
+            foreach (var value in map.Values) if (value is Component c) components.Add(c);
+            foreach (var c in components) CopyFields(c, c.GetType(), map);
         }
         return copy;
     }
@@ -189,39 +208,117 @@ public sealed class SceneObject
     }
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Assembly, bool> OwnAssemblies = new();
+    private static readonly MethodInfo ShallowCopy = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
 
-    private static void RemapReferences(Component c, Dictionary<object, object> map)
+    /// <summary>Rewrites the fields of a fresh copy: references remapped, containers and plain records copied, subscriptions dropped.</summary>
+    private static void CopyFields(object target, Type type, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(c.GetType()))
+        foreach (var f in FieldsOf(type))
         {
-            var value = f.GetValue(c);
+            if (IsEventField(f)) { f.SetValue(target, null); continue; }
+            if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+            var value = f.GetValue(target);
             if (value == null) continue;
-            if (map.TryGetValue(value, out var mapped)) { f.SetValue(c, mapped); continue; }
-            if (value is Array arr && IsRemappable(f.FieldType.GetElementType()))
-            {
-                var copy = (Array)arr.Clone();
-                for (int i = 0; i < copy.Length; i++)
-                    if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
-                f.SetValue(c, copy);
-            }
-            else if (value is IList list && f.FieldType.IsGenericType && IsRemappable(f.FieldType.GetGenericArguments()[0]))
-            {
-                var copy = (IList)Activator.CreateInstance(f.FieldType);
-                foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
-                f.SetValue(c, copy);
-            }
+            var copied = CopyValue(value, map);
+            if (!ReferenceEquals(copied, value) || value.GetType().IsValueType) f.SetValue(target, copied);
         }
     }
 
-    private static bool IsRemappable(Type t) => t != null && (typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Transform) || t == typeof(object));
+    private static object CopyValue(object value, Dictionary<object, object> map)
+    {
+        if (value == null) return null;
+        var t = value.GetType();
+        if (t.IsPrimitive || t.IsEnum || value is string || value is Delegate) return value;
+        if (!t.IsValueType && map.TryGetValue(value, out var mapped)) return mapped;
+        if (value is Component or SceneObject or Engine.Transform) return value; // outside the copied hierarchy: shared
 
+        if (value is Array array)
+        {
+            var copy = (Array)array.Clone();
+            map[array] = copy;
+            var element = t.GetElementType();
+            if (!element.IsPrimitive && !element.IsEnum && element != typeof(string) && copy.Rank == 1)
+                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), map), i);
+            return copy;
+        }
+
+        if (t.IsGenericType)
+        {
+            var def = t.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
+            {
+                var src = (IList)value;
+                var dst = (IList)Activator.CreateInstance(t, src.Count);
+                map[value] = dst;
+                foreach (var e in src) dst.Add(CopyValue(e, map));
+                return dst;
+            }
+            if (def == typeof(Dictionary<,>))
+            {
+                var src = (IDictionary)value;
+                var dst = (IDictionary)Activator.CreateInstance(t, t.GetProperty("Comparer").GetValue(value));
+                map[value] = dst;
+                foreach (DictionaryEntry e in src) dst[CopyValue(e.Key, map)] = CopyValue(e.Value, map);
+                return dst;
+            }
+            if (def == typeof(HashSet<>))
+            {
+                var dst = Activator.CreateInstance(t, t.GetProperty("Comparer").GetValue(value));
+                map[value] = dst;
+                var add = t.GetMethod("Add");
+                foreach (var e in (IEnumerable)value) add.Invoke(dst, [CopyValue(e, map)]);
+                return dst;
+            }
+        }
+
+        if (!IsOwnType(t)) return value; // engine assets (materials, clips, sprites) and framework objects are shared
+        if (t.IsValueType)
+        {
+            CopyFields(value, t, map); // value is already a boxed copy
+            return value;
+        }
+        var record = ShallowCopy.Invoke(value, null);
+        map[value] = record;
+        CopyFields(record, t, map);
+        return record;
+    }
+
+    private static readonly Dictionary<FieldInfo, bool> EventFields = new();
+
+    /// <summary>The hidden field behind an event: its subscribers belong to the template, not the copy.</summary>
+    private static bool IsEventField(FieldInfo f)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(f.FieldType)) return false;
+        lock (EventFields)
+        {
+            if (EventFields.TryGetValue(f, out var known)) return known;
+            var e = f.DeclaringType.GetEvent(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            return EventFields[f] = e != null;
+        }
+    }
+
+    /// <summary>Types of the game and its packages (assemblies built on the engine), whose plain records a clone copies.</summary>
+    private static bool IsOwnType(Type t)
+    {
+        var asm = t.Assembly;
+        lock (OwnAssemblies)
+        {
+            if (OwnAssemblies.TryGetValue(asm, out var own)) return own;
+            var engine = typeof(SceneObject).Assembly.GetName().Name;
+            own = asm != typeof(SceneObject).Assembly && asm.GetReferencedAssemblies().Any(n => n.Name == engine);
+            return OwnAssemblies[asm] = own;
+        }
+    }
+
+    /// <summary>Instance fields of a type and its bases (for components, those declared below Component).</summary>
     private static FieldInfo[] FieldsOf(Type t)
     {
         lock (FieldCache)
         {
             if (FieldCache.TryGetValue(t, out var cached)) return cached;
             var list = new List<FieldInfo>();
-            for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
+            for (var x = t; x != null && x != typeof(Component) && x != typeof(object) && x != typeof(ValueType); x = x.BaseType)
                 list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             return FieldCache[t] = list.ToArray();
         }

@@ -73,7 +73,9 @@ public sealed class SceneManager
         if (_pending == null) return;
         var name = _pending;
         _pending = null;
-        foreach (var root in ActiveScene.Roots.ToArray()) root.Destroy();
+        // Objects made by OnDisable/OnDestroy of the old scene go too; the bound stops a scene that keeps making more.
+        for (int pass = 0; pass < 8 && ActiveScene.Roots.Count > 0; pass++)
+            foreach (var root in ActiveScene.Roots.ToArray()) root.Destroy();
         var scene = new Scene(name);
         ActiveScene = scene;
         using (_host.Lifecycle.Defer()) _builders[name](scene);

@@ -97,12 +97,13 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'.");
         var pos = Position; var rot = Rotation;
         bool wasActive = Object.ActiveInHierarchy;
+        bool wasRoot = _parent == null;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
         if (keepWorld) { Position = pos; Rotation = rot; }
         Touch();
-        Object.OnParentChanged(wasActive);
+        Object.OnParentChanged(wasActive, wasRoot);
     }
 
     public Transform Find(string name)

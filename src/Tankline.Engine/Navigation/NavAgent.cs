@@ -19,7 +19,7 @@ public sealed class NavAgent : Component
 
     public float RemainingDistance => HasDestination ? Flat(Destination - Transform.Position).Length() : 0f;
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (!HasDestination) return;
         var to = Flat(Destination - Transform.Position);

@@ -40,7 +40,7 @@ public sealed class RigidBody : Component
     public bool IsKinematic
     {
         get => _kinematic;
-        set { if (_kinematic == value) return; _kinematic = value; Host?.Physics.KinematicChanged(this); }
+        set { if (_kinematic == value) return; _kinematic = value; Object?.Host.Physics.KinematicChanged(this); }
     }
 
     public Vector3 Velocity { get => Host.Physics.GetVelocity(this); set => Host.Physics.SetVelocity(this, value); }
@@ -59,11 +59,11 @@ public sealed class RigidBody : Component
     public void MoveTo(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(position, rotation);
-        Host?.Physics.Teleport(this);
+        Object?.Host.Physics.Teleport(this);
     }
 
-    protected internal override void OnEnable() => Host.Physics.Add(this);
-    protected internal override void OnDisable() => Host.Physics.Remove(this);
+    public override void OnEnable() => Host.Physics.Add(this);
+    public override void OnDisable() => Host.Physics.Remove(this);
     protected override void OnCloned() { Backend = null; PendingImpulse = PendingForce = PendingAngularImpulse = default; }
 }
 
@@ -77,14 +77,25 @@ public abstract class Collider : Component
     /// <summary>Bounciness 0..1 and friction for solid contacts.</summary>
     public float Friction = 0.6f, Restitution = 0.05f;
 
-    /// <summary>The body that moves this collider: on its own object or the nearest ancestor.</summary>
-    public RigidBody AttachedBody => Object.GetComponentInParent<RigidBody>();
+    /// <summary>The body that moves this collider: the nearest enabled one on its own object or an ancestor (null: static geometry).</summary>
+    public RigidBody AttachedBody
+    {
+        get
+        {
+            for (var t = Object?.Transform; t != null; t = t.Parent)
+            {
+                var rb = t.Object.GetComponent<RigidBody>();
+                if (rb != null && (rb.IsActiveAndEnabled || !Object.ActiveInHierarchy)) return rb;
+            }
+            return null;
+        }
+    }
 
     /// <summary>World-space axis-aligned bounds of the shape.</summary>
     public abstract (Vector3 Min, Vector3 Max) WorldBounds();
 
-    protected internal override void OnEnable() => Host.Physics.Add(this);
-    protected internal override void OnDisable() => Host.Physics.Remove(this);
+    public override void OnEnable() => Host.Physics.Add(this);
+    public override void OnDisable() => Host.Physics.Remove(this);
     protected override void OnCloned() { Backend = null; }
 
     protected Vector3 WorldCenter => Transform.TransformPoint(Center);
@@ -153,11 +164,11 @@ public sealed class ConfigurableJoint : Component
     public RigidBody ConnectedBody
     {
         get => _connected;
-        set { _connected = value; Host?.Physics.JointChanged(this); }
+        set { _connected = value; Object?.Host.Physics.JointChanged(this); }
     }
 
-    protected internal override void OnEnable() => Host.Physics.Add(this);
-    protected internal override void OnDisable() => Host.Physics.Remove(this);
+    public override void OnEnable() => Host.Physics.Add(this);
+    public override void OnDisable() => Host.Physics.Remove(this);
     protected override void OnCloned() { Backend = null; }
 }
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Tankline.Engine;
 
@@ -11,8 +15,12 @@ public struct RaycastHit
 }
 
 /// <summary>
-/// The physics world: rigid bodies, solid colliders, joints and trigger volumes. Trigger enter/stay/leave are
-/// reported per collider pair on each step, to the components of both colliders' objects and of their bodies' objects.
+/// The physics world: rigid bodies, solid colliders, joints and trigger volumes, solved by Jitter2.
+/// Each step: pick up changes made by game code (new shapes, teleports, kinematic moves, impulses), solve,
+/// write the dynamic bodies' poses back into their transforms, then report collisions and triggers.
+/// Trigger enter/stay/leave are reported per collider pair, to the components of both colliders' objects and of
+/// their bodies' objects. When a collider is disabled or its object deactivated, its pairs end: the other side
+/// hears a leave on the next step, the removed side hears nothing.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -20,7 +28,11 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<ConfigurableJoint> _joints = new();
-    private readonly Dictionary<RigidBody, (Vector3 V, Vector3 W)> _velocities = new();
+
+    private World _world;            // exists while anything physical is registered
+    private bool _stepping, _structureDirty, _releasePending;
+    private long _stepIndex;
+    private float _dt = 0.01f;
 
     internal PhysicsWorld(GameHost host) { _host = host; }
 
@@ -28,98 +40,266 @@ public sealed partial class PhysicsWorld
     public IReadOnlyList<RigidBody> Bodies => _bodies;
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    internal void Add(RigidBody b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
-    internal void Remove(RigidBody b) { _bodies.Remove(b); _velocities.Remove(b); }
-    internal void Add(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
-    internal void Remove(Collider c) { _colliders.Remove(c); DropPairsOf(c); }
-    internal void Add(ConfigurableJoint j) { if (!_joints.Contains(j)) _joints.Add(j); }
-    internal void Remove(ConfigurableJoint j) => _joints.Remove(j);
-    internal void JointChanged(ConfigurableJoint j) { }
-    internal void KinematicChanged(RigidBody b) { if (b.IsKinematic) _velocities.Remove(b); }
-    internal void Teleport(RigidBody b) { }
+    /// <summary>Physics steps solved so far.</summary>
+    public long StepCount => _stepIndex;
 
-    internal Vector3 GetVelocity(RigidBody b) => _velocities.TryGetValue(b, out var v) ? v.V : Vector3.Zero;
-    internal void SetVelocity(RigidBody b, Vector3 v) => _velocities[b] = (v, GetAngularVelocity(b));
-    internal Vector3 GetAngularVelocity(RigidBody b) => _velocities.TryGetValue(b, out var v) ? v.W : Vector3.Zero;
-    internal void SetAngularVelocity(RigidBody b, Vector3 w) => _velocities[b] = (GetVelocity(b), w);
+    /// <summary>A kinematic body that jumps further than this in one step is teleported instead of swept (it pushes nothing).</summary>
+    public float KinematicTeleportDistance = 2f;
 
+    // ---- registration ---------------------------------------------------------------------
+
+    internal void Add(RigidBody b)
+    {
+        if (b.Backend is BodyState) return;
+        EnsureWorld();
+        var bs = CreateBody(b);
+        b.Backend = bs;
+        _bodies.Add(b);
+        _bodyStates.Add(bs);
+        _structureDirty = true;
+    }
+
+    internal void Remove(RigidBody b)
+    {
+        if (b.Backend is not BodyState bs) return;
+        b.Backend = null;
+        _bodies.Remove(b);
+        _bodyStates.Remove(bs);
+        DestroyBody(bs);
+        _structureDirty = true;
+        MaybeRelease();
+    }
+
+    internal void Add(Collider c)
+    {
+        if (c.Backend is ColliderState) return;
+        EnsureWorld();
+        var cs = new ColliderState(c, ++_nextColliderId);
+        c.Backend = cs;
+        _colliders.Add(c);
+        _colliderStates.Add(cs);
+        _structureDirty = true;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.Backend is not ColliderState cs) return;
+        c.Backend = null;
+        cs.Removed = true;
+        _colliders.Remove(c);
+        _colliderStates.Remove(cs);
+        DropPairsOf(cs);
+        DetachSolid(cs);
+        _structureDirty = true;
+        MaybeRelease();
+    }
+
+    internal void Add(ConfigurableJoint j)
+    {
+        if (j.Backend is JointState) return;
+        EnsureWorld();
+        var js = new JointState(j);
+        j.Backend = js;
+        _joints.Add(j);
+        _jointStates.Add(js);
+        _structureDirty = true;
+    }
+
+    internal void Remove(ConfigurableJoint j)
+    {
+        if (j.Backend is not JointState js) return;
+        j.Backend = null;
+        _joints.Remove(j);
+        _jointStates.Remove(js);
+        RemoveConstraints(js);
+        RebuildJointPairs();
+        _structureDirty = true;
+        MaybeRelease();
+    }
+
+    internal void JointChanged(ConfigurableJoint j)
+    {
+        if (j.Backend is JointState js) { js.Dirty = true; _structureDirty = true; }
+    }
+
+    /// <summary>Switching either way leaves the body at rest where it is: kinematic freezes it, dynamic hands it back still.</summary>
+    internal void KinematicChanged(RigidBody b)
+    {
+        if (b.Backend is not BodyState bs) return;
+        SetKinematic(bs, b.IsKinematic);
+    }
+
+    internal void Teleport(RigidBody b)
+    {
+        if (b.Backend is BodyState bs) PlaceFromTransform(bs);
+    }
+
+    // ---- velocities -------------------------------------------------------------------------
+
+    internal Vector3 GetVelocity(RigidBody b) => b.Backend is BodyState bs ? V(bs.J.Velocity) : Vector3.Zero;
+    internal Vector3 GetAngularVelocity(RigidBody b) => b.Backend is BodyState bs ? V(bs.J.AngularVelocity) : Vector3.Zero;
+
+    /// <summary>Kinematic bodies move only by their transform, so setting their velocity does nothing.</summary>
+    internal void SetVelocity(RigidBody b, Vector3 v)
+    {
+        if (b.Backend is BodyState { Kinematic: false } bs) bs.J.Velocity = J(v);
+    }
+
+    internal void SetAngularVelocity(RigidBody b, Vector3 w)
+    {
+        if (b.Backend is BodyState { Kinematic: false } bs) bs.J.AngularVelocity = J(w);
+    }
+
+    // ---- stepping ---------------------------------------------------------------------------
+
+    internal static double[] Prof = new double[8];
     internal void Step(float dt)
     {
-        foreach (var b in _bodies.ToArray())
+        if (_world == null) return;
+        _stepping = true;
+        try
         {
-            if (b.IsKinematic) { b.PendingImpulse = b.PendingForce = default; continue; }
-            var v = GetVelocity(b) + (b.PendingImpulse + b.PendingForce * dt) / MathF.Max(b.Mass, 1e-3f);
-            b.PendingImpulse = b.PendingForce = default;
-            SetVelocity(b, v);
-            b.Transform.Position += v * dt;
+            _dt = dt;
+            _stepIndex++;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            SyncStructure(); Prof[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            BeginStep(dt); Prof[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            _world.Gravity = J(Gravity);
+            _world.Step(dt, false); Prof[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            EndStep(); Prof[3] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            RefreshTouching(); Prof[4] += sw.Elapsed.TotalMilliseconds; sw.Restart();
         }
-        UpdateTriggers();
+        finally { _stepping = false; }
+        var sw2 = System.Diagnostics.Stopwatch.StartNew();
+        DispatchCollisions();
+        UpdateTriggers(); Prof[5] += sw2.Elapsed.TotalMilliseconds;
+        if (_releasePending) MaybeRelease();
     }
 
-    internal void Interpolate(float alpha) { }
+    internal void Interpolate(float alpha)
+    {
+        alpha = MathUtil.Clamp01(alpha);
+        for (int i = 0; i < _bodyStates.Count; i++)
+        {
+            var bs = _bodyStates[i];
+            if (bs.Body.Interpolation != Interpolation.Interpolate) continue;
+            bs.RenderPos = Vector3.Lerp(bs.PrevPos, bs.CurrPos, alpha);
+            bs.RenderRot = Quaternion.Slerp(bs.PrevRot, bs.CurrRot, alpha);
+        }
+    }
 
-    /// <summary>Nearest solid (non-trigger) collider along a ray.</summary>
+    /// <summary>
+    /// The pose to draw a body's object at. With <see cref="Interpolation.Interpolate"/> it is blended between the last
+    /// two physics steps, so motion looks smooth whatever the frame rate; otherwise, or after game code moved it since
+    /// the last step, it is the transform's own pose.
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation) RenderPose(RigidBody b)
+    {
+        var t = b.Transform;
+        if (b.Interpolation != Interpolation.Interpolate || b.Backend is not BodyState bs || t.Version != bs.SyncedVersion)
+            return (t.Position, t.Rotation);
+        return (bs.RenderPos, bs.RenderRot);
+    }
+
+    /// <summary>Local-to-world matrix to draw <paramref name="t"/> with, following its nearest body's render pose.</summary>
+    public Matrix4x4 RenderMatrix(Transform t)
+    {
+        var chain = Matrix4x4.Identity;
+        for (var x = t; x != null; x = x.Parent)
+        {
+            var rb = x.Object.GetComponent<RigidBody>();
+            if (rb != null && rb.Backend is BodyState)
+            {
+                if (rb.Interpolation != Interpolation.Interpolate) return t.LocalToWorld;
+                var (p, r) = RenderPose(rb);
+                return chain * Matrix4x4.CreateScale(x.LossyScale) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+            }
+            chain *= x.LocalMatrix;
+        }
+        return t.LocalToWorld;
+    }
+
+    // ---- queries ----------------------------------------------------------------------------
+
+    private RigidBodyShape _rayIgnoreShape;
+    private Jitter2.Dynamics.RigidBody _rayIgnoreBody;
+    private DynamicTree.RayCastFilterPre _rayFilter;
+
+    /// <summary>Nearest solid (non-trigger) collider along a ray, skipping every collider of the body that carries <paramref name="ignoreBodyOf"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Collider ignoreBodyOf = null)
     {
+        SyncIfChanged();
+        var cs = ignoreBodyOf?.Backend as ColliderState;
+        var body = cs?.Owner?.J;
+        return CastRay(origin, direction, maxDistance, out hit, body, body == null ? cs?.Shape : null);
+    }
+
+    /// <summary>Nearest solid collider along a ray, skipping the colliders of <paramref name="ignore"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody ignore)
+    {
+        SyncIfChanged();
+        return CastRay(origin, direction, maxDistance, out hit, (ignore?.Backend as BodyState)?.J, null);
+    }
+
+    /// <summary>Colliders added since the last step become solid at once for queries.</summary>
+    private void SyncIfChanged()
+    {
+        if (_structureDirty && !_stepping && _world != null) SyncStructure();
+    }
+
+    private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Jitter2.Dynamics.RigidBody ignoreBody, RigidBodyShape ignoreShape)
+    {
         hit = default;
-        return false;
+        if (_world == null || !(maxDistance > 0)) return false;
+        float len = direction.Length();
+        if (len < 1e-9f || float.IsNaN(len)) return false;
+        var dir = direction / len;
+        _rayIgnoreBody = ignoreBody;
+        _rayIgnoreShape = ignoreShape;
+        _rayFilter ??= proxy => proxy is RigidBodyShape s && s != _rayIgnoreShape && (_rayIgnoreBody == null || s.RigidBody != _rayIgnoreBody)
+                                 && _byShapeId.ContainsKey(s.ShapeId);
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(J(origin), J(dir), _rayFilter, null, out var proxy, out var normal, out var lambda)
+            : _world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
+        _rayIgnoreBody = null;
+        _rayIgnoreShape = null;
+        if (!found || proxy is not RigidBodyShape shape || !_byShapeId.TryGetValue(shape.ShapeId, out var target)) return false;
+        hit = new RaycastHit { Collider = target.C, Point = origin + dir * lambda, Normal = V(normal), Distance = lambda };
+        return true;
     }
 
-    // ---- triggers -------------------------------------------------------------------------
+    // ---- world lifetime ---------------------------------------------------------------------
 
-    private readonly HashSet<(Collider, Collider)> _inside = new();
-    private readonly HashSet<(Collider, Collider)> _seen = new();
-    private readonly List<(Collider, Collider)> _left = new();
-
-    private void UpdateTriggers()
+    private void EnsureWorld()
     {
-        _seen.Clear();
-        var cols = _colliders.ToArray();
-        for (int i = 0; i < cols.Length; i++)
+        _releasePending = false;
+        if (_world != null) return;
+        _world = new World
         {
-            var t = cols[i];
-            if (!t.IsTrigger || !t.IsActiveAndEnabled) continue;
-            var tb = t.WorldBounds();
-            for (int j = 0; j < cols.Length; j++)
-            {
-                if (i == j) continue;
-                var o = cols[j];
-                if (!o.IsActiveAndEnabled) continue;
-                if (o.IsTrigger && j < i) continue; // trigger pairs once
-                if (t.AttachedBody == null && o.AttachedBody == null) continue;
-                if (t.AttachedBody != null && t.AttachedBody == o.AttachedBody) continue;
-                var ob = o.WorldBounds();
-                if (!Overlaps(tb, ob)) continue;
-                var pair = (t, o);
-                _seen.Add(pair);
-                if (_inside.Add(pair)) Report(t, o, 0); else Report(t, o, 1);
-            }
-        }
-        _left.Clear();
-        foreach (var p in _inside) if (!_seen.Contains(p)) _left.Add(p);
-        foreach (var p in _left) { _inside.Remove(p); Report(p.Item1, p.Item2, 2); }
+            AllowDeactivation = false,
+            CcdVelocityThreshold = CcdSpeed,
+            BroadPhaseFilter = _jointFilter,
+        };
     }
 
-    private static bool Overlaps((Vector3 Min, Vector3 Max) a, (Vector3 Min, Vector3 Max) b) =>
-        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
-
-    private void DropPairsOf(Collider c)
+    /// <summary>Frees the solver's memory once nothing physical is left (each scene load starts fresh).</summary>
+    private void MaybeRelease()
     {
-        _inside.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+        if (_world == null || _bodyStates.Count > 0 || _colliderStates.Count > 0 || _jointStates.Count > 0) return;
+        if (_stepping) { _releasePending = true; return; }
+        _releasePending = false;
+        _world.Dispose();
+        _world = null;
+        _byShapeId.Clear();
+        _inside.Clear();
+        _orphans.Clear();
+        _touching.Clear();
+        _newContacts.Clear();
+        _jointFilter.Pairs.Clear();
     }
 
-    /// <summary>Sends one pair's event to both sides: each collider's object, and its body's object when that differs.</summary>
-    private void Report(Collider a, Collider b, int kind)
-    {
-        Send(a, b, kind);
-        Send(b, a, kind);
-    }
-
-    private void Send(Collider self, Collider other, int kind)
-    {
-        if (self.IsDestroyed) return;
-        _host.Lifecycle.SendTrigger(self.Object, other, kind);
-        var body = self.AttachedBody;
-        if (body != null && body.Object != self.Object && !body.IsDestroyed) _host.Lifecycle.SendTrigger(body.Object, other, kind);
-    }
+    private static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
+    private static JVector J(in Vector3 v) => new(v.X, v.Y, v.Z);
+    private static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+    private static JQuaternion J(in Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 }

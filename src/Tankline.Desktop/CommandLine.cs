@@ -1,0 +1,124 @@
+using System.Globalization;
+using Tankline.Game.Scenes;
+
+namespace Tankline.Desktop;
+
+/// <summary>What the command line asked for: options to run with, the help text, or a mistake to report.</summary>
+public sealed record CommandLineResult(LaunchOptions Options, bool ShowHelp, string Error)
+{
+    public bool Ok => Error == null && !ShowHelp;
+}
+
+/// <summary>Reads the executable's options. Every mistake is reported, never guessed around.</summary>
+public static class CommandLine
+{
+    /// <summary>Levels the career offers, as the menus and the next-level button count them.</summary>
+    public const int LevelCount = 10;
+
+    public const string Usage =
+        """
+        usage: tankline [options]
+
+          --data-dir DIR        keep saved progress, log and screenshots in DIR
+          --scene NAME          start in the scene NAME
+          --level N             start level N (0-9) of the career with the first truck
+          --autoplay            let the autopilot drive
+          --frames N            quit after N frames
+          --screenshot FILE     write the last frame to FILE (.png) before quitting
+          --fixed-frame-time    advance the game by exactly 1/60 s each frame
+          --headless            run without a window or sound, as fast as possible
+          --uncapped            no vsync and no frame cap
+          --help                show this help
+        """;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        string scene = null, dataDir = null, screenshot = null;
+        int? level = null, frames = null;
+        bool autoplay = false, fixedTime = false, headless = false, uncapped = false, testScenes = false, help = false;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i] ?? "";
+            string name = arg, inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (name == "-h") name = "--help";
+            if (!seen.Add(name) && IsKnown(name)) return Fail($"{name} is given more than once");
+
+            bool takesValue = name is "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot";
+            if (!takesValue && inline != null) return Fail($"{name} takes no value");
+            string value = inline;
+            if (takesValue && value == null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return Fail($"{name} needs a value");
+                value = args[++i];
+            }
+
+            switch (name)
+            {
+                case "--help": help = true; break;
+                case "--autoplay": autoplay = true; break;
+                case "--fixed-frame-time": fixedTime = true; break;
+                case "--headless": headless = true; break;
+                case "--uncapped": uncapped = true; break;
+                case "--test-scene": testScenes = true; break;
+                case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0) return Fail("--data-dir needs a folder");
+                    dataDir = value;
+                    break;
+                case "--scene":
+                    if (string.IsNullOrWhiteSpace(value)) return Fail("--scene needs a scene name");
+                    scene = value;
+                    break;
+                case "--level":
+                    if (!TryInt(value, out var l) || l < 0 || l >= LevelCount)
+                        return Fail($"--level must be a level number from 0 to {LevelCount - 1}, not '{value}'");
+                    level = l;
+                    break;
+                case "--frames":
+                    if (!TryInt(value, out var f) || f < 1) return Fail($"--frames must be a whole number of at least 1, not '{value}'");
+                    frames = f;
+                    break;
+                case "--screenshot":
+                    if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0 ||
+                        !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || value.EndsWith('/') || Path.GetFileName(value).Length <= 4)
+                        return Fail($"--screenshot needs a file name ending in .png, not '{value}'");
+                    screenshot = value;
+                    break;
+                default:
+                    return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+        }
+
+        if (help) return new CommandLineResult(null, true, null);
+        if (headless && screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (level != null)
+        {
+            if (scene != null && scene != GameplayScene) return Fail($"--level starts the \"{GameplayScene}\" scene; it cannot be combined with --scene {scene}");
+            scene = GameplayScene;
+        }
+
+        var options = new LaunchOptions
+        {
+            Scene = scene, Level = level, Autoplay = autoplay, DataDir = dataDir, Frames = frames,
+            FixedFrameTime = fixedTime, Headless = headless, Screenshot = screenshot, Uncapped = uncapped, TestScenes = testScenes,
+        };
+        return new CommandLineResult(options, false, null);
+    }
+
+    public const string GameplayScene = "Gameplay";
+
+    private static bool IsKnown(string name) => name is "--help" or "--autoplay" or "--fixed-frame-time" or "--headless" or "--uncapped"
+        or "--test-scene" or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot";
+
+    private static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
+
+    private static CommandLineResult Fail(string message) => new(null, false, message);
+}

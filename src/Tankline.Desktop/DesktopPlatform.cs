@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Tankline.Engine;
+
+namespace Tankline.Desktop;
+
+/// <summary>The desktop machine: browser links, the diagnostic log (stderr and tankline.log), quitting.</summary>
+public sealed class DesktopPlatform : IPlatform, IDisposable
+{
+    private const long MaxLogBytes = 4 << 20;
+    private readonly Random _random;
+    private readonly StreamWriter _logFile;
+    private readonly bool _openLinks;
+    private readonly object _logLock = new();
+    private NetworkReachability _reach;
+    private long _reachCheckedAt = long.MinValue;
+
+    /// <param name="dataFolder">Where the log goes; null keeps the log on stderr only.</param>
+    /// <param name="openLinks">False in headless runs: links are logged, no browser starts.</param>
+    /// <param name="seed">Fixed seed for repeatable runs; null for a fresh one each start.</param>
+    public DesktopPlatform(string dataFolder, bool openLinks, int? seed = null)
+    {
+        DataFolder = dataFolder;
+        _openLinks = openLinks;
+        _random = seed is int s ? new Random(s) : new Random();
+        if (dataFolder == null) return;
+        try
+        {
+            var path = Path.Combine(dataFolder, "tankline.log");
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
+            _logFile = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tankline: cannot write the log in {dataFolder}: {e.Message}");
+        }
+    }
+
+    public string DataFolder { get; }
+    public bool QuitRequested { get; private set; }
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public int SleepTimeout { get; set; } = -2;
+    public string PackageId => "com.tankline.game";
+    public IReadOnlyList<string> OpenedUrls => _opened;
+    private readonly List<string> _opened = new();
+
+    public NetworkReachability Reachability
+    {
+        get
+        {
+            long now = Environment.TickCount64;
+            if (now - _reachCheckedAt > 5000)
+            {
+                _reachCheckedAt = now;
+                try { _reach = NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
+                catch (NetworkInformationException) { _reach = NetworkReachability.NotReachable; }
+            }
+            return _reach;
+        }
+    }
+
+    public bool OpenUrl(string address)
+    {
+        if (!HeadlessPlatform.IsWebAddress(address) || address.Any(char.IsControl))
+        {
+            Log($"refused to open '{address}': only http and https addresses are opened");
+            return false;
+        }
+        var uri = new Uri(address).AbsoluteUri;
+        _opened.Add(uri);
+        if (!_openLinks) { Log($"link not opened without a window: {uri}"); return true; }
+        try
+        {
+            using var p = Process.Start(BrowserStart(uri));
+            Log($"opened {uri}");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log($"could not open {uri}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>How the system browser is started: the address is one argument, no shell reads it.</summary>
+    internal static ProcessStartInfo BrowserStart(string uri)
+    {
+        if (OperatingSystem.IsWindows()) return new ProcessStartInfo(uri) { UseShellExecute = true };
+        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(uri);
+        return psi;
+    }
+
+    public void Quit() => QuitRequested = true;
+    public int RandomInt(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
+
+    public void Log(string line)
+    {
+        lock (_logLock)
+        {
+            Console.Error.WriteLine(line);
+            try { _logFile?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {line}"); }
+            catch (IOException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_logLock) _logFile?.Dispose();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Tankline.Engine;
+using Tankline.Game;
+using Tankline.Game.Scenes;
+
+namespace Tankline.Desktop;
+
+/// <summary>Start-up (data folder, saved progress, platform, host, scenes) and the headless loop.</summary>
+public static class GameRunner
+{
+    public const int UsageError = 2, ContentError = 3, WindowError = 4;
+    public const float FixedFrameTime = 1f / 60f;
+
+    public static int Run(LaunchOptions options)
+    {
+        LaunchOptions.ExitCode = null;
+        var folder = DataFolders.Resolve(options.DataDir);
+        var prefs = SqlitePreferenceStore.Open(folder, out var notice);
+        var usable = prefs is MemoryPreferenceStore ? null : folder;
+        using var platform = new DesktopPlatform(usable, openLinks: !options.Headless, seed: options.FixedFrameTime || options.Headless ? 12345 : null);
+        if (notice != null) platform.Log(notice);
+
+        using var host = new GameHost(platform, prefs) { StrictErrors = false };
+        ContentException broken = null;
+        host.ErrorReported += (_, e) => broken ??= e as ContentException ?? e.InnerException as ContentException;
+        try
+        {
+            GameScenes.RegisterAll(host, options);
+            if (options.TestScenes) TestScenes.Register(host);
+            var first = options.Scene ?? GameScenes.FirstScene;
+            if (!host.Scenes.IsRegistered(first))
+            {
+                Console.Error.WriteLine($"tankline: there is no scene named '{first}'; scenes: {string.Join(", ", host.Scenes.Registered.Where(n => !n.StartsWith("Test.", StringComparison.Ordinal)))}");
+                return UsageError;
+            }
+            host.Scenes.LoadNow(first);
+            if (broken != null) throw broken;
+            int code = options.Headless ? RunHeadless(host, options, () => broken) : WindowApp.Run(host, options, platform, () => broken);
+            if (broken != null) throw broken;
+            return code != 0 ? code : LaunchOptions.ExitCode ?? 0;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"tankline: {e.Message}");
+            platform.Log($"stopped: {e.Message}");
+            return ContentError;
+        }
+    }
+
+    /// <summary>The same frame loop without a window or sound, as fast as it goes, 1/60 s of game time a frame.</summary>
+    internal static int RunHeadless(GameHost host, LaunchOptions options, Func<ContentException> broken)
+    {
+        var timer = new FrameTimer();
+        long frame = 0;
+        while (!host.QuitRequested && (options.Frames == null || frame < options.Frames))
+        {
+            timer.Begin();
+            host.Frame(FixedFrameTime);
+            host.Input.EndFrame();
+            host.Audio.ClearOneShots();
+            timer.End();
+            frame++;
+            if (broken() != null) break;
+        }
+        if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames headless, {timer.Summary()}");
+        return 0;
+    }
+}
+
+/// <summary>Frame times of a run, for the summary printed when a run has a frame count.</summary>
+internal sealed class FrameTimer
+{
+    private readonly List<double> _ms = new();
+    private long _start;
+
+    public void Begin() => _start = Stopwatch.GetTimestamp();
+    public void End() { if (_ms.Count < 1_000_000) _ms.Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds); }
+
+    public double Median
+    {
+        get
+        {
+            if (_ms.Count == 0) return 0;
+            var sorted = _ms.ToArray();
+            Array.Sort(sorted);
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
+    }
+
+    public string Summary() => FormattableString.Invariant($"median frame {Median:0.00} ms");
+}

@@ -1,0 +1,21 @@
+namespace Tankline.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.ShowHelp)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (parsed.Error != null)
+        {
+            Console.Error.WriteLine($"tankline: {parsed.Error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return GameRunner.UsageError;
+        }
+        return GameRunner.Run(parsed.Options);
+    }
+}

@@ -1,0 +1,839 @@
+using System.Numerics;
+using Raylib_cs;
+using Tankline.Engine;
+using Tankline.Packages;
+using Camera = Tankline.Engine.Camera;
+using EMaterial = Tankline.Engine.Material;
+using RMaterial = Raylib_cs.Material;
+
+namespace Tankline.Desktop.Rendering;
+
+/// <summary>
+/// Turns the scene's renderers, cameras, lights, lines and particle effects into draw calls: one unit mesh per
+/// shape drawn with the material's shader, repeated props instanced, a sun shadow map, fog and a sky.
+/// The world is left-handed (+X is to the right of +Z), so the view mirrors X and culls the other face.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int InstanceThreshold = 8;
+    private const int ShadowSize = 2048;
+    private const float ShadowHalfExtent = 42f;
+    private const int MaxPointLights = 4;
+
+    private readonly MeshLibrary _meshes = new();
+    private readonly ShaderLibrary _shaders = new();
+    public readonly TextureLibrary Textures = new();
+    private readonly Dictionary<ShaderProgram, RMaterial> _materials = new();
+    private readonly Dictionary<EMaterial, int> _materialIds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DrawItem> _opaque = new(), _transparent = new();
+    private readonly List<(Camera Cam, Vector3 Pos, Quaternion Rot)> _cameras = new();
+    private readonly List<(Light Light, Vector3 Pos, Vector3 Forward)> _lights = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<(ParticleEffect Fx, Vector3 Pos, Vector3 Scale)> _effects = new();
+    private readonly List<SceneObject> _canvases = new();
+    private readonly Dictionary<MinimapView, RenderTexture2D> _minimaps = new(ReferenceEqualityComparer.Instance);
+    private readonly Vector4[] _pointPos = new Vector4[MaxPointLights], _pointCol = new Vector4[MaxPointLights];
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
+    private int _pointCount;
+    private int _sceneLoadCount = -1;
+
+    private readonly Shader _sky;
+    private readonly int _skyInvVP, _skyCamPos, _skyRes, _skyHorizon, _skyZenith, _skyGround, _skySunDir, _skySunColor, _skyFlash, _skyCloud, _skyTime;
+    private RenderTexture2D _shadowTarget;
+    private bool _shadowsReady;
+
+    // this frame's lighting
+    private Vector3 _sunDir, _sunColor, _skyAmbient, _groundAmbient;
+    private bool _raining;
+    private float _thunder;
+    private Matrix4x4 _lightVP;
+    private bool _shadowValid;
+
+    public float Time { get; private set; }
+    public int DrawCalls { get; private set; }
+    public IReadOnlyList<SceneObject> Canvases => _canvases;
+    /// <summary>The camera drawn full screen this frame, if any.</summary>
+    public Camera MainCamera { get; private set; }
+
+    public SceneRenderer()
+    {
+        foreach (var p in _shaders.All)
+        {
+            var m = Raylib.LoadMaterialDefault();
+            m.Shader = p.Shader;
+            _materials[p] = m;
+        }
+        _sky = Raylib.LoadShaderFromMemory(null, SkyFragment);
+        int L(string n) => Raylib.GetShaderLocation(_sky, n);
+        _skyInvVP = L("invViewProj"); _skyCamPos = L("camPos"); _skyRes = L("resolution"); _skyHorizon = L("horizon"); _skyZenith = L("zenith");
+        _skyGround = L("groundCol"); _skySunDir = L("sunDir"); _skySunColor = L("sunColor"); _skyFlash = L("flash"); _skyCloud = L("cloudiness"); _skyTime = L("time");
+        CreateShadowTarget();
+    }
+
+    private void CreateShadowTarget()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return;
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowsReady = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        _shadowTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private struct DrawItem
+    {
+        public EMaterial Material;
+        public Matrix4x4 World;      // System.Numerics convention, unit mesh → world
+        public Vector3 Centre;
+        public MeshShape Shape;
+        public ShaderKind Kind;
+        public int MaterialId;
+        public float GroundY;
+        public bool Casts;
+        public bool IsCapsule;
+        public Mesh CapsuleMesh;
+        public float SortDepth;
+    }
+
+    // ---- collecting -------------------------------------------------------------------------
+
+    /// <summary>Gathers what the active scene and the kept objects show this frame.</summary>
+    public void Collect(GameHost host)
+    {
+        if (host.Scenes.LoadCount != _sceneLoadCount)
+        {
+            _sceneLoadCount = host.Scenes.LoadCount;
+            _materialIds.Clear();
+        }
+        Time = (float)(host.Time.Time % 100000.0);
+        _opaque.Clear(); _transparent.Clear(); _cameras.Clear(); _lights.Clear(); _lines.Clear(); _effects.Clear(); _canvases.Clear();
+        foreach (var root in host.Scenes.AllRoots())
+        {
+            if (!root.ActiveSelf || root.IsDestroyed) continue;
+            if (root.GetComponent<Canvas>() is { Enabled: true }) { _canvases.Add(root); continue; }
+            Walk(root, Matrix4x4.Identity, root.Transform.LocalPosition.Y);
+        }
+        _canvases.Sort((a, b) => a.GetComponent<Canvas>().SortOrder.CompareTo(b.GetComponent<Canvas>().SortOrder));
+
+        MainCamera = null;
+        int best = int.MinValue;
+        foreach (var (cam, _, _) in _cameras)
+            if (!cam.RendersToUi && cam.Priority > best) { best = cam.Priority; MainCamera = cam; }
+
+        _raining = false;
+        _thunder = 0;
+        foreach (var (fx, _, _) in _effects)
+        {
+            var kind = fx.Kind?.ToLowerInvariant();
+            if (kind == "rain") _raining = true;
+            if (kind == "thunder") _thunder = MathF.Max(_thunder, ThunderFlash(Time));
+        }
+    }
+
+    private void Walk(SceneObject o, in Matrix4x4 parentWorld, float groundY)
+    {
+        var world = o.Transform.LocalMatrix * parentWorld;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer { Enabled: true } mr:
+                    Add(mr, world, groundY);
+                    break;
+                case Camera { Enabled: true } cam:
+                    _cameras.Add((cam, world.Translation, o.Transform.Rotation));
+                    break;
+                case Light { Enabled: true } light:
+                    _lights.Add((light, world.Translation, Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, world))));
+                    break;
+                case LineRenderer { Enabled: true } line:
+                    _lines.Add(line);
+                    break;
+                case ParticleEffect { Enabled: true } fx:
+                    _effects.Add((fx, world.Translation, o.Transform.LossyScale));
+                    break;
+                case Canvas:
+                    return; // screen layers are drawn by the UI
+            }
+        }
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i].Object;
+            if (k.ActiveSelf && !k.IsDestroyed) Walk(k, world, groundY);
+        }
+    }
+
+    private static readonly EMaterial Fallback = new("fallback", new Colour(0.7f, 0.7f, 0.72f));
+
+    private void Add(MeshRenderer mr, in Matrix4x4 objectWorld, float groundY)
+    {
+        var mat = mr.Material ?? Fallback;
+        var item = new DrawItem
+        {
+            Material = mat,
+            Shape = mr.Shape,
+            Kind = KindOf(mat),
+            GroundY = groundY,
+            Casts = mr.CastShadows && mr.Shape != MeshShape.Plane,
+        };
+        var size = mr.Size;
+        if (mr.Shape == MeshShape.Capsule)
+        {
+            item.IsCapsule = true;
+            item.CapsuleMesh = _meshes.Capsule(size, out size);
+        }
+        item.World = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(mr.Offset) * objectWorld;
+        item.Centre = item.World.Translation;
+        if (!_materialIds.TryGetValue(mat, out item.MaterialId)) _materialIds[mat] = item.MaterialId = _materialIds.Count;
+        bool transparent = item.Kind == ShaderKind.Glass || mat.Colour.A < 0.99f;
+        (transparent ? _transparent : _opaque).Add(item);
+    }
+
+    internal static ShaderKind KindOf(EMaterial m) => (m.Shader ?? "lit").ToLowerInvariant() switch
+    {
+        "weathered" => ShaderKind.Weathered,
+        "glass" => ShaderKind.Glass,
+        "unlit" => ShaderKind.Unlit,
+        "emissive" => ShaderKind.Emissive,
+        _ => ShaderKind.Lit,
+    };
+
+    /// <summary>Thunder: a double flash now and then, at moments that look random but repeat.</summary>
+    internal static float ThunderFlash(float t)
+    {
+        const float period = 11f;
+        int n = (int)MathF.Floor(t / period);
+        float offset = Hash01(n) * 6f;
+        float local = t - n * period - offset;
+        if (local < 0 || local > 0.6f) return 0;
+        float a = MathF.Exp(-local * 14f);
+        float b = local > 0.22f ? MathF.Exp(-(local - 0.22f) * 10f) * 0.8f : 0;
+        return MathF.Min(1f, a + b);
+    }
+
+    private static float Hash01(int n)
+    {
+        uint h = (uint)n * 2654435761u;
+        h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
+        return (h & 0xFFFF) / 65535f;
+    }
+
+    // ---- lighting -------------------------------------------------------------------------
+
+    private void SetupLighting(Camera cam, Vector3 viewPos)
+    {
+        _sunDir = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
+        _sunColor = new Vector3(1f, 0.96f, 0.88f);
+        bool found = false;
+        _pointCount = 0;
+        var points = new List<(float D, Vector4 P, Vector4 C)>();
+        foreach (var (light, pos, fwd) in _lights)
+        {
+            var c = new Vector3(light.Colour.R, light.Colour.G, light.Colour.B) * light.Intensity;
+            if (light.Kind == LightKind.Directional)
+            {
+                if (found) continue;
+                found = true;
+                _sunDir = fwd;
+                _sunColor = c;
+            }
+            else points.Add((Vector3.DistanceSquared(pos, viewPos), new Vector4(pos, light.Range), new Vector4(c, 1)));
+        }
+        points.Sort((a, b) => a.D.CompareTo(b.D));
+        for (int i = 0; i < points.Count && i < MaxPointLights; i++) { _pointPos[i] = points[i].P; _pointCol[i] = points[i].C; _pointCount++; }
+
+        var bg = cam?.Background ?? new Colour(0.55f, 0.7f, 0.85f);
+        var sky = new Vector3(bg.R, bg.G, bg.B);
+        float sunStrength = Math.Clamp(_sunColor.Length() / 1.6f, 0.2f, 1.2f);
+        _skyAmbient = Vector3.Lerp(sky, new Vector3(0.8f, 0.85f, 0.9f), 0.35f) * (0.42f + 0.18f * sunStrength);
+        _groundAmbient = new Vector3(0.36f, 0.32f, 0.27f) * (0.3f + 0.15f * sunStrength);
+        if (_raining)
+        {
+            _sunColor *= 0.45f;
+            _skyAmbient *= 0.85f;
+        }
+        if (_thunder > 0)
+        {
+            _skyAmbient += new Vector3(0.55f, 0.6f, 0.75f) * _thunder;
+        }
+    }
+
+    private Vector3 FogColour(Camera cam)
+    {
+        var bg = cam?.Background ?? new Colour(0.55f, 0.7f, 0.85f);
+        var horizon = Vector3.Lerp(new Vector3(bg.R, bg.G, bg.B), new Vector3(0.92f, 0.93f, 0.95f), 0.22f);
+        if (_raining) horizon = Vector3.Lerp(horizon, new Vector3(0.45f, 0.48f, 0.52f), 0.5f);
+        return horizon + new Vector3(_thunder * 0.5f);
+    }
+
+    // ---- frame ---------------------------------------------------------------------------
+
+    /// <summary>Draws the main camera's view over the whole render target of <paramref name="w"/>×<paramref name="h"/> pixels.</summary>
+    public void RenderMain(int w, int h)
+    {
+        DrawCalls = 0;
+        var cam = MainCamera;
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new Color(12, 14, 20, 255));
+            return;
+        }
+        var (pos, rot) = PoseOf(cam);
+        SetupLighting(cam, pos);
+        var (view, proj) = Matrices(cam, pos, rot, (float)w / Math.Max(1, h));
+
+        bool perspective = cam.OrthographicSize <= 0;
+        _shadowValid = perspective && _shadowsReady && RenderShadowMap(pos, rot);
+        Raylib.ClearBackground(ToColor(FogColour(cam)));
+        if (perspective) DrawSky(cam, view, proj, pos, w, h);
+
+        float far = MathF.Max(cam.FarClip, cam.NearClip + 0.01f);
+        float fogEnd = MathF.Min(far, _raining ? 320f : 900f) * 0.98f;
+        float fogStart = fogEnd * (_raining ? 0.12f : 0.35f);
+        DrawWorld(view, proj, pos, new Vector2(fogStart, fogEnd), FogColour(cam), shadows: _shadowValid, lineWidthScale: 1f, effects: true, w, h);
+    }
+
+    /// <summary>Renders a minimap camera into its own picture at the given pixel size and returns it.</summary>
+    public Texture2D? RenderMinimap(MinimapView view, int pw, int ph)
+    {
+        var cam = view.MinimapCamera;
+        if (cam == null || cam.IsDestroyed || !cam.IsActiveAndEnabled) return null;
+        pw = Math.Clamp(pw, 16, 2048); ph = Math.Clamp(ph, 16, 2048);
+        if (!_minimaps.TryGetValue(view, out var rt) || rt.Texture.Width != pw || rt.Texture.Height != ph)
+        {
+            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+            rt = Raylib.LoadRenderTexture(pw, ph);
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            _minimaps[view] = rt;
+        }
+        var pos = cam.Transform.Position;
+        var rot = cam.Transform.Rotation;
+        SetupLighting(MainCamera ?? cam, pos);
+        var (v, p) = Matrices(cam, pos, rot, (float)pw / ph);
+        Raylib.BeginTextureMode(rt);
+        var bg = cam.Background;
+        Raylib.ClearBackground(ToColor(new Vector3(bg.R, bg.G, bg.B)));
+        float scale = cam.OrthographicSize > 0 ? MathF.Max(1f, cam.OrthographicSize / 12f) : 1f;
+        DrawWorld(v, p, pos, new Vector2(1e6f, 2e6f), Vector3.Zero, shadows: false, lineWidthScale: scale, effects: false, pw, ph);
+        Raylib.EndTextureMode();
+        return rt.Texture;
+    }
+
+    /// <summary>Forgets minimap pictures of views that are gone.</summary>
+    public void DropMinimapsExcept(HashSet<MinimapView> live)
+    {
+        if (_minimaps.Count == 0) return;
+        foreach (var v in _minimaps.Keys.ToArray())
+            if (!live.Contains(v)) { Raylib.UnloadRenderTexture(_minimaps[v]); _minimaps.Remove(v); }
+    }
+
+    private (Vector3, Quaternion) PoseOf(Camera cam)
+    {
+        foreach (var (c, p, r) in _cameras) if (c == cam) return (p, r);
+        return (cam.Transform.Position, cam.Transform.Rotation);
+    }
+
+    /// <summary>View and projection in raylib's convention, with X mirrored for the left-handed world.</summary>
+    internal static (Matrix4x4 View, Matrix4x4 Proj) Matrices(Camera cam, Vector3 pos, Quaternion rot, float aspect)
+    {
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var view = Raymath.MatrixLookAt(pos, pos + fwd, up);
+        view = Raymath.MatrixMultiply(view, Raymath.MatrixScale(-1, 1, 1));
+        float near = MathF.Max(0.01f, cam.NearClip);
+        float far = MathF.Max(near + 0.01f, cam.FarClip);
+        Matrix4x4 proj;
+        if (cam.OrthographicSize > 0)
+        {
+            double hh = cam.OrthographicSize, hw = hh * aspect;
+            proj = Raymath.MatrixOrtho(-hw, hw, -hh, hh, near, far);
+        }
+        else proj = Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 180f, aspect, near, far);
+        return (view, proj);
+    }
+
+    private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private const int CullFront = 0, CullBack = 1;
+
+    private void DrawWorld(Matrix4x4 view, Matrix4x4 proj, Vector3 viewPos, Vector2 fog, Vector3 fogColour, bool shadows, float lineWidthScale, bool effects, int w, int h)
+    {
+        Begin3D(view, proj);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        foreach (var p in _shaders.All) SetFrameUniforms(p, viewPos, fog, fogColour, shadows);
+
+        _opaque.Sort(OpaqueOrder);
+        DrawRuns(_opaque, depthOnly: false);
+
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(lineWidthScale);
+        Rlgl.EnableBackfaceCulling();
+
+        if (_transparent.Count > 0)
+        {
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                var t = _transparent[i];
+                t.SortDepth = Vector3.DistanceSquared(t.Centre, viewPos);
+                _transparent[i] = t;
+            }
+            _transparent.Sort(static (a, b) => b.SortDepth.CompareTo(a.SortDepth));
+            Rlgl.DisableDepthMask();
+            foreach (var item in _transparent) DrawSingle(item, depthOnly: false);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.SetCullFace(CullBack);
+        if (effects)
+        {
+            Rlgl.DisableBackfaceCulling();
+            DrawEffects(view, viewPos);
+            Rlgl.EnableBackfaceCulling();
+        }
+        End3D();
+    }
+
+    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
+    {
+        int c = a.Kind.CompareTo(b.Kind);
+        if (c != 0) return c;
+        c = a.MaterialId.CompareTo(b.MaterialId);
+        if (c != 0) return c;
+        c = a.IsCapsule.CompareTo(b.IsCapsule);
+        return c != 0 ? c : a.Shape.CompareTo(b.Shape);
+    };
+
+    private void DrawRuns(List<DrawItem> items, bool depthOnly)
+    {
+        int i = 0;
+        while (i < items.Count)
+        {
+            var first = items[i];
+            int j = i + 1;
+            if (!first.IsCapsule)
+                while (j < items.Count && items[j].MaterialId == first.MaterialId && items[j].Shape == first.Shape && items[j].Kind == first.Kind && !items[j].IsCapsule) j++;
+            int n = j - i;
+            if (n >= InstanceThreshold && (depthOnly || first.Kind != ShaderKind.Glass))
+            {
+                DrawInstanced(items, i, n, depthOnly);
+                i = j;
+                continue;
+            }
+            for (int k = i; k < j; k++) DrawSingle(items[k], depthOnly);
+            i = j;
+        }
+    }
+
+    private void DrawSingle(in DrawItem item, bool depthOnly)
+    {
+        var program = _shaders.Get(depthOnly ? ShaderKind.Depth : item.Kind, false);
+        var mat = Prepare(program, item.Material, item.GroundY, depthOnly);
+        var mesh = item.IsCapsule ? item.CapsuleMesh : _meshes.Get(item.Shape);
+        Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(item.World));
+        DrawCalls++;
+    }
+
+    private void DrawInstanced(List<DrawItem> items, int start, int count, bool depthOnly)
+    {
+        var first = items[start];
+        var program = _shaders.Get(depthOnly ? ShaderKind.Depth : first.Kind, true);
+        var mat = Prepare(program, first.Material, first.GroundY, depthOnly);
+        if (_instanceBuffer.Length < count) _instanceBuffer = new Matrix4x4[Math.Max(count, _instanceBuffer.Length * 2)];
+        for (int k = 0; k < count; k++) _instanceBuffer[k] = Matrix4x4.Transpose(items[start + k].World);
+        fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(_meshes.GetInstanced(first.Shape), mat, p, count);
+        DrawCalls++;
+    }
+
+    private RMaterial Prepare(ShaderProgram program, EMaterial m, float groundY, bool depthOnly)
+    {
+        var mat = _materials[program];
+        if (depthOnly) return mat;
+        var colourMap = m.GetTexture("_ColorMap") ?? m.GetTexture("_MainTex") ?? m.GetTexture("_BaseMap");
+        float tile = TextureLibrary.TileMetres(colourMap);
+        var c = m.Colour;
+        if (colourMap != null && tile == 0) c = new Colour(c.R * colourMap.Tint.R, c.G * colourMap.Tint.G, c.B * colourMap.Tint.B, c.A * colourMap.Tint.A);
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);
+        mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tile > 0 ? Textures.Get(colourMap) : Textures.White;
+        program.Set(program.TexTile, tile);
+        if (program.Kind is ShaderKind.Unlit or ShaderKind.Emissive) return mat;
+
+        program.Set(program.Metallic, Math.Clamp(m.Metallic, 0, 1));
+        program.Set(program.Smoothness, Math.Clamp(m.Smoothness, 0, 1));
+        mat.Maps[(int)MaterialMapIndex.Normal].Texture = _shadowValid ? _shadowTarget.Depth : Textures.White;
+        if (program.Kind == ShaderKind.Weathered)
+        {
+            var mask = m.GetTexture("_MetallicRustDustSmoothness");
+            mat.Maps[(int)MaterialMapIndex.Metalness].Texture = mask != null ? MaskTexture(mask) : Textures.White;
+            program.Set(program.HasMask, mask != null ? 1f : 0f);
+            program.Set(program.Rust, m.GetFloat("_RustIntensity"));
+            program.Set(program.Dirt, m.GetFloat("_DirtIntensity"));
+            program.Set(program.GroundY, groundY);
+        }
+        else mat.Maps[(int)MaterialMapIndex.Metalness].Texture = Textures.White;
+        return mat;
+    }
+
+    /// <summary>Mask maps are always pictures, even when plain: their tint carries the four channels.</summary>
+    private Texture2D MaskTexture(Texture mask) => Textures.Get(mask, always: true);
+
+    private void SetFrameUniforms(ShaderProgram p, Vector3 viewPos, Vector2 fog, Vector3 fogColour, bool shadows)
+    {
+        p.Set(p.ViewPos, viewPos);
+        p.Set(p.FogRange, fog);
+        p.Set(p.FogColor, fogColour);
+        if (p.Kind is ShaderKind.Unlit or ShaderKind.Emissive or ShaderKind.Depth) return;
+        p.Set(p.SunDir, _sunDir);
+        p.Set(p.SunColor, _sunColor);
+        p.Set(p.SkyAmbient, _skyAmbient);
+        p.Set(p.GroundAmbient, _groundAmbient);
+        p.Set(p.ShadowOn, shadows ? 1f : 0f);
+        if (shadows) p.Set(p.LightVP, _lightVP);
+        p.Set(p.PointCount, _pointCount);
+        p.SetVec4Array(p.PointPos, _pointPos, _pointCount);
+        p.SetVec4Array(p.PointCol, _pointCol, _pointCount);
+    }
+
+    // ---- shadows ----------------------------------------------------------------------------
+
+    private bool RenderShadowMap(Vector3 camPos, Quaternion camRot)
+    {
+        bool any = false;
+        foreach (var i in _opaque) if (i.Casts && i.Kind is ShaderKind.Lit or ShaderKind.Weathered) { any = true; break; }
+        if (!any) return false;
+
+        var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var centre = camPos + flat * (ShadowHalfExtent * 0.55f);
+        centre.Y = camPos.Y - 2f;
+
+        var dir = _sunDir;
+        if (dir.Y > -0.08f) return false; // sun at or below the horizon throws no useful shadow
+        var up = MathF.Abs(dir.Y) > 0.98f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Raymath.MatrixLookAt(centre - dir * 150f, centre, up);
+        // snap to whole texels so shadows do not crawl as the camera moves
+        float texel = ShadowHalfExtent * 2 / ShadowSize;
+        var lc = Vector3.Transform(centre, Matrix4x4.Transpose(view));
+        var snap = new Vector3(MathF.Round(lc.X / texel) * texel - lc.X, MathF.Round(lc.Y / texel) * texel - lc.Y, 0);
+        view = Raymath.MatrixMultiply(view, Raymath.MatrixTranslate(snap.X, snap.Y, 0));
+        var proj = Raymath.MatrixOrtho(-ShadowHalfExtent, ShadowHalfExtent, -ShadowHalfExtent, ShadowHalfExtent, 1, 320);
+        _lightVP = Raymath.MatrixMultiply(view, proj);
+
+        Raylib.BeginTextureMode(_shadowTarget);
+        Rlgl.ClearScreenBuffers();
+        Begin3D(view, proj);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        var casters = _casterScratch;
+        casters.Clear();
+        foreach (var i in _opaque) if (i.Casts && i.Kind is ShaderKind.Lit or ShaderKind.Weathered) casters.Add(i);
+        casters.Sort(OpaqueOrder);
+        DrawRuns(casters, depthOnly: true);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        End3D();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    private readonly List<DrawItem> _casterScratch = new();
+
+    // ---- sky ----------------------------------------------------------------------------
+
+    private void DrawSky(Camera cam, Matrix4x4 view, Matrix4x4 proj, Vector3 pos, int w, int h)
+    {
+        if (_sky.Id == 0) return;
+        var vp = Raymath.MatrixMultiply(view, proj);
+        var inv = Raymath.MatrixInvert(vp);
+        var bg = cam.Background;
+        var b = new Vector3(bg.R, bg.G, bg.B);
+        var horizon = FogColour(cam);
+        var zenith = new Vector3(b.X * 0.55f, b.Y * 0.68f, MathF.Min(1, b.Z * 0.95f + 0.05f));
+        if (_raining) zenith = Vector3.Lerp(zenith, new Vector3(0.3f, 0.32f, 0.36f), 0.6f);
+        var ground = horizon * 0.72f;
+        Raylib.SetShaderValueMatrix(_sky, _skyInvVP, inv);
+        SetV(_skyCamPos, pos);
+        SetV(_skyRes, new Vector2(w, h));
+        SetV(_skyHorizon, horizon);
+        SetV(_skyZenith, zenith);
+        SetV(_skyGround, ground);
+        SetV(_skySunDir, _sunDir);
+        SetV(_skySunColor, _sunColor);
+        SetV(_skyFlash, _thunder * 0.35f);
+        SetV(_skyCloud, _raining ? 1f : 0.45f);
+        SetV(_skyTime, Time);
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private void SetV(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(_sky, loc, &v, ShaderUniformDataType.Float); }
+    private void SetV(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(_sky, loc, &v, ShaderUniformDataType.Vec2); }
+    private void SetV(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(_sky, loc, &v, ShaderUniformDataType.Vec3); }
+
+    // ---- lines and effects ------------------------------------------------------------------
+
+    private void DrawLines(float widthScale)
+    {
+        foreach (var line in _lines)
+        {
+            var pts = line.Points;
+            if (pts.Count < 2) continue;
+            float half = MathF.Max(0.05f, line.Width * widthScale * 0.5f);
+            var c = line.Colour;
+            var outer = new Color(B(c.R * 0.75f), B(c.G * 0.75f), B(c.B * 0.75f), B(c.A * 0.9f));
+            var inner = new Color(B(c.R + (1 - c.R) * 0.35f), B(c.G + (1 - c.G) * 0.35f), B(c.B + (1 - c.B) * 0.35f), B(c.A));
+            Ribbon(pts, half, 0.08f, outer);
+            Ribbon(pts, half * 0.55f, 0.1f, inner);
+        }
+    }
+
+    private static void Ribbon(List<Vector3> pts, float half, float lift, Color colour)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Vector3 prevL = default, prevR = default;
+        for (int i = 0; i < pts.Count; i++)
+        {
+            var side = SideAt(pts, i) * half;
+            var p = pts[i] + Vector3.UnitY * lift;
+            var l = p - side; var r = p + side;
+            if (i > 0)
+            {
+                Tri(prevL, prevR, r);
+                Tri(prevL, r, l);
+            }
+            prevL = l; prevR = r;
+        }
+        Rlgl.End();
+    }
+
+    private static void Tri(Vector3 a, Vector3 b, Vector3 c)
+    {
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+    }
+
+    /// <summary>Sideways direction of the ribbon at point <paramref name="i"/>, mitred between its two segments.</summary>
+    private static Vector3 SideAt(List<Vector3> pts, int i)
+    {
+        static Vector3 Side(Vector3 a, Vector3 b)
+        {
+            var d = b - a; d.Y = 0;
+            if (d.LengthSquared() < 1e-8f) return Vector3.Zero;
+            d = Vector3.Normalize(d);
+            return new Vector3(d.Z, 0, -d.X);
+        }
+        var s0 = i > 0 ? Side(pts[i - 1], pts[i]) : Vector3.Zero;
+        var s1 = i + 1 < pts.Count ? Side(pts[i], pts[i + 1]) : Vector3.Zero;
+        var s = s0 + s1;
+        if (s.LengthSquared() < 1e-8f) return s0.LengthSquared() > 0 ? s0 : (s1.LengthSquared() > 0 ? s1 : Vector3.UnitX);
+        s = Vector3.Normalize(s);
+        float k = s0.LengthSquared() > 0 && s1.LengthSquared() > 0 ? 1f / MathF.Max(0.35f, Vector3.Dot(s, s0)) : 1f;
+        return s * k;
+    }
+
+    private void DrawEffects(Matrix4x4 view, Vector3 camPos)
+    {
+        if (_effects.Count == 0) return;
+        // camera axes from the raylib view (rows of its rotation), mirrored X undone
+        var right = -new Vector3(view.M11, view.M12, view.M13);
+        var up = new Vector3(view.M21, view.M22, view.M23);
+        foreach (var (fx, pos, scale) in _effects)
+        {
+            switch (fx.Kind?.ToLowerInvariant())
+            {
+                case "rain": DrawRain(fx, camPos); break;
+                case "thunder": break; // lights the sky and the world instead
+                case "dust": DrawPuffs(fx, pos, scale, right, up, rising: true, additive: false); break;
+                case "sparkle": DrawSparkles(fx, pos, scale, right, up); break;
+                default: DrawPuffs(fx, pos, scale, right, up, rising: false, additive: true); break;
+            }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawRain(ParticleEffect fx, Vector3 cam)
+    {
+        int count = Math.Clamp(fx.Count * 8, 500, 2500);
+        const float box = 34f, height = 18f, fall = 16f;
+        var c = fx.Colour;
+        Rlgl.Begin(DrawMode.Lines);
+        for (int i = 0; i < count; i++)
+        {
+            float hx = Hash01(i * 3 + 1), hz = Hash01(i * 3 + 2), hy = Hash01(i * 3 + 3);
+            // drops live in a box that moves with the camera in whole steps, so they do not slide along with it
+            float x = cam.X + (Wrap(hx * box - cam.X, box) - box * 0.5f);
+            float z = cam.Z + (Wrap(hz * box - cam.Z, box) - box * 0.5f);
+            float y = cam.Y + height * 0.5f - Wrap(hy * height + Time * fall, height);
+            byte a = B(c.A * (0.25f + 0.25f * hx));
+            Rlgl.Color4ub(B(c.R * 0.85f), B(c.G * 0.9f), B(c.B), a);
+            Rlgl.Vertex3f(x, y, z);
+            Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), (byte)(a / 3));
+            Rlgl.Vertex3f(x + 0.05f, y + 0.7f, z + 0.03f);
+        }
+        Rlgl.End();
+    }
+
+    private static float Wrap(float v, float m) => ((v % m) + m) % m;
+
+    private void DrawPuffs(ParticleEffect fx, Vector3 pos, Vector3 scale, Vector3 right, Vector3 up, bool rising, bool additive)
+    {
+        int count = Math.Clamp(fx.Count, 1, 400);
+        var area = fx.Area * scale;
+        var c = fx.Colour;
+        if (additive) Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(Textures.SoftDot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < count; i++)
+        {
+            float life = 2.2f + Hash01(i * 7) * 1.5f;
+            float age = Wrap(Time + Hash01(i * 7 + 1) * life, life) / life;
+            var p = pos + new Vector3((Hash01(i * 7 + 2) - 0.5f) * area.X, (Hash01(i * 7 + 3) - 0.5f) * area.Y, (Hash01(i * 7 + 4) - 0.5f) * area.Z);
+            if (rising) p.Y += age * 1.6f;
+            float size = (0.35f + Hash01(i * 7 + 5) * 0.5f) * (rising ? 0.6f + age * 1.4f : 1f);
+            float alpha = c.A * MathF.Sin(age * MathF.PI) * (rising ? 0.45f : 0.7f);
+            Billboard(p, right, up, size, new Color(B(c.R), B(c.G), B(c.B), B(alpha)));
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private void DrawSparkles(ParticleEffect fx, Vector3 pos, Vector3 scale, Vector3 right, Vector3 up)
+    {
+        int count = Math.Clamp(fx.Count, 1, 200);
+        var area = fx.Area * scale;
+        var c = fx.Colour;
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(Textures.SoftDot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < count; i++)
+        {
+            float a = Hash01(i * 5) * MathF.Tau + Time * (0.6f + Hash01(i * 5 + 1));
+            float r = 0.5f * (0.4f + Hash01(i * 5 + 2) * 0.6f);
+            float rise = Wrap(Time * 0.35f + Hash01(i * 5 + 3), 1f);
+            var p = pos + new Vector3(MathF.Cos(a) * r * area.X, (rise - 0.5f) * area.Y, MathF.Sin(a) * r * area.Z);
+            float twinkle = 0.5f + 0.5f * MathF.Sin(Time * 7f + i * 1.7f);
+            float size = 0.12f + 0.22f * twinkle;
+            Billboard(p, right, up, size, new Color(B(c.R), B(c.G), B(c.B), B(c.A * (0.35f + 0.65f * twinkle) * MathF.Sin(rise * MathF.PI))));
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private static void Billboard(Vector3 p, Vector3 right, Vector3 up, float size, Color c)
+    {
+        var r = right * size; var u = up * size;
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0); V(p - r + u);
+        Rlgl.TexCoord2f(0, 1); V(p - r - u);
+        Rlgl.TexCoord2f(1, 1); V(p + r - u);
+        Rlgl.TexCoord2f(1, 0); V(p + r + u);
+    }
+
+    private static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>Thunder flash over the whole picture, drawn after the world.</summary>
+    public void DrawFlash(int w, int h)
+    {
+        if (_thunder <= 0.01f) return;
+        Raylib.DrawRectangle(0, 0, w, h, new Color((byte)230, (byte)236, (byte)255, B(_thunder * 0.45f)));
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------
+
+    internal static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+    internal static Color ToColor(Colour c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+    private static Color ToColor(Vector3 c) => new(B(c.X), B(c.Y), B(c.Z), (byte)255);
+
+    public void Dispose()
+    {
+        foreach (var rt in _minimaps.Values) Raylib.UnloadRenderTexture(rt);
+        _minimaps.Clear();
+        if (_shadowTarget.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+        }
+        if (_sky.Id != 0) Raylib.UnloadShader(_sky);
+        _shaders.Dispose();
+        _meshes.Dispose();
+        Textures.Dispose();
+    }
+
+    private const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform mat4 invViewProj;
+        uniform vec3 camPos;
+        uniform vec2 resolution;
+        uniform vec3 horizon;
+        uniform vec3 zenith;
+        uniform vec3 groundCol;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float flash;
+        uniform float cloudiness;
+        uniform float time;
+        float h2(vec2 p) { p = fract(p * vec2(123.34, 456.21)); p += dot(p, p + 45.32); return fract(p.x * p.y); }
+        float n2(vec2 p) {
+            vec2 i = floor(p); vec2 f = fract(p); f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(h2(i), h2(i + vec2(1, 0)), f.x), mix(h2(i + vec2(0, 1)), h2(i + vec2(1, 1)), f.x), f.y);
+        }
+        float fbm2(vec2 p) { float a = 0.5, s = 0.0; for (int i = 0; i < 5; i++) { s += a * n2(p); p = p * 2.1 + 3.7; a *= 0.5; } return s; }
+        void main() {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec4 p = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(p.xyz / p.w - camPos);
+            float h = dir.y;
+            vec3 col = h > 0.0 ? mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.5)) : mix(horizon, groundCol, clamp(-h * 5.0, 0.0, 1.0));
+            float sd = max(dot(dir, -sunDir), 0.0);
+            float above = smoothstep(-0.04, 0.02, h);
+            col += sunColor * (pow(sd, 6.0) * 0.16 + pow(sd, 64.0) * 0.25 + smoothstep(0.9993, 0.9997, sd) * 1.5) * above;
+            if (h > 0.0) {
+                vec2 cp = dir.xz / (h + 0.15) * 1.2 + vec2(time * 0.004, time * 0.0015);
+                float c = smoothstep(0.5, 0.85, fbm2(cp)) * cloudiness * smoothstep(0.0, 0.3, h);
+                vec3 cloud = mix(horizon * 1.05, vec3(1.0), 0.35) * (0.8 + 0.3 * sd);
+                col = mix(col, cloud, c * 0.75);
+            }
+            finalColor = vec4(col + vec3(flash), 1.0);
+        }
+        """;
+}

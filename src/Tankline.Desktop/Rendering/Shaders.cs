@@ -1,0 +1,277 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tankline.Desktop.Rendering;
+
+/// <summary>Which program a material draws with.</summary>
+internal enum ShaderKind { Lit, Weathered, Glass, Unlit, Emissive, Depth }
+
+/// <summary>One compiled program and the places of its uniforms.</summary>
+internal sealed unsafe class ShaderProgram
+{
+    public Shader Shader;
+    public readonly ShaderKind Kind;
+    public readonly bool Instanced;
+    public int ViewPos, SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogRange, Metallic, Smoothness, TexTile,
+        LightVP, ShadowOn, PointPos, PointCol, PointCount, Rust, Dirt, GroundY, HasMask, Time;
+
+    public ShaderProgram(ShaderKind kind, bool instanced, string vs, string fs)
+    {
+        Kind = kind;
+        Instanced = instanced;
+        Shader = Raylib.LoadShaderFromMemory(vs, fs);
+        int Loc(string n) => Raylib.GetShaderLocation(Shader, n);
+        ViewPos = Loc("viewPos"); SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); SkyAmbient = Loc("skyAmbient");
+        GroundAmbient = Loc("groundAmbient"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange"); Metallic = Loc("metallic");
+        Smoothness = Loc("smoothness"); TexTile = Loc("texTile"); LightVP = Loc("lightVP"); ShadowOn = Loc("shadowOn");
+        PointPos = Loc("pointPos"); PointCol = Loc("pointCol"); PointCount = Loc("pointCount"); Rust = Loc("rustAmount");
+        Dirt = Loc("dirtAmount"); GroundY = Loc("groundY"); HasMask = Loc("hasMaskMap"); Time = Loc("time");
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+    }
+
+    public bool Valid => Shader.Id > 0;
+
+    public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float); }
+    public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2); }
+    public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
+    public void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int); }
+    public void Set(int loc, Matrix4x4 raylibMatrix) { if (loc >= 0) Raylib.SetShaderValueMatrix(Shader, loc, raylibMatrix); }
+    public void SetVec4Array(int loc, Vector4[] values, int count)
+    {
+        if (loc < 0 || count <= 0) return;
+        fixed (Vector4* p = values) Raylib.SetShaderValueV(Shader, loc, p, ShaderUniformDataType.Vec4, count);
+    }
+}
+
+/// <summary>The world's shaders: lit (sun, sky ambient, specular, shadow, fog), weathered, glass, unlit, emissive.</summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private readonly Dictionary<(ShaderKind, bool), ShaderProgram> _programs = new();
+
+    public ShaderLibrary()
+    {
+        foreach (ShaderKind kind in Enum.GetValues<ShaderKind>())
+            foreach (var instanced in new[] { false, true })
+            {
+                if (instanced && kind == ShaderKind.Glass) continue;
+                var defines = $"#version 330\n#define {kind.ToString().ToUpperInvariant()}\n" + (instanced ? "#define INSTANCED\n" : "");
+                var fs = kind switch
+                {
+                    ShaderKind.Depth => DepthFragment,
+                    ShaderKind.Unlit or ShaderKind.Emissive => UnlitFragment,
+                    _ => LitFragment,
+                };
+                _programs[(kind, instanced)] = new ShaderProgram(kind, instanced, defines + Vertex, defines + fs);
+            }
+    }
+
+    public ShaderProgram Get(ShaderKind kind, bool instanced) =>
+        _programs.TryGetValue((kind, instanced), out var p) ? p : _programs[(kind, false)];
+
+    public IEnumerable<ShaderProgram> All => _programs.Values;
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values) Raylib.UnloadShader(p.Shader);
+        _programs.Clear();
+    }
+
+    private const string Vertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec3 vLocal;
+        out vec3 vLocalN;
+        out vec2 vUv;
+        void main() {
+        #ifdef INSTANCED
+            mat4 M = instanceTransform;
+            vec4 wp = M * vec4(vertexPosition, 1.0);
+            vNormal = normalize(transpose(inverse(mat3(M))) * vertexNormal);
+            gl_Position = mvp * wp;
+        #else
+            mat4 M = matModel;
+            vec4 wp = M * vec4(vertexPosition, 1.0);
+            vNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vWorld = wp.xyz;
+            // metres along the object's own axes, so patterns keep their size on stretched shapes
+            vec3 s = vec3(length(M[0].xyz), length(M[1].xyz), length(M[2].xyz));
+            vLocal = vertexPosition * s;
+            vLocalN = vertexNormal;
+            vUv = vertexTexCoord;
+        }
+        """;
+
+    private const string Common = """
+        float hash3(vec3 p) { p = fract(p * 0.3183099 + 0.1); p *= 17.0; return fract(p.x * p.y * p.z * (p.x + p.y + p.z)); }
+        float vnoise(vec3 x) {
+            vec3 i = floor(x); vec3 f = fract(x); f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(hash3(i), hash3(i + vec3(1,0,0)), f.x), mix(hash3(i + vec3(0,1,0)), hash3(i + vec3(1,1,0)), f.x), f.y),
+                       mix(mix(hash3(i + vec3(0,0,1)), hash3(i + vec3(1,0,1)), f.x), mix(hash3(i + vec3(0,1,1)), hash3(i + vec3(1,1,1)), f.x), f.y), f.z);
+        }
+        float fbm(vec3 p) { float a = 0.5, s = 0.0; for (int i = 0; i < 4; i++) { s += a * vnoise(p); p *= 2.03; a *= 0.5; } return s / 0.9375; }
+        vec2 planarUv(vec3 lp, vec3 ln) {
+            vec3 n = abs(ln);
+            if (n.y >= n.x && n.y >= n.z) return lp.xz;
+            if (n.x >= n.z) return lp.zy;
+            return lp.xy;
+        }
+        """;
+
+    private const string LitFragment = """
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec3 vLocal;
+        in vec3 vLocalN;
+        in vec2 vUv;
+        out vec4 finalColor;
+        uniform vec4 colDiffuse;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float metallic;
+        uniform float smoothness;
+        uniform float texTile;
+        uniform mat4 lightVP;
+        uniform float shadowOn;
+        uniform vec4 pointPos[4];
+        uniform vec4 pointCol[4];
+        uniform int pointCount;
+        uniform float rustAmount;
+        uniform float dirtAmount;
+        uniform float groundY;
+        uniform float hasMaskMap;
+        """ + Common + """
+
+        float shadowFactor(vec3 N, vec3 L) {
+            if (shadowOn < 0.5) return 1.0;
+            vec4 lp = lightVP * vec4(vWorld + N * 0.06, 1.0);
+            vec3 pc = lp.xyz / lp.w * 0.5 + 0.5;
+            if (pc.x <= 0.0 || pc.x >= 1.0 || pc.y <= 0.0 || pc.y >= 1.0 || pc.z >= 1.0) return 1.0;
+            float bias = max(0.0015 * (1.0 - dot(N, L)), 0.0004);
+            vec2 texel = 1.0 / vec2(textureSize(texture2, 0));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (pc.z - bias > texture(texture2, pc.xy + vec2(x, y) * texel * 1.2).r) ? 0.0 : 1.0;
+            lit /= 9.0;
+            vec2 e = smoothstep(0.0, 0.1, pc.xy) * smoothstep(0.0, 0.1, 1.0 - pc.xy);
+            return mix(1.0, lit, e.x * e.y);
+        }
+
+        void main() {
+            vec4 base = colDiffuse;
+            vec2 uv = planarUv(vLocal, vLocalN);
+            if (texTile > 0.0) base *= texture(texture0, uv / texTile);
+            vec3 albedo = base.rgb;
+            float alpha = base.a;
+            float metal = metallic;
+            float gloss = smoothness;
+            vec3 N = normalize(vNormal);
+            vec3 V = normalize(viewPos - vWorld);
+
+        #ifdef WEATHERED
+            // rust and road dust in patches, then darker dirt that gathers low down
+            vec4 mask = hasMaskMap > 0.5 ? texture(texture1, uv / max(texTile, 1.0)) : vec4(metal, 1.0, 1.0, gloss);
+            if (hasMaskMap > 0.5) { metal = mask.r; gloss = mask.a; }
+            float n1 = fbm(vWorld * 1.35);
+            float n2 = fbm(vWorld * 3.7 + 11.0);
+            float rustCover = clamp(rustAmount, 0.0, 1.5) * mask.g;
+            float rm = smoothstep(1.0 - rustCover, 1.0 - rustCover + 0.18, n1 * 0.7 + n2 * 0.3);
+            vec3 dust = mix(vec3(0.66, 0.55, 0.40), vec3(0.52, 0.31, 0.15), smoothstep(0.35, 0.75, n2));
+            albedo = mix(albedo, dust * (0.85 + 0.3 * n1), rm * 0.92);
+            float low = 1.0 - smoothstep(0.25, 2.8, vWorld.y - groundY);
+            float dirtCover = clamp(dirtAmount, 0.0, 1.5) * (0.3 + 0.7 * low) * mask.b;
+            float dn = fbm(vWorld * 2.3 + 5.0);
+            float dm = smoothstep(1.0 - dirtCover, 1.0 - dirtCover + 0.2, dn * 0.75 + low * 0.25);
+            albedo = mix(albedo, vec3(0.15, 0.11, 0.075) * (0.8 + 0.4 * n2), dm * 0.94);
+            float grime = max(rm, dm);
+            gloss *= 1.0 - 0.85 * grime;
+            metal *= 1.0 - grime;
+        #endif
+
+            vec3 L = normalize(-sunDir);
+            float ndl = max(dot(N, L), 0.0);
+            float sh = ndl > 0.0 ? shadowFactor(N, L) : 1.0;
+            vec3 hemi = mix(groundAmbient, skyAmbient, N.y * 0.5 + 0.5);
+            vec3 H = normalize(L + V);
+            float shin = exp2(10.0 * gloss + 1.0);
+            vec3 F0 = mix(vec3(0.04), albedo, metal);
+            float fres = pow(1.0 - max(dot(N, V), 0.0), 5.0);
+            float spec = pow(max(dot(N, H), 0.0), shin) * (shin + 8.0) / 30.0;
+            vec3 diffuse = albedo * (1.0 - metal * 0.8);
+            vec3 col = diffuse * (hemi + sunColor * ndl * sh) + F0 * sunColor * spec * ndl * sh * (0.25 + gloss);
+            vec3 R = reflect(-V, N);
+            vec3 env = mix(groundAmbient * 0.8, skyAmbient * 1.35, smoothstep(-0.2, 0.4, R.y));
+            col += env * (F0 + (1.0 - F0) * fres) * gloss * 0.55;
+            for (int i = 0; i < 4; i++) {
+                if (i >= pointCount) break;
+                vec3 d = pointPos[i].xyz - vWorld;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / max(pointPos[i].w, 0.01), 0.0, 1.0);
+                col += diffuse * pointCol[i].rgb * max(dot(N, d / max(dist, 1e-3)), 0.0) * att * att;
+            }
+
+        #ifdef GLASS
+            float glint = pow(max(dot(N, H), 0.0), 180.0) * ndl * sh;
+            col = mix(col, env * 1.1, 0.35 + 0.4 * fres) + sunColor * glint * 2.5;
+            alpha = clamp(alpha * 0.6 + fres * 0.45 + glint, 0.3, 0.96);
+        #endif
+
+            float fog = smoothstep(fogRange.x, fogRange.y, length(viewPos - vWorld));
+            col = mix(col, fogColor, fog);
+            finalColor = vec4(col, alpha);
+        }
+        """;
+
+    private const string UnlitFragment = """
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec3 vLocal;
+        in vec3 vLocalN;
+        in vec2 vUv;
+        out vec4 finalColor;
+        uniform vec4 colDiffuse;
+        uniform sampler2D texture0;
+        uniform float texTile;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        """ + Common + """
+
+        void main() {
+            vec4 base = colDiffuse;
+            if (texTile > 0.0) base *= texture(texture0, planarUv(vLocal, vLocalN) / texTile);
+            vec3 col = base.rgb;
+            float fog = smoothstep(fogRange.x, fogRange.y, length(viewPos - vWorld));
+        #ifdef EMISSIVE
+            // lamps glow through the haze
+            col = min(col * 1.2 + vec3(0.08), vec3(1.0));
+            fog *= 0.4;
+        #endif
+            finalColor = vec4(mix(col, fogColor, fog), base.a);
+        }
+        """;
+
+    private const string DepthFragment = """
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

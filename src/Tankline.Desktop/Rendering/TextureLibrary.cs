@@ -1,0 +1,200 @@
+using Raylib_cs;
+using EngineTexture = Tankline.Engine.Texture;
+using Colour = Tankline.Engine.Colour;
+
+namespace Tankline.Desktop.Rendering;
+
+/// <summary>
+/// Small repeating textures made from the engine's texture data (tint, accent, pattern), one per texture
+/// object, remade only when its data changes.
+/// </summary>
+internal sealed class TextureLibrary : IDisposable
+{
+    private const int Size = 128;
+    private readonly Dictionary<EngineTexture, (int Key, Texture2D Tex)> _cache = new(ReferenceEqualityComparer.Instance);
+    private Texture2D _white, _soft;
+
+    /// <summary>A 1×1 white texture for materials without a picture.</summary>
+    public Texture2D White
+    {
+        get
+        {
+            if (_white.Id == 0)
+            {
+                var img = Raylib.GenImageColor(1, 1, Color.White);
+                _white = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+            }
+            return _white;
+        }
+    }
+
+    /// <summary>A soft round spot for particles (dust, sparkles).</summary>
+    public unsafe Texture2D SoftDot
+    {
+        get
+        {
+            if (_soft.Id == 0)
+            {
+                const int n = 64;
+                var img = Raylib.GenImageColor(n, n, new Color(255, 255, 255, 0));
+                var px = (Color*)img.Data;
+                for (int y = 0; y < n; y++)
+                    for (int x = 0; x < n; x++)
+                    {
+                        float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                        float d = MathF.Sqrt(dx * dx + dy * dy);
+                        float a = Math.Clamp(1 - d, 0, 1);
+                        px[y * n + x] = new Color((byte)255, (byte)255, (byte)255, (byte)(a * a * 255));
+                    }
+                _soft = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+                Raylib.SetTextureFilter(_soft, TextureFilter.Bilinear);
+            }
+            return _soft;
+        }
+    }
+
+    /// <summary>Metres one repeat of the pattern covers on a surface; 0 when the pattern is a plain colour.</summary>
+    public static float TileMetres(EngineTexture t) => t == null ? 0 : (t.Pattern ?? "solid").ToLowerInvariant() switch
+    {
+        "solid" or "" => 0,
+        "road" or "asphalt" => 8,
+        "brick" or "bricks" => 2.5f,
+        "checker" or "tiles" => 2,
+        "stripes" or "hazard" => 1.2f,
+        "grass" => 5,
+        _ => 4,
+    };
+
+    /// <summary>The picture for <paramref name="t"/>; plain colours use the white texture (the tint goes into the colour).</summary>
+    public Texture2D Get(EngineTexture t, bool always = false)
+    {
+        if (t == null || (!always && TileMetres(t) == 0)) return White;
+        int key = HashCode.Combine(t.Tint, t.Accent, t.Pattern);
+        if (_cache.TryGetValue(t, out var entry))
+        {
+            if (entry.Key == key) return entry.Tex;
+            Raylib.UnloadTexture(entry.Tex);
+        }
+        var tex = Make(t);
+        _cache[t] = (key, tex);
+        return tex;
+    }
+
+    private static unsafe Texture2D Make(EngineTexture t)
+    {
+        var img = Raylib.GenImageColor(Size, Size, Color.White);
+        var px = (Color*)img.Data;
+        var pattern = (t.Pattern ?? "").ToLowerInvariant();
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float u = (x + 0.5f) / Size, v = (y + 0.5f) / Size;
+                px[y * Size + x] = ToColor(Sample(pattern, u, v, t.Tint, t.Accent));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    /// <summary>The pattern's colour at (u, v) in one tile; patterns repeat seamlessly.</summary>
+    internal static Colour Sample(string pattern, float u, float v, Colour tint, Colour accent)
+    {
+        float grain = Noise(u, v, 16) * 0.6f + Noise(u, v, 48) * 0.4f;
+        switch (pattern)
+        {
+            case "solid":
+            case "":
+                return tint;
+            case "stripes":
+            case "hazard":
+            {
+                bool band = ((u + v) * 4 % 1 + 1) % 1 < 0.5f;
+                return Shade(band ? tint : accent, 0.92f + grain * 0.12f);
+            }
+            case "checker":
+            {
+                bool odd = (u < 0.5f) ^ (v < 0.5f);
+                return Shade(odd ? tint : accent, 0.94f + grain * 0.1f);
+            }
+            case "tiles":
+            {
+                float gu = u * 4 % 1, gv = v * 4 % 1;
+                bool joint = gu < 0.05f || gv < 0.05f;
+                return joint ? Shade(accent, 0.9f + grain * 0.2f) : Shade(tint, 0.93f + grain * 0.12f);
+            }
+            case "brick":
+            case "bricks":
+            {
+                float row = v * 8;
+                int r = (int)row;
+                float bu = (u * 4 + (r % 2) * 0.5f) % 1;
+                bool mortar = row % 1 < 0.12f || bu < 0.05f;
+                float vary = Hash(r, (int)(u * 4 + (r % 2) * 0.5f) % 4, 64);
+                return mortar ? Shade(accent, 0.95f + grain * 0.1f) : Shade(tint, 0.82f + vary * 0.25f + grain * 0.08f);
+            }
+            case "road":
+            case "asphalt":
+            {
+                var c = Shade(tint, 0.86f + grain * 0.22f);
+                // dashed centre line at the tile's edge (the middle of a road), three metres in eight
+                float edge = MathF.Min(u, 1 - u);
+                if (edge < 0.018f && v % 1 < 0.38f) c = Shade(accent, 0.95f + grain * 0.08f);
+                return c;
+            }
+            case "grass":
+            {
+                float blades = Noise(u, v, 90);
+                var dry = new Colour(tint.R * 1.25f + 0.08f, tint.G * 1.1f + 0.04f, tint.B * 0.7f, tint.A);
+                var mixT = Math.Clamp(Noise(u, v, 6) * 1.4f - 0.5f, 0, 1);
+                var c = Lerp(tint, dry, mixT * 0.6f);
+                return Shade(c, 0.78f + blades * 0.3f + grain * 0.1f);
+            }
+            default:
+            {
+                float speck = Noise(u, v, 64) > 0.82f ? 1 : 0;
+                var c = Shade(tint, 0.84f + grain * 0.3f);
+                return Lerp(c, accent, speck * 0.35f);
+            }
+        }
+    }
+
+    private static Colour Shade(Colour c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+    private static Colour Lerp(Colour a, Colour b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    private static Color ToColor(Colour c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+    private static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255), 0, 255);
+
+    /// <summary>Value noise over one tile with <paramref name="freq"/> cells a side; it wraps, so tiles meet seamlessly.</summary>
+    private static float Noise(float u, float v, int freq)
+    {
+        float x = u * freq, y = v * freq;
+        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
+        float fx = x - xi, fy = y - yi;
+        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+        float a = Hash(xi, yi, freq), b = Hash(xi + 1, yi, freq), c = Hash(xi, yi + 1, freq), d = Hash(xi + 1, yi + 1, freq);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    private static float Hash(int x, int y, int period)
+    {
+        x = ((x % period) + period) % period;
+        y = ((y % period) + period) % period;
+        uint h = (uint)(x * 374761393 + y * 668265263 + period * 2246822519u);
+        h = (h ^ (h >> 13)) * 1274126177;
+        return ((h ^ (h >> 16)) & 0xFFFF) / 65535f;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, tex) in _cache.Values) Raylib.UnloadTexture(tex);
+        _cache.Clear();
+        if (_white.Id != 0) Raylib.UnloadTexture(_white);
+        if (_soft.Id != 0) Raylib.UnloadTexture(_soft);
+        _white = default; _soft = default;
+    }
+}

@@ -1,0 +1,404 @@
+using System.Numerics;
+using Raylib_cs;
+using Tankline.Desktop.Rendering;
+using Tankline.Engine;
+using Tankline.Packages;
+using EImage = Tankline.Engine.Image;
+using Colour = Tankline.Engine.Colour;
+
+namespace Tankline.Desktop.Ui;
+
+/// <summary>
+/// The 1280×720 reference canvas placed in the window: scaled by the smaller ratio and centred, so nothing is
+/// cut off; full-screen layers still reach every edge.
+/// </summary>
+internal readonly record struct UiSpace(float Scale, Vector2 Origin, int Width, int Height)
+{
+    public static UiSpace For(int width, int height)
+    {
+        var r = Canvas.ReferenceSize;
+        float s = MathF.Max(0.05f, MathF.Min(width / r.X, height / r.Y));
+        return new UiSpace(s, new Vector2((width - r.X * s) / 2, (height - r.Y * s) / 2), width, height);
+    }
+
+    public Vector2 ToCanvas(Vector2 screen) => (screen - Origin) / Scale;
+    public Vector2 ToScreen(Vector2 canvas) => Origin + canvas * Scale;
+}
+
+/// <summary>Draws every active canvas, lowest sort order first, children in order.</summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly FontBank _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly Shader _mask;
+    private readonly int _maskRect, _maskRadius, _maskScreenH;
+    private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<MinimapView> _liveMinimaps = new(ReferenceEqualityComparer.Instance);
+    private UiSpace _space;
+    private float _time;
+
+    public UiRenderer(FontBank fonts, SceneRenderer scene)
+    {
+        _fonts = fonts;
+        _scene = scene;
+        _mask = Raylib.LoadShaderFromMemory(null, MaskFragment);
+        _maskRect = Raylib.GetShaderLocation(_mask, "rect");
+        _maskRadius = Raylib.GetShaderLocation(_mask, "radius");
+        _maskScreenH = Raylib.GetShaderLocation(_mask, "screenH");
+    }
+
+    public Button Hovered { get; set; }
+    public Button Focused { get; set; }
+
+    private sealed class TextLayout
+    {
+        public string Value;
+        public float Px, Width;
+        public bool Bold;
+        public float FinalPx;
+        public Font Font;
+        public readonly List<(string Line, float W)> Lines = new();
+    }
+
+    public void Draw(IReadOnlyList<SceneObject> canvases, UiSpace space, float time)
+    {
+        _space = space;
+        _time = time;
+        _liveMinimaps.Clear();
+        foreach (var root in canvases)
+        {
+            var kids = root.Transform.Children;
+            for (int i = 0; i < kids.Count; i++) DrawElement(kids[i].Object);
+        }
+        _scene.DropMinimapsExcept(_liveMinimaps);
+        if (_layouts.Count > 4000) _layouts.Clear();
+    }
+
+    /// <summary>Where a UI element is on screen, in pixels.</summary>
+    public Rectangle ScreenRect(UIRect rect)
+    {
+        if (rect.Stretch && rect.Transform.Parent?.Object.GetComponent<UIRect>() == null &&
+            rect.Transform.LocalPosition.X == 0 && rect.Transform.LocalPosition.Y == 0 &&
+            rect.Transform.LocalScale.X == 1 && rect.Transform.LocalScale.Y == 1)
+            return new Rectangle(0, 0, _space.Width, _space.Height); // full-screen layers cover the margins too
+        var (pos, size) = rect.CanvasRect();
+        var p = _space.ToScreen(pos);
+        return new Rectangle(p.X, p.Y, size.X * _space.Scale, size.Y * _space.Scale);
+    }
+
+    private void DrawElement(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var rect = o.GetComponent<UIRect>();
+        if (rect != null)
+        {
+            float eff = rect.EffectiveScale;
+            if (eff <= 0) return;
+            var r = ScreenRect(rect);
+            var img = o.GetComponent<EImage>();
+            var button = o.GetComponent<Button>();
+            var minimap = o.GetComponent<MinimapView>();
+            if (minimap is { Enabled: true } && minimap.MinimapCamera != null) DrawMinimap(minimap, img, r, eff);
+            else if (img is { Enabled: true }) DrawImage(img, r, eff, button);
+            if (o.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(slider, r);
+            if (o.GetComponent<Text>() is { Enabled: true } text) DrawText(text, r, eff);
+            if (button != null && button == Focused) FocusRing(r, img, eff);
+            if (button is { Shortcut: { } key } && button.Interactable && r.Height >= 34 * _space.Scale) ShortcutBadge(r, key);
+        }
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) DrawElement(kids[i].Object);
+    }
+
+    private static Color ToColor(Colour c) => SceneRenderer.ToColor(c);
+
+    private void DrawImage(EImage img, Rectangle r, float eff, Button button)
+    {
+        var tint = img.Sprite?.Tint ?? Colour.White;
+        var c = ToColor(new Colour(img.Colour.R * tint.R, img.Colour.G * tint.G, img.Colour.B * tint.B, img.Colour.A * tint.A));
+        if (c.A == 0 || img.FillAmount <= 0) return;
+        float px = _space.Scale * eff;
+        float radius = img.CornerRadius * px;
+        bool pressed = false;
+        if (button != null)
+        {
+            if (!button.Interactable) c = Painter.Fade(Desaturate(c), 0.75f);
+            else if (button.IsHeld) { c = Painter.Shade(c, 0.88f); pressed = true; }
+            else if (button == Hovered) c = Painter.Lighten(c, 0.12f);
+        }
+        var shape = img.Sprite?.Shape;
+
+        if (img.FillAmount < 0.999f && img.FillDirection == FillDirection.Radial)
+        {
+            RadialFill(r, img.FillAmount, c, shape is "circle" or "round");
+            return;
+        }
+        bool clip = img.FillAmount < 0.999f;
+        if (clip)
+        {
+            var part = img.FillDirection == FillDirection.Vertical
+                ? new Rectangle(r.X, r.Y + r.Height * (1 - img.FillAmount), r.Width, r.Height * img.FillAmount)
+                : new Rectangle(r.X, r.Y, r.Width * img.FillAmount, r.Height);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+        }
+
+        switch (shape)
+        {
+            case null:
+                Painter.RoundRect(r, radius, c);
+                break;
+            case "panel":
+                Painter.Panel(r, radius, c, px);
+                break;
+            case "round":
+                if (button != null) Painter.Button(r, radius, c, px, pressed);
+                else
+                {
+                    Painter.RoundRect(r, radius, c);
+                    Painter.RoundRect(new Rectangle(r.X + 2 * px, r.Y + 2 * px, r.Width - 4 * px, r.Height * 0.45f), MathF.Max(0, radius - 2 * px), new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.14f)));
+                }
+                break;
+            default:
+                if (shape.EndsWith("coin", StringComparison.Ordinal) && c.R > 250 && c.G > 250 && c.B > 250) c = new Color((byte)255, (byte)196, (byte)46, c.A);
+                if (!Painter.Icon(shape, r, c)) Painter.RoundRect(r, radius, c);
+                break;
+        }
+
+        if (clip)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static Color Desaturate(Color c)
+    {
+        byte g = (byte)((c.R * 30 + c.G * 59 + c.B * 11) / 100);
+        return new Color((byte)((c.R + g * 2) / 3), (byte)((c.G + g * 2) / 3), (byte)((c.B + g * 2) / 3), c.A);
+    }
+
+    /// <summary>Clockwise from twelve o'clock.</summary>
+    private void RadialFill(Rectangle r, float amount, Color c, bool round)
+    {
+        var centre = Painter.Centre(r);
+        float start = -90, end = -90 + 360 * amount;
+        if (round)
+        {
+            Raylib.DrawCircleSector(centre, MathF.Min(r.Width, r.Height) / 2, start, end, 48, c);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        Raylib.DrawCircleSector(centre, MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2 + 1, start, end, 64, c);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawSlider(Slider s, Rectangle r)
+    {
+        float radius = r.Height / 2;
+        Painter.RoundRect(Painter.Offset(Painter.Inset(r, -1), 0, 1.5f * _space.Scale), radius + 1, new Color((byte)0, (byte)0, (byte)0, (byte)60));
+        Painter.RoundRect(r, radius, ToColor(s.Background));
+        float n = Math.Clamp(s.Normalized, 0, 1);
+        if (n > 0)
+        {
+            var fill = ToColor(s.Fill);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y - 1, (int)MathF.Ceiling(r.Width * n), (int)MathF.Ceiling(r.Height) + 2);
+            var inner = Painter.Inset(r, MathF.Min(2 * _space.Scale, r.Height * 0.12f));
+            Painter.RoundRect(inner, inner.Height / 2, fill);
+            Painter.RoundRect(new Rectangle(inner.X + inner.Height * 0.3f, inner.Y + inner.Height * 0.12f, inner.Width - inner.Height * 0.6f, inner.Height * 0.32f),
+                inner.Height * 0.16f, new Color((byte)255, (byte)255, (byte)255, (byte)55));
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+        }
+        if (s.Interactable)
+        {
+            var knob = new Vector2(r.X + r.Width * n, r.Y + r.Height / 2);
+            Raylib.DrawCircleV(knob + new Vector2(0, 1.5f * _space.Scale), r.Height * 0.85f, new Color((byte)0, (byte)0, (byte)0, (byte)70));
+            Raylib.DrawCircleV(knob, r.Height * 0.85f, Color.White);
+            Raylib.DrawCircleV(knob, r.Height * 0.45f, ToColor(s.Fill));
+        }
+    }
+
+    // ---- text ----------------------------------------------------------------------------------
+
+    private void DrawText(Text t, Rectangle r, float eff)
+    {
+        if (string.IsNullOrEmpty(t.Value) || t.Colour.A <= 0) return;
+        float px = t.FontSize * _space.Scale * eff;
+        if (px < 3) return;
+        var layout = Layout(t, px, r.Width, r.Height);
+        float fpx = layout.FinalPx;
+        float lineH = fpx * 1.2f;
+        float total = lineH * (layout.Lines.Count - 1) + fpx;
+        float y = r.Y + (r.Height - total) / 2;
+        var colour = ToColor(t.Colour);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(colour.A * 0.55f));
+        float sh = MathF.Max(1f, fpx * 0.06f);
+        foreach (var (line, w) in layout.Lines)
+        {
+            float x = t.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - w,
+                _ => r.X + (r.Width - w) / 2,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (t.Shadow) Raylib.DrawTextEx(layout.Font, line, pos + new Vector2(sh * 0.6f, sh), fpx, 0, shadow);
+            Raylib.DrawTextEx(layout.Font, line, pos, fpx, 0, colour);
+            y += lineH;
+        }
+    }
+
+    /// <summary>Lines of the text wrapped to the rectangle's width; long words or tall blocks shrink the size a little.</summary>
+    private TextLayout Layout(Text t, float px, float width, float height)
+    {
+        if (_layouts.TryGetValue(t, out var l) && l.Value == t.Value && l.Px == px && l.Width == width && l.Bold == t.Bold) return l;
+        l ??= new TextLayout();
+        l.Value = t.Value; l.Px = px; l.Width = width; l.Bold = t.Bold;
+        float size = px;
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            l.Font = _fonts.Get(t.Bold, size);
+            bool fits = Wrap(l, t.Value, size, width);
+            float total = size * 1.2f * (l.Lines.Count - 1) + size;
+            if (fits && (total <= height * 1.35f || l.Lines.Count == 1)) break;
+            if (size <= px * 0.6f) break;
+            size *= 0.9f;
+        }
+        l.FinalPx = size;
+        _layouts[t] = l;
+        return l;
+    }
+
+    private static bool Wrap(TextLayout l, string value, float size, float width)
+    {
+        l.Lines.Clear();
+        bool fits = true;
+        foreach (var para in value.Replace("\r", "").Split('\n'))
+        {
+            var words = para.Split(' ');
+            string current = "";
+            foreach (var word in words)
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && FontBank.Measure(l.Font, candidate, size).X > width)
+                {
+                    l.Lines.Add((current, FontBank.Measure(l.Font, current, size).X));
+                    current = word;
+                }
+                else current = candidate;
+            }
+            float w = FontBank.Measure(l.Font, current, size).X;
+            if (w > width + 1) fits = false;
+            l.Lines.Add((current, w));
+        }
+        foreach (var (_, w) in l.Lines) if (w > width + 1) fits = false;
+        return fits;
+    }
+
+    // ---- focus and hints -------------------------------------------------------------------------
+
+    private void FocusRing(Rectangle r, EImage img, float eff)
+    {
+        float px = _space.Scale * eff;
+        float pulse = 0.65f + 0.35f * MathF.Sin(_time * 6f);
+        float radius = (img?.CornerRadius ?? 8) * px + 5 * px;
+        Painter.RoundRectLines(Painter.Inset(r, -5 * px), radius, MathF.Max(2, 3 * px), new Color((byte)255, (byte)224, (byte)120, (byte)(235 * pulse)));
+    }
+
+    internal static string KeyName(GameAction a) => a switch
+    {
+        GameAction.Accelerate => "W",
+        GameAction.Brake => "S",
+        GameAction.SteerLeft => "A",
+        GameAction.SteerRight => "D",
+        GameAction.Handbrake => "Space",
+        GameAction.Horn => "H",
+        GameAction.SwitchCamera => "C",
+        GameAction.Pause => "Esc",
+        GameAction.MenuBack => "Esc",
+        GameAction.MenuConfirm => "Enter",
+        GameAction.RadioNext => "N",
+        GameAction.RadioPrev => "P",
+        GameAction.MenuUp => "↑",
+        GameAction.MenuDown => "↓",
+        GameAction.MenuLeft => "←",
+        GameAction.MenuRight => "→",
+        GameAction.Screenshot => "F12",
+        _ => a.ToString(),
+    };
+
+    private void ShortcutBadge(Rectangle r, GameAction key)
+    {
+        var label = KeyName(key);
+        float px = 13 * _space.Scale;
+        var font = _fonts.Get(true, px);
+        var size = FontBank.Measure(font, label, px);
+        float padX = 6 * _space.Scale, padY = 2 * _space.Scale;
+        var badge = new Rectangle(r.X + r.Width - size.X - padX * 2 - 4 * _space.Scale, r.Y - size.Y * 0.45f, size.X + padX * 2, size.Y + padY * 2);
+        Painter.RoundRect(badge, badge.Height / 2, new Color((byte)16, (byte)20, (byte)28, (byte)215));
+        Painter.RoundRectLines(badge, badge.Height / 2, MathF.Max(1, _space.Scale), new Color((byte)255, (byte)200, (byte)80, (byte)150));
+        Raylib.DrawTextEx(font, label, new Vector2(MathF.Round(badge.X + padX), MathF.Round(badge.Y + padY)), px, 0, new Color((byte)240, (byte)240, (byte)235, (byte)255));
+    }
+
+    // ---- minimap ----------------------------------------------------------------------------------
+
+    private void DrawMinimap(MinimapView view, EImage img, Rectangle r, float eff)
+    {
+        _liveMinimaps.Add(view);
+        bool round = img?.Sprite?.Shape is "circle";
+        float radius = round ? MathF.Min(r.Width, r.Height) / 2 : (img?.CornerRadius ?? 12) * _space.Scale * eff;
+        float px = _space.Scale * eff;
+        Painter.RoundRect(Painter.Offset(Painter.Inset(r, -3 * px), 0, 3 * px), radius + 3 * px, new Color((byte)0, (byte)0, (byte)0, (byte)90));
+
+        Rlgl.DrawRenderBatchActive();
+        var tex = _scene.RenderMinimap(view, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        if (tex is { } t)
+        {
+            var rect = new Vector4(r.X, r.Y, r.Width, r.Height);
+            float screenH = Raylib.GetRenderHeight();
+            Raylib.SetShaderValue(_mask, _maskRect, &rect, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_mask, _maskRadius, &radius, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_mask, _maskScreenH, &screenH, ShaderUniformDataType.Float);
+            Raylib.BeginShaderMode(_mask);
+            byte a = (byte)Math.Clamp((int)((img?.Colour.A ?? 1) * 255), 0, 255);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), r, Vector2.Zero, 0, new Color((byte)255, (byte)255, (byte)255, a));
+            Raylib.EndShaderMode();
+        }
+        else Painter.RoundRect(r, radius, new Color((byte)20, (byte)26, (byte)34, (byte)220));
+
+        Painter.RoundRectLines(r, radius, MathF.Max(2, 3 * px), new Color((byte)255, (byte)255, (byte)255, (byte)215));
+        // the truck sits at the middle, heading up
+        var c = Painter.Centre(r);
+        float s = MathF.Min(r.Width, r.Height) * 0.06f;
+        Painter.Tri(c + new Vector2(0, -s * 1.3f), c + new Vector2(-s, s), c + new Vector2(s, s), new Color((byte)20, (byte)20, (byte)20, (byte)200));
+        Painter.Tri(c + new Vector2(0, -s), c + new Vector2(-s * 0.7f, s * 0.75f), c + new Vector2(s * 0.7f, s * 0.75f), new Color((byte)255, (byte)190, (byte)40, (byte)255));
+    }
+
+    public void Dispose()
+    {
+        if (_mask.Id != 0) Raylib.UnloadShader(_mask);
+        _layouts.Clear();
+    }
+
+    private const string MaskFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 rect;
+        uniform float radius;
+        uniform float screenH;
+        void main() {
+            vec2 p = vec2(gl_FragCoord.x, screenH - gl_FragCoord.y);
+            vec2 c = rect.xy + rect.zw * 0.5;
+            vec2 q = abs(p - c) - (rect.zw * 0.5 - vec2(radius));
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+            vec4 t = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(t.rgb, t.a * clamp(0.5 - d, 0.0, 1.0));
+        }
+        """;
+}

@@ -1,0 +1,119 @@
+using Raylib_cs;
+using Tankline.Desktop.Rendering;
+using Tankline.Desktop.Ui;
+using Tankline.Engine;
+using Tankline.Game;
+using Tankline.Game.Scenes;
+
+namespace Tankline.Desktop;
+
+/// <summary>The game's window: read input, run a frame, play sound, draw the world and the UI.</summary>
+internal static class WindowApp
+{
+    public const int Width = 1280, Height = 720;
+    public const string Title = "Tankline";
+
+    public static int Run(GameHost host, LaunchOptions options, DesktopPlatform platform, Func<ContentException> broken)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("tankline: cannot open a window (is there a display?); --headless runs without one");
+            return GameRunner.WindowError;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game instead
+        Raylib.SetWindowMinSize(640, 360);
+        if (!options.Uncapped)
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+        }
+
+        var screenshotPath = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
+        var screenshotsDir = platform.DataFolder != null ? Path.Combine(platform.DataFolder, "screenshots") : null;
+        // raylib saves its own F12 picture into the working folder while it ends a frame; that folder is a scratch one
+        var scratch = Path.Combine(Path.GetTempPath(), $"tankline-{Environment.ProcessId}");
+        var cwd = Directory.GetCurrentDirectory();
+
+        var audio = new AudioSync(platform.Log);
+        var scene = new SceneRenderer();
+        var fonts = new FontBank(Path.Combine(ContentPaths.Root, "fonts"), platform.Log);
+        var ui = new UiRenderer(fonts, scene);
+        var input = new InputMapper(platform.Log);
+        var timer = new FrameTimer();
+        long frame = 0;
+        int lastW = Width, lastH = Height;
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+            {
+                timer.Begin();
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                (lastW, lastH) = (w, h);
+                var space = UiSpace.For(w, h);
+
+                input.Update(host, space, scene.Canvases);
+                float dt = options.FixedFrameTime ? GameRunner.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                host.Frame(dt);
+                bool wantShot = host.Input.Pressed(GameAction.Screenshot);
+                host.Input.EndFrame();
+                audio.Sync(host.Audio);
+                if (broken() != null) break;
+
+                frame++;
+                bool last = options.Frames != null && frame >= options.Frames;
+
+                Raylib.BeginDrawing();
+                scene.Collect(host);
+                scene.RenderMain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                scene.DrawFlash(w, h);
+                ui.Hovered = input.Hovered;
+                ui.Focused = input.Focused;
+                ui.Draw(scene.Canvases, space, (float)host.Time.UnscaledTime);
+                if (wantShot && screenshotsDir != null) SaveScreen(Path.Combine(screenshotsDir, $"tankline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), platform);
+                if (last && screenshotPath != null) SaveScreen(screenshotPath, platform);
+                Directory.SetCurrentDirectory(scratch);
+                Raylib.EndDrawing();
+                Directory.SetCurrentDirectory(cwd);
+                timer.End();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            try { Directory.SetCurrentDirectory(cwd); } catch (IOException) { }
+            ui.Dispose();
+            fonts.Dispose();
+            scene.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames at {lastW}x{lastH}, {timer.Summary()}");
+        return 0;
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
+    private static void SaveScreen(string path, DesktopPlatform platform)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            platform.Log(ok ? $"screenshot saved: {path}" : $"screenshot could not be saved: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            platform.Log($"screenshot could not be saved: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,570 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tankline.Engine;
+
+/// <summary>The solver's side of one <see cref="RigidBody"/>.</summary>
+internal sealed class BodyState
+{
+    public readonly RigidBody Body;
+    public JBody J;
+    public bool Removed;
+    public readonly List<ColliderState> Solids = new();
+    public bool ShapesDirty = true;
+
+    // settings last handed to the solver
+    public bool Configured, Kinematic, FreezeTilt, Gravity;
+    public float Mass, Drag, AngularDrag, Dt;
+    public Vector3 Com, Scale = Vector3.One;
+    public Vector3 BuiltCom;             // centre-of-mass offset the present shapes were built around
+    public float Thinnest = float.MaxValue; // smallest shape dimension, for deciding when a sweep is needed
+
+    /// <summary>Transform version at the last sync; a different one means game code moved the object.</summary>
+    public int SyncedVersion;
+    public int Depth;
+
+    public bool Following;               // kinematic, swept towards its transform this step
+    public Vector3 FollowPos;
+    public Quaternion FollowRot;
+
+    public Vector3 PreV, PreW, PreCom;   // state before the solve, for closing speeds
+    public Vector3 PrevPos, CurrPos, RenderPos;
+    public Quaternion PrevRot = Quaternion.Identity, CurrRot = Quaternion.Identity, RenderRot = Quaternion.Identity;
+
+    public BodyState(RigidBody body) { Body = body; }
+    public Vector3 ComOffset => Com * Scale;
+}
+
+internal enum ShapeKind : byte { Box, Sphere, Capsule }
+
+/// <summary>What a solid shape was built from; a change rebuilds it.</summary>
+internal struct ShapeDesc
+{
+    public ShapeKind Kind;
+    public Vector3 Dims, Center;
+    public Matrix4x4 Rel;            // collider's local space → its body's frame (or its own object's, when static)
+    public float Friction, Restitution;
+    public bool Valid;
+
+    public readonly bool Same(in ShapeDesc o) =>
+        Valid && o.Valid && Kind == o.Kind && Close(Dims, o.Dims) && Close(Center, o.Center) && Friction == o.Friction && Restitution == o.Restitution
+        && (Kind == ShapeKind.Sphere ? SameSphere(o) : SameFrame(o));
+
+    /// <summary>A turning ball (a wheel) is still the same ball: only where its centre sits and how big it is matter.</summary>
+    private readonly bool SameSphere(in ShapeDesc o) =>
+        Close(Vector3.Transform(Center, Rel), Vector3.Transform(o.Center, o.Rel)) && MathF.Abs(MaxScale(Rel) - MaxScale(o.Rel)) <= 1e-5f * MaxScale(Rel);
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+
+    private readonly bool SameFrame(in ShapeDesc o) =>
+        Close(new Vector3(Rel.M11, Rel.M12, Rel.M13), new Vector3(o.Rel.M11, o.Rel.M12, o.Rel.M13))
+        && Close(new Vector3(Rel.M21, Rel.M22, Rel.M23), new Vector3(o.Rel.M21, o.Rel.M22, o.Rel.M23))
+        && Close(new Vector3(Rel.M31, Rel.M32, Rel.M33), new Vector3(o.Rel.M31, o.Rel.M32, o.Rel.M33))
+        && Close(new Vector3(Rel.M41, Rel.M42, Rel.M43), new Vector3(o.Rel.M41, o.Rel.M42, o.Rel.M43));
+
+    private static bool Close(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-10f * (1f + a.LengthSquared());
+}
+
+/// <summary>The solver's side of one <see cref="Collider"/>.</summary>
+internal sealed class ColliderState
+{
+    public readonly Collider C;
+    public readonly int Id;
+    public bool Removed;
+    public BodyState Owner;          // the live body that carries it; null = static world geometry
+    public bool InSolids;
+    public ShapeDesc Desc;           // what the collider asks for now
+    public ShapeDesc BuiltDesc;      // what its solver shape was built from
+    public RigidBodyShape Shape;
+    public JBody Static;             // its own static solver body when no rigid body carries it
+    public int StaticVersion;
+
+    public WorldShape World;         // trigger geometry, cached by transform version
+    public int WorldVersion = int.MinValue;
+    public long WorldStep = -1;
+    public Vector3 WorldDims, WorldCenter;
+
+    public ColliderState(Collider c, int id) { C = c; Id = id; }
+}
+
+public sealed partial class PhysicsWorld
+{
+    private const float MinExtent = 1e-3f;
+    /// <summary>Closing speed below which a swept body's pairs are not swept (they cannot tunnel at that pace).</summary>
+    private const float CcdSpeed = 2f;
+
+    private readonly List<BodyState> _bodyStates = new();
+    private readonly List<ColliderState> _colliderStates = new();
+    private readonly List<BodyState> _writeOrder = new();
+    private readonly Dictionary<ulong, ColliderState> _byShapeId = new();
+    private int _nextColliderId;
+
+    private BodyState CreateBody(RigidBody b)
+    {
+        var bs = new BodyState(b);
+        var j = _world.CreateRigidBody();
+        j.Tag = bs;
+        bs.J = j;
+        j.BeginCollide += OnBeginCollide;
+        bs.Kinematic = b.IsKinematic;
+        j.MotionType = bs.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        ApplySettings(bs, _dt);
+        PlaceFromTransform(bs);
+        return bs;
+    }
+
+    private void DestroyBody(BodyState bs)
+    {
+        bs.Removed = true;
+        foreach (var cs in bs.Solids)
+        {
+            if (cs.Shape != null) _byShapeId.Remove(cs.Shape.ShapeId);
+            cs.Shape = null;
+            cs.InSolids = false;
+            cs.Owner = null;
+            cs.Desc.Valid = false;
+        }
+        bs.Solids.Clear();
+        foreach (var s in bs.J.Shapes) _byShapeId.Remove(s.ShapeId);
+        bs.J.BeginCollide -= OnBeginCollide;
+        if (!_world.IsDisposed) _world.Remove(bs.J);
+        foreach (var js in _jointStates)
+            if (js.Own == bs || js.Connected == bs) js.Dirty = true;
+    }
+
+    private void SetKinematic(BodyState bs, bool kinematic)
+    {
+        bs.Kinematic = kinematic;
+        var j = bs.J;
+        j.MotionType = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.EnableCcd = false;
+        bs.Following = false;
+    }
+
+    /// <summary>Puts the solver body where the transform says, at once (no sweep, no push).</summary>
+    private void PlaceFromTransform(BodyState bs)
+    {
+        var t = bs.Body.Transform;
+        var rot = Quaternion.Normalize(t.Rotation);
+        var pos = t.Position + Vector3.Transform(bs.ComOffset, rot);
+        SetPose(bs.J, pos, rot);
+        bs.SyncedVersion = t.Version;
+        bs.PrevPos = bs.CurrPos = bs.RenderPos = t.Position;
+        bs.PrevRot = bs.CurrRot = bs.RenderRot = rot;
+    }
+
+    private static void SetPose(JBody j, Vector3 pos, Quaternion rot)
+    {
+        var jp = V(j.Position);
+        var jq = Q(j.Orientation);
+        if (Vector3.DistanceSquared(jp, pos) > 1e-12f) j.Position = J(pos);
+        if (MathF.Abs(Quaternion.Dot(jq, rot)) < 1f - 1e-7f) j.Orientation = J(rot);
+    }
+
+    // ---- structure: owners, shapes, settings --------------------------------------------------
+
+    private void SyncStructure()
+    {
+        _structureDirty = false;
+        for (int i = 0; i < _colliderStates.Count; i++)
+        {
+            var cs = _colliderStates[i];
+            var owner = ResolveOwner(cs.C.Transform);
+            if (owner != cs.Owner)
+            {
+                DetachSolid(cs);
+                cs.Owner = owner;
+            }
+            RefreshSolid(cs);
+        }
+
+        bool orderChanged = _writeOrder.Count != _bodyStates.Count;
+        for (int i = 0; i < _bodyStates.Count; i++)
+        {
+            var bs = _bodyStates[i];
+            ApplySettings(bs, _dt);
+            if (bs.ShapesDirty) RebuildShapes(bs);
+            int depth = 0;
+            for (var p = bs.Body.Transform.Parent; p != null; p = p.Parent) depth++;
+            if (depth != bs.Depth) { bs.Depth = depth; orderChanged = true; }
+        }
+        if (orderChanged) SortWriteOrder();
+        SyncJoints();
+    }
+
+    /// <summary>Parents are written back before their children, so a nested body's world pose lands where it should.</summary>
+    private void SortWriteOrder()
+    {
+        _writeOrder.Clear();
+        _writeOrder.AddRange(_bodyStates);
+        for (int i = 1; i < _writeOrder.Count; i++)
+        {
+            var x = _writeOrder[i];
+            int k = i - 1;
+            while (k >= 0 && _writeOrder[k].Depth > x.Depth) { _writeOrder[k + 1] = _writeOrder[k]; k--; }
+            _writeOrder[k + 1] = x;
+        }
+    }
+
+    /// <summary>The nearest live body on the collider's object or an ancestor.</summary>
+    private static BodyState ResolveOwner(Transform t)
+    {
+        for (var x = t; x != null; x = x.Parent)
+        {
+            var comps = x.Object.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody { Backend: BodyState { Removed: false } bs }) return bs;
+        }
+        return null;
+    }
+
+    private void RefreshSolid(ColliderState cs)
+    {
+        var c = cs.C;
+        if (c.IsTrigger)
+        {
+            if (cs.InSolids || cs.Static != null) DetachSolid(cs);
+            return;
+        }
+        var desc = Describe(c, cs.Owner);
+        if (cs.Owner != null)
+        {
+            if (cs.InSolids && desc.Same(cs.Desc)) return;
+            cs.Desc = desc;
+            if (!cs.InSolids) { cs.Owner.Solids.Add(cs); cs.InSolids = true; }
+            if (!desc.Same(cs.BuiltDesc) || cs.Shape == null) cs.Owner.ShapesDirty = true;
+            return;
+        }
+        if (cs.Static != null && desc.Same(cs.Desc))
+        {
+            if (c.Transform.Version != cs.StaticVersion) PlaceStatic(cs);
+            return;
+        }
+        DetachSolid(cs);
+        cs.Desc = cs.BuiltDesc = desc;
+        cs.Shape = BuildShape(desc, Vector3.Zero);
+        var j = _world.CreateRigidBody();
+        j.Tag = cs;
+        j.MotionType = MotionType.Static;
+        j.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
+        j.Friction = MathF.Max(0, c.Friction);
+        j.Restitution = MathUtil.Clamp01(c.Restitution);
+        cs.Static = j;
+        _byShapeId[cs.Shape.ShapeId] = cs;
+        PlaceStatic(cs);
+    }
+
+    private static void PlaceStatic(ColliderState cs)
+    {
+        var t = cs.C.Transform;
+        SetPose(cs.Static, t.Position, Quaternion.Normalize(t.Rotation));
+        cs.StaticVersion = t.Version;
+    }
+
+    private void DetachSolid(ColliderState cs)
+    {
+        if (cs.InSolids)
+        {
+            var owner = cs.Owner;
+            if (owner != null)
+            {
+                owner.Solids.Remove(cs);
+                owner.ShapesDirty = true;
+                if (cs.Shape != null && !owner.Removed && cs.Shape.RigidBody == owner.J) owner.J.RemoveShape(cs.Shape, MassInertiaUpdateMode.Preserve);
+            }
+            cs.InSolids = false;
+        }
+        if (cs.Shape != null) _byShapeId.Remove(cs.Shape.ShapeId);
+        if (cs.Static != null && _world != null && !_world.IsDisposed) _world.Remove(cs.Static);
+        cs.Static = null;
+        cs.Shape = null;
+        cs.Desc.Valid = false;
+    }
+
+    private static ShapeDesc Describe(Collider c, BodyState owner)
+    {
+        Matrix4x4 rel;
+        if (owner == null) rel = Matrix4x4.CreateScale(c.Transform.LossyScale);
+        else
+        {
+            var bt = owner.Body.Transform;
+            rel = Matrix4x4.Identity;
+            for (var x = c.Transform; x != null && x != bt; x = x.Parent) rel *= x.LocalMatrix;
+            rel *= Matrix4x4.CreateScale(bt.LossyScale);
+        }
+        var d = new ShapeDesc { Rel = rel, Center = c.Center, Friction = c.Friction, Restitution = c.Restitution, Valid = true };
+        switch (c)
+        {
+            case BoxCollider b: d.Kind = ShapeKind.Box; d.Dims = b.Size; break;
+            case SphereCollider s: d.Kind = ShapeKind.Sphere; d.Dims = new Vector3(s.Radius, 0, 0); break;
+            case CapsuleCollider k: d.Kind = ShapeKind.Capsule; d.Dims = new Vector3(k.Radius, k.Height, 0); break;
+            default: d.Kind = ShapeKind.Box; d.Dims = Vector3.One; break;
+        }
+        return d;
+    }
+
+    /// <summary>
+    /// A solver shape in its body's frame (origin at the centre of mass). Scale is baked into the dimensions, so the
+    /// only transform left is a rotation and an offset.
+    /// </summary>
+    private static RigidBodyShape BuildShape(in ShapeDesc d, Vector3 comOffset)
+    {
+        var m = d.Rel;
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        float sx = ax.Length(), sy = ay.Length(), sz = az.Length();
+        var ux = sx > 1e-9f ? ax / sx : Vector3.UnitX;
+        var uy = ay - Vector3.Dot(ay, ux) * ux;
+        uy = uy.LengthSquared() > 1e-18f ? Vector3.Normalize(uy) : AnyPerpendicular(ux);
+        var uz = Vector3.Cross(ux, uy);
+
+        RigidBodyShape s;
+        switch (d.Kind)
+        {
+            case ShapeKind.Sphere:
+                s = new SphereShape(MathF.Max(MathF.Abs(d.Dims.X) * MathF.Max(sx, MathF.Max(sy, sz)), MinExtent));
+                break;
+            case ShapeKind.Capsule:
+            {
+                float r = MathF.Max(MathF.Abs(d.Dims.X) * MathF.Max(sx, sz), MinExtent);
+                float len = MathF.Max(MathF.Abs(d.Dims.Y) * sy - 2 * r, 0);
+                s = new CapsuleShape(r, len);
+                break;
+            }
+            default:
+                s = new BoxShape(MathF.Max(MathF.Abs(d.Dims.X) * sx, MinExtent), MathF.Max(MathF.Abs(d.Dims.Y) * sy, MinExtent),
+                    MathF.Max(MathF.Abs(d.Dims.Z) * sz, MinExtent));
+                break;
+        }
+        var offset = Vector3.Transform(d.Center, m) - comOffset;
+        bool rotated = Vector3.DistanceSquared(ux, Vector3.UnitX) > 1e-10f || Vector3.DistanceSquared(uy, Vector3.UnitY) > 1e-10f;
+        if (!rotated && offset.LengthSquared() < 1e-12f) return s;
+        var jx = J(ux); var jy = J(uy); var jz = J(uz);
+        var rot = JMatrix.FromColumns(jx, jy, jz);
+        var off = J(offset);
+        return new TransformedShape(s, off, rot);
+    }
+
+    private static Vector3 AnyPerpendicular(Vector3 v) =>
+        Vector3.Normalize(MathF.Abs(v.X) < 0.9f ? Vector3.Cross(v, Vector3.UnitX) : Vector3.Cross(v, Vector3.UnitY));
+
+    private static void ApplySettings(BodyState bs, float dt)
+    {
+        var b = bs.Body;
+        var j = bs.J;
+        bool first = !bs.Configured;
+        bs.Configured = true;
+        var scale = b.Transform.LossyScale;
+        if (first || b.CenterOfMass != bs.Com || scale != bs.Scale)
+        {
+            bs.Com = b.CenterOfMass;
+            bs.Scale = scale;
+            bs.ShapesDirty = true;
+            if (!first) bs.SyncedVersion = int.MinValue; // the solver body's origin moved within the object
+        }
+        if (first || b.Mass != bs.Mass)
+        {
+            bs.Mass = b.Mass;
+            if (!bs.ShapesDirty || bs.Solids.Count == 0) ApplyMass(bs);
+        }
+        if (first || b.FreezeTilt != bs.FreezeTilt)
+        {
+            bs.FreezeTilt = b.FreezeTilt;
+            j.AllowedMotion = b.FreezeTilt ? MotionAxes.Linear | MotionAxes.AngularY : MotionAxes.All;
+        }
+        if (first || b.UseGravity != bs.Gravity)
+        {
+            bs.Gravity = b.UseGravity;
+            j.AffectedByGravity = b.UseGravity;
+        }
+        if (first || b.Drag != bs.Drag || b.AngularDrag != bs.AngularDrag || dt != bs.Dt)
+        {
+            bs.Drag = b.Drag; bs.AngularDrag = b.AngularDrag; bs.Dt = dt;
+            j.Damping = (PerStep(b.Drag, dt), PerStep(b.AngularDrag, dt));
+        }
+
+        static float PerStep(float perSecond, float dt) =>
+            perSecond <= 0 || float.IsNaN(perSecond) ? 0 : Math.Clamp(1f - MathF.Exp(-perSecond * dt), 0f, 1f);
+    }
+
+    /// <summary>Rebuilds only the shapes whose collider changed, so the others keep their contacts.</summary>
+    private void RebuildShapes(BodyState bs)
+    {
+        var j = bs.J;
+        var com = bs.ComOffset;
+        bool all = com != bs.BuiltCom;
+        bs.BuiltCom = com;
+        float friction = 0, restitution = 0, thinnest = float.MaxValue;
+        foreach (var cs in bs.Solids)
+        {
+            if (all || cs.Shape == null || cs.Shape.RigidBody != j || !cs.Desc.Same(cs.BuiltDesc))
+            {
+                if (cs.Shape != null)
+                {
+                    _byShapeId.Remove(cs.Shape.ShapeId);
+                    if (cs.Shape.RigidBody == j) j.RemoveShape(cs.Shape, MassInertiaUpdateMode.Preserve);
+                }
+                cs.Shape = BuildShape(cs.Desc, com);
+                cs.BuiltDesc = cs.Desc;
+                j.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
+                _byShapeId[cs.Shape.ShapeId] = cs;
+            }
+            friction += cs.Desc.Friction;
+            restitution += cs.Desc.Restitution;
+            thinnest = MathF.Min(thinnest, Thickness(cs.Shape));
+        }
+        bs.Thinnest = thinnest;
+        if (bs.Solids.Count > 0)
+        {
+            j.Friction = MathF.Max(0, friction / bs.Solids.Count);
+            j.Restitution = MathUtil.Clamp01(restitution / bs.Solids.Count);
+        }
+        bs.ShapesDirty = false;
+        ApplyMass(bs);
+    }
+
+    private static float Thickness(RigidBodyShape shape)
+    {
+        if (shape is TransformedShape t) shape = t.OriginalShape;
+        return shape switch
+        {
+            BoxShape b => MathF.Min(b.Size.X, MathF.Min(b.Size.Y, b.Size.Z)),
+            SphereShape s => 2 * s.Radius,
+            CapsuleShape c => 2 * c.Radius,
+            _ => MinExtent,
+        };
+    }
+
+    /// <summary>Mass as set; inertia from the shapes' volume, taken about the body's centre of mass.</summary>
+    private static void ApplyMass(BodyState bs)
+    {
+        var j = bs.J;
+        float mass = float.IsNaN(bs.Body.Mass) ? 1f : MathF.Max(bs.Body.Mass, 1e-3f);
+        var total = JSymmetricMatrix.Zero;
+        var first = JVector.Zero;
+        float unit = 0;
+        foreach (var s in j.Shapes)
+        {
+            s.CalculateMassInertia(out var inertia, out var com, out var m);
+            total = total + inertia;
+            first += com * m;
+            unit += m;
+        }
+        if (unit <= 1e-9f) { j.SetMassInertia(mass); return; }
+        // shift from the frame origin to the shapes' own centre, so a designer's lowered centre of mass does not inflate inertia
+        var c = first * (1f / unit);
+        var shift = new JSymmetricMatrix(
+            unit * (c.Y * c.Y + c.Z * c.Z), -unit * c.X * c.Y, -unit * c.X * c.Z,
+            unit * (c.X * c.X + c.Z * c.Z), -unit * c.Y * c.Z,
+            unit * (c.X * c.X + c.Y * c.Y));
+        var about = (total - shift) * (mass / unit);
+        try { j.SetMassInertia(about, mass, false); }
+        catch (ArgumentException) { j.SetMassInertia(mass); }
+    }
+
+    // ---- per step ------------------------------------------------------------------------------
+
+    private void BeginStep(float dt)
+    {
+        for (int i = 0; i < _bodyStates.Count; i++)
+        {
+            var bs = _bodyStates[i];
+            var b = bs.Body;
+            var t = b.Transform;
+            var j = bs.J;
+            if (t.Version != bs.SyncedVersion)
+            {
+                if (bs.Kinematic && bs.SyncedVersion != int.MinValue) Follow(bs, dt);
+                else PlaceFromTransform(bs);
+                bs.SyncedVersion = t.Version;
+            }
+            if (!bs.Kinematic)
+            {
+                var impulse = b.PendingImpulse + b.PendingForce * dt;
+                if (impulse != Vector3.Zero) { var ji = J(impulse); j.ApplyImpulse(ji, true); }
+                if (b.PendingAngularImpulse != Vector3.Zero)
+                {
+                    var l = J(b.PendingAngularImpulse);
+                    var inv = j.Data.InverseInertiaWorld;
+                    var dw = JVector.Transform(l, inv);
+                    j.AngularVelocity += dw;
+                }
+                // sweep only a body that would cover half its own thickness in one step; slower ones cannot tunnel
+                bool sweep = j.Velocity.Length() * dt > 0.5f * bs.Thinnest;
+                if (sweep != j.EnableCcd) j.EnableCcd = sweep;
+            }
+            b.PendingImpulse = b.PendingForce = b.PendingAngularImpulse = default;
+            bs.PreV = V(j.Velocity);
+            bs.PreW = V(j.AngularVelocity);
+            bs.PreCom = V(j.Position);
+        }
+    }
+
+    /// <summary>A kinematic body sweeps to where game code put it within one step, so it pushes what is in the way.</summary>
+    private void Follow(BodyState bs, float dt)
+    {
+        var t = bs.Body.Transform;
+        var rot = Quaternion.Normalize(t.Rotation);
+        var pos = t.Position + Vector3.Transform(bs.ComOffset, rot);
+        var j = bs.J;
+        var dp = pos - V(j.Position);
+        var dq = rot * Quaternion.Conjugate(Q(j.Orientation));
+        if (dq.W < 0) dq = -dq;
+        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        if (dp.Length() > KinematicTeleportDistance || angle > 0.8f)
+        {
+            PlaceFromTransform(bs);
+            return;
+        }
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float sin = axis.Length();
+        var w = sin > 1e-9f ? axis / sin * (angle / dt) : Vector3.Zero;
+        j.Velocity = J(dp / dt);
+        j.AngularVelocity = J(w);
+        bs.Following = true;
+        bs.FollowPos = pos;
+        bs.FollowRot = rot;
+    }
+
+    private void EndStep()
+    {
+        for (int i = 0; i < _bodyStates.Count; i++)
+        {
+            var bs = _bodyStates[i];
+            if (!bs.Following) continue;
+            bs.Following = false;
+            var j = bs.J;
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            if (Vector3.DistanceSquared(V(j.Position), bs.FollowPos) > 1e-8f || MathF.Abs(Quaternion.Dot(Q(j.Orientation), bs.FollowRot)) < 1f - 1e-6f)
+                SetPose(j, bs.FollowPos, bs.FollowRot);
+        }
+
+        foreach (var bs in _writeOrder)
+        {
+            if (bs.Kinematic || bs.Removed) continue;
+            var j = bs.J;
+            var rot = Quaternion.Normalize(Q(j.Orientation));
+            var pos = V(j.Position) - Vector3.Transform(bs.ComOffset, rot);
+            bs.Body.Transform.SetPositionAndRotation(pos, rot);
+        }
+
+        foreach (var bs in _writeOrder)
+        {
+            if (bs.Removed) continue;
+            var t = bs.Body.Transform;
+            if (!bs.Kinematic) bs.SyncedVersion = t.Version;
+            bs.PrevPos = bs.CurrPos;
+            bs.PrevRot = bs.CurrRot;
+            bs.CurrPos = t.Position;
+            bs.CurrRot = t.Rotation;
+        }
+    }
+}

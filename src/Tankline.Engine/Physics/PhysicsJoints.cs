@@ -1,0 +1,132 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics.Constraints;
+
+namespace Tankline.Engine;
+
+/// <summary>The solver's side of one <see cref="ConfigurableJoint"/>.</summary>
+internal sealed class JointState
+{
+    public readonly ConfigurableJoint Joint;
+    public bool Dirty = true;
+    public BodyState Own, Connected;
+    public BallSocket Ball;
+    public EllipticalConeLimit Cone;
+    public TwistAngle Twist;
+
+    public JointState(ConfigurableJoint joint) { Joint = joint; }
+    public bool Built => Ball != null;
+    public bool Intact => Ball is { IsValid: true } && Cone is { IsValid: true } && Twist is { IsValid: true };
+}
+
+/// <summary>Bodies hung on each other by a joint never collide with each other (a trailer's nose rides over the truck).</summary>
+internal sealed class JointCollisionFilter : IBroadPhaseFilter
+{
+    public readonly HashSet<(ulong, ulong)> Pairs = new();
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (Pairs.Count == 0) return true;
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || a.RigidBody == null || b.RigidBody == null) return true;
+        return !Pairs.Contains(Key(a.RigidBody.RigidBodyId, b.RigidBody.RigidBodyId));
+    }
+
+    public static (ulong, ulong) Key(ulong a, ulong b) => a < b ? (a, b) : (b, a);
+}
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<JointState> _jointStates = new();
+    private readonly JointCollisionFilter _jointFilter = new();
+
+    private void SyncJoints()
+    {
+        bool changed = false;
+        for (int i = 0; i < _jointStates.Count; i++)
+        {
+            var js = _jointStates[i];
+            var own = ResolveOwner(js.Joint.Transform);
+            var con = js.Joint.ConnectedBody?.Backend as BodyState;
+            if (con is { Removed: true }) con = null;
+            if (!js.Dirty && own == js.Own && con == js.Connected && (!js.Built || js.Intact)) continue;
+            RemoveConstraints(js);
+            js.Dirty = false;
+            js.Own = own;
+            js.Connected = con;
+            changed = true;
+            if (own != null && con != null && own != con) Build(js);
+        }
+        if (changed) RebuildJointPairs();
+    }
+
+    /// <summary>
+    /// A ball socket at the anchor, an elliptical cone that lets the joint's body swing sideways (yaw) up to the swing
+    /// limit and pitch up to the tilt limit against the connected body's heading, and a twist limit that keeps its roll
+    /// within the tilt limit. The bodies stay where they are: the present pose is the joint's rest.
+    /// </summary>
+    private void Build(JointState js)
+    {
+        var j = js.Joint;
+        var a = js.Connected.J;
+        var b = js.Own.J;
+        var anchor = j.Transform.TransformPoint(j.Anchor);
+        var ct = js.Connected.Body.Transform;
+        var ot = js.Own.Body.Transform;
+        var axisA = J(ct.Forward);
+        var axisB = J(ot.Forward);
+        var reference = J(ct.Right);
+        float swing = Math.Clamp(j.SwingLimitDegrees, 1f, 175f);
+        float tilt = Math.Clamp(j.TiltLimitDegrees, 0.5f, 90f);
+
+        // contacts the two made before they were joined would otherwise keep pushing them apart
+        var stale = new List<Jitter2.Dynamics.Arbiter>();
+        foreach (var arbiter in a.Contacts)
+            if (arbiter.Body1 == b || arbiter.Body2 == b) stale.Add(arbiter);
+        foreach (var arbiter in stale) _world.Remove(arbiter);
+
+        js.Ball = _world.CreateConstraint<BallSocket>(a, b);
+        js.Ball.Initialize(J(anchor));
+        js.Cone = _world.CreateConstraint<EllipticalConeLimit>(a, b);
+        js.Cone.Initialize(axisA, axisB, reference, AngularLimit.FromDegree(0, swing), AngularLimit.FromDegree(0, tilt));
+        js.Twist = _world.CreateConstraint<TwistAngle>(a, b);
+        js.Twist.Initialize(axisA, axisB, AngularLimit.FromDegree(-tilt, tilt));
+        // the solver's default compliance is tuned for bodies of about a kilogram; a loaded trailer would sag on it
+        js.Ball.Softness = 0;
+        js.Cone.Softness = 0;
+        js.Twist.Softness = 0;
+    }
+
+    private void RemoveConstraints(JointState js)
+    {
+        if (_world != null && !_world.IsDisposed)
+        {
+            if (js.Ball is { IsValid: true }) _world.Remove(js.Ball);
+            if (js.Cone is { IsValid: true }) _world.Remove(js.Cone);
+            if (js.Twist is { IsValid: true }) _world.Remove(js.Twist);
+        }
+        js.Ball = null;
+        js.Cone = null;
+        js.Twist = null;
+    }
+
+    private void RebuildJointPairs()
+    {
+        var pairs = _jointFilter.Pairs;
+        pairs.Clear();
+        foreach (var js in _jointStates)
+            if (js.Built && js.Own is { Removed: false } && js.Connected is { Removed: false })
+                pairs.Add(JointCollisionFilter.Key(js.Own.J.RigidBodyId, js.Connected.J.RigidBodyId));
+    }
+
+    /// <summary>The joint's swing (yaw) and tilt angles in degrees right now, or null while it holds nothing.</summary>
+    public (float Swing, float Tilt)? JointAngles(ConfigurableJoint joint)
+    {
+        if (joint.Backend is not JointState { Cone.IsValid: true } js) return null;
+        js.Cone.GetSwing(out var along, out var across);
+        return (along.Degree, across.Degree);
+    }
+
+    /// <summary>True while the joint holds its body on a connected body in the solver.</summary>
+    public bool IsJointActive(ConfigurableJoint joint) => joint.Backend is JointState js && js.Built && js.Intact;
+}

@@ -1,0 +1,33 @@
+using Tankline.Engine;
+
+namespace Tankline.Game;
+
+/// <summary>The play selection: what the menus and garage chose, carried into the gameplay scene.</summary>
+public class GameManager : Component
+{
+    public static GameManager instance;
+
+    public int CurrentLevel;
+    public int CurrentMode;
+    public int CurrentTruckIndex;
+    public int CurrentTrailerIndex;
+    public int CurrentTruckTexture;
+    public int CurrentTrailerTexture;
+
+    public override void Awake()
+    {
+        if (instance != null && !instance.IsDestroyed)
+        {
+            // The first selection stays in service with the player's choices.
+            Object.Destroy();
+            return;
+        }
+        instance = this;
+        Object.KeepAcrossSceneLoads();
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

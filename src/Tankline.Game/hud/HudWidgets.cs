@@ -1,0 +1,78 @@
+using System.Globalization;
+using Tankline.Engine;
+
+namespace Tankline.Game;
+
+/// <summary>Shows the saved coin balance, read again twice a second.</summary>
+public class CoinReadout : Component
+{
+    public Text Label;
+    public float RefreshSeconds = 0.5f;
+    private float _wait;
+
+    public override void OnEnable() => Refresh();
+
+    public override void Update()
+    {
+        _wait -= Host.Time.UnscaledDeltaTime;
+        if (_wait <= 0) Refresh();
+    }
+
+    private void Refresh()
+    {
+        _wait = RefreshSeconds;
+        var progress = PlayerData.instance;
+        if (Label != null && progress != null && !progress.IsDestroyed)
+            Label.Value = progress.Coins.ToString("N0", CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The radio strip's station name, after the clip on the radio.</summary>
+public class RadioReadout : Component
+{
+    public Text Label;
+    public AudioSource Radio;
+
+    public override void Update()
+    {
+        if (Label == null || Radio?.Clip == null) return;
+        Label.Value = StationName(Radio.Clip.Name);
+    }
+
+    /// <summary>"radio_open_road" reads "OPEN ROAD".</summary>
+    public static string StationName(string clipName)
+    {
+        var name = clipName ?? "";
+        if (name.StartsWith("radio_", StringComparison.Ordinal)) name = name["radio_".Length..];
+        return name.Replace('_', ' ').ToUpperInvariant();
+    }
+}
+
+/// <summary>
+/// The start button comes up when the player gets the truck; at that moment the driving controls are shown
+/// too, so the truck can be driven with the keys, the pad or the pedals.
+/// </summary>
+public class DriveHandOver : Component
+{
+    public Transform StartButton;
+    private bool _wasShown;
+
+    public override void OnEnable() => _wasShown = IsShown;
+
+    private bool IsShown => StartButton != null && StartButton.LocalScale.X != 0 && StartButton.LocalScale.Y != 0;
+
+    public override void LateUpdate()
+    {
+        bool shown = IsShown;
+        if (shown && !_wasShown) UIManager.instance?.TruckControlsUIActive();
+        _wasShown = shown;
+    }
+}
+
+/// <summary>Plays its sound from the start every time its object is switched on (a thunder clap).</summary>
+public class PlayOnActivate : Component
+{
+    public AudioSource Source;
+
+    public override void OnEnable() => (Source ?? GetComponent<AudioSource>())?.Play();
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+using Tankline.Engine;
+using Tankline.Packages;
+
+namespace Tankline.Game;
+
+/// <summary>Level complete and level failed: grants, unlocks, the splash, the panel and the reward counters.</summary>
+public partial class UIManager
+{
+    public const int CompletionReward = 2500;
+    public const int AdvertBonus = 5000;
+    public const float CompleteSplashSeconds = 4f;
+    public const float CountingDelayAfterPanel = 3.3f;
+    public const float CountingDelayAfterBonus = 1.5f;
+    public const float PauseBetweenCounters = 0.5f;
+    public const float FailedPanelDelay = 1f;
+    /// <summary>The last level index whose completion unlocks a further level.</summary>
+    public const int LastUnlockingLevel = 8;
+
+    private static PlayerData SavedProgress => PlayerData.instance != null && !PlayerData.instance.IsDestroyed ? PlayerData.instance : null;
+
+    private int PlayedLevelIndex => Director?.LevelIndex ?? 0;
+
+    /// <summary>The finish zone reports here; the level ends through <see cref="ShowLevelComplete"/> only.</summary>
+    public void LevelCompleteStart() { }
+
+    public void ShowLevelComplete()
+    {
+        Timer?.SetActive(false);
+        StartRoutine(LevelCompleted());
+    }
+
+    public void ShowLevelFailed()
+    {
+        Timer?.SetActive(false);
+        StartRoutine(LevelFailed());
+    }
+
+    public void ShowADoubleReward()
+    {
+        if (!AnalyticsGate.Allowed(Host)) return;
+        Adscaller.Live?.on_levelselection();
+        var progress = SavedProgress;
+        if (progress != null) progress.Coins += AdvertBonus;
+        TempLevelReward = AdvertBonus;
+        StartRoutine(ScoreUpdate(CountingDelayAfterBonus));
+    }
+
+    private IEnumerator<Wait> LevelCompleted()
+    {
+        AudioSet(false);
+        int level = PlayedLevelIndex;
+        if (level <= LastUnlockingLevel) LevelData(level);
+        var progress = SavedProgress;
+        if (progress != null) progress.Coins += CompletionReward;
+        TempLevelReward = CompletionReward;
+        LevelCompleteSplash?.SetActive(true);
+        yield return Wait.ForSeconds(CompleteSplashSeconds);
+
+        StopMusic();
+        LevelCompletedPanel?.SetActive(true);
+        LevelCompleteSplash?.SetActive(false);
+        StartRoutine(ScoreUpdate(CountingDelayAfterPanel));
+        if (AnalyticsGate.Allowed(Host)) Analytics.LogEvent(Host, LevelEventName(level, "Win"));
+    }
+
+    private IEnumerator<Wait> LevelFailed()
+    {
+        AudioSet(false);
+        LevelFailedSplash?.SetActive(true);
+        yield return Wait.ForSeconds(FailedPanelDelay);
+        LevelFailedPanel?.SetActive(true);
+        LevelFailedSplash?.SetActive(false);
+        if (AnalyticsGate.Allowed(Host)) Analytics.LogEvent(Host, LevelEventName(PlayedLevelIndex, "Fail"));
+    }
+
+    public static string LevelEventName(int levelIndex, string outcome) =>
+        "StoryModeLevel_" + (levelIndex + 1).ToString(CultureInfo.InvariantCulture) + "_" + outcome;
+
+    /// <summary>Completing the highest unlocked level unlocks the next; replaying an earlier one unlocks nothing.</summary>
+    private void LevelData(int Level)
+    {
+        var progress = SavedProgress;
+        if (progress == null || Level < progress.CurrentLevelSelection) return;
+        progress.CurrentLevelSelection += 1;
+        Host.Prefs.SetInt(PlayerData.TotalLevelKey, Host.Prefs.GetInt(PlayerData.TotalLevelKey, 0) + 1);
+    }
+
+    /// <summary>Counts the level reward and then the coin total up, a step per rendered frame.</summary>
+    private IEnumerator<Wait> ScoreUpdate(float delayTime)
+    {
+        LevelReward = 1;
+        yield return Wait.ForSeconds(delayTime);
+
+        TempLevel = PlayedLevelIndex + 1;
+        var sound = LevelCompletedPanel?.GetComponent<AudioSource>();
+        sound?.Play();
+        while (LevelReward < CompletionReward)
+        {
+            LevelReward += TempLevel * 5 + 10;
+            if (LevelRewardText != null)
+                LevelRewardText.Value = LevelReward > CompletionReward ? "2500" : LevelReward.ToString(CultureInfo.InvariantCulture);
+            yield return Wait.NextFrame;
+        }
+
+        sound?.Pause();
+        var progress = SavedProgress;
+        totalCoins = progress != null ? progress.Coins : TempLevel * CompletionReward + CompletionReward;
+        yield return Wait.ForSeconds(PauseBetweenCounters);
+
+        sound?.Play();
+        while (tempcoins < totalCoins)
+        {
+            tempcoins += TempLevel * 10 + 10;
+            if (TotalRewardText != null)
+                TotalRewardText.Value = Math.Min(tempcoins, totalCoins).ToString(CultureInfo.InvariantCulture);
+            yield return Wait.NextFrame;
+        }
+        sound?.Pause();
+    }
+}

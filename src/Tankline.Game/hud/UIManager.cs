@@ -1,0 +1,279 @@
+using System.Numerics;
+using Tankline.Engine;
+using Tankline.Packages;
+
+namespace Tankline.Game;
+
+/// <summary>
+/// The HUD controller of the gameplay scene: panels, fades, the driver's controls, dialog subtitles, pause and
+/// the navigation out of a level; also the results, the radio and ambience and the oil-filling bar.
+/// </summary>
+public partial class UIManager : Component
+{
+    public enum ControlType
+    {
+        Vahical = 0,
+        Player = 1,
+    }
+
+    public const string GameplayScene = "Gameplay";
+    public const string MainMenuScene = "MainMenu";
+    public const string GarageScene = "TruckSelection";
+    public const string FadeOutState = "fadeout";
+    public const string FadeInOutState = "fadeinout";
+    public const float FadeOutSeconds = 1.5f, FadeInOutSeconds = 3.6f;
+
+    public static UIManager instance;
+
+    public Button BackBtn;
+    public Button AssBtn;
+    public SceneObject PlayerTruckControls;
+    public SceneObject LevelCompletedPanel;
+    public SceneObject LevelCompleteSplash;
+    public SceneObject LevelFailedPanel;
+    public SceneObject LevelFailedSplash;
+    public SceneObject PausePanel;
+    public SceneObject ObjectivePanel;
+    public SceneObject miniMap;
+    public SceneObject DialogePanel;
+    public SceneObject Timer;
+    public SceneObject SkipBtn;
+    public SceneObject StartBtn;
+    public Text ObjectiveText;
+    public Text DialogeName;
+    public Text DialogDescription;
+    public Text OilFellingText;
+    public Text LevelRewardText;
+    public Text TotalRewardText;
+    public Text LevelShow;
+    public Image FadeImage;
+    public Image CameraRotation;
+    public ControlType PlayerControlType;
+    public AudioSource TruckBGMusicSource;
+    public AudioSource VoiceOverSource;
+    public AudioSource TruckHornSource;
+    public List<AudioClip> TruckBGMusicList = new();
+    public List<AudioClip> TruckHorn = new();
+    public List<AudioClip> EnvirBGSoundList = new();
+    public List<AudioClip> CarVoiceOver = new();
+    public SceneObject RainingPartical;
+    public SceneObject ThunderEffect;
+    public Slider OilFiller;
+    public float OilFillingSpeed;
+    public int LevelReward;
+    public bool GamePaused;
+    private Animator FadeImageAnim;
+    private int TempLevelReward;
+    private int totalCoins;
+    private int tempcoins = 1;
+    private int TempLevel = 1;
+    private int MusicIndex;
+    private float DelayChnageMusic;
+    public bool StopRaining;
+    private int voiceIndex;
+
+    private TouchControls _hornControls;
+
+    /// <summary>
+    /// Registers at creation, before any component of the new scene wakes, so the director finds this
+    /// scene's HUD (not the last scene's) when it writes the level label.
+    /// </summary>
+    public UIManager() => instance = this;
+
+    private static GamePlayHandler Director => GamePlayHandler.instance;
+
+    public override void Awake() => instance = this;
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (_hornControls != null) _hornControls.HornPressed -= OnplayTruckHorn;
+    }
+
+    public override void OnEnable()
+    {
+        Host.Time.TimeScale = 1f;
+        StopRaining = true;
+    }
+
+    public override void Start()
+    {
+        FadeImageAnim = FadeImage?.Object.GetComponent<Animator>();
+        if (FadeImageAnim != null) FadeOutImage();
+        FadeImage?.Object.SetActive(true);
+        DeactivePlayerController();
+
+        // The horn button and the horn key sound the horn of the truck in use.
+        _hornControls = PlayerTruckControls?.GetComponent<TouchControls>();
+        if (_hornControls != null) _hornControls.HornPressed += OnplayTruckHorn;
+    }
+
+    /// <summary>Desktop keys: pause / resume, and the radio's next and previous track.</summary>
+    public override void Update()
+    {
+        var input = Host.Input;
+        if (input.Pressed(GameAction.Pause))
+        {
+            if (IsPaused) OnResume();
+            else if (CanPause) ShowPausePanel();
+        }
+        if (IsPaused || TruckBGMusicSource == null || !TruckBGMusicSource.Object.ActiveInHierarchy) return;
+        if (input.Pressed(GameAction.RadioNext)) TruckMusicChangeNext();
+        if (input.Pressed(GameAction.RadioPrev)) TruckMusicChangePrev();
+    }
+
+    /// <summary>True while the pause panel is up.</summary>
+    public bool IsPaused => PausePanel != null && PausePanel.ActiveSelf;
+
+    /// <summary>No pausing over the results, where only the panel's buttons lead on.</summary>
+    public bool CanPause => PausePanel != null && !Shown(LevelCompleteSplash) && !Shown(LevelCompletedPanel)
+                            && !Shown(LevelFailedSplash) && !Shown(LevelFailedPanel);
+
+    private static bool Shown(SceneObject o) => o != null && o.ActiveSelf;
+
+    // ---- fade image -------------------------------------------------------------------------
+
+    public void FadeOutImage() => Fade(FadeOutState, FadeOutSeconds);
+
+    public void FadeINAndOutImage() => Fade(FadeInOutState, FadeInOutSeconds);
+
+    private void Fade(string state, float hideAfter)
+    {
+        if (FadeImage == null) return;
+        FadeImage.Object.SetActive(true);
+        // Without its animation the image is only shown; a level must give it both states.
+        if (FadeImageAnim == null) return;
+        FadeImageAnim.Play(state, 0, 0f);
+        StartRoutine(DelayImageONOff(hideAfter));
+    }
+
+    private IEnumerator<Wait> DelayImageONOff(float DelayTime)
+    {
+        yield return Wait.ForSeconds(DelayTime);
+        FadeImage.Object.SetActive(false);
+    }
+
+    // ---- player controller ------------------------------------------------------------------
+
+    public void ActivePlayerController()
+    {
+        Director?.VehicleCameraActive(true);
+        TruckControlActive(1);
+        miniMap?.SetActive(true);
+    }
+
+    public void DeactivePlayerController()
+    {
+        Director?.VehicleCameraActive(false);
+        TruckControlActive(0);
+        miniMap?.SetActive(false);
+    }
+
+    public void TruckControlActive(int value)
+    {
+        if (PlayerTruckControls != null) PlayerTruckControls.Transform.LocalScale = new Vector3(value);
+    }
+
+    public void TruckControlsUIActive() => TruckControlActive(1);
+
+    public void SkipButtonActivateAndDeactivate(int value)
+    {
+        if (SkipBtn != null) SkipBtn.Transform.LocalScale = new Vector3(value);
+    }
+
+    public void StartBtnActivateAndDeactivate(int value)
+    {
+        if (StartBtn != null) StartBtn.Transform.LocalScale = new Vector3(value);
+    }
+
+    // ---- dialog panel -----------------------------------------------------------------------
+
+    public void DialogSystemOnOff(bool value)
+    {
+        DialogeClear();
+        DialogePanel?.SetActive(value);
+    }
+
+    public void DialogePrint(string Name, string Description)
+    {
+        if (DialogeName == null || DialogDescription == null) return;
+        DialogeName.Value = Name ?? "";
+        DialogDescription.Value = Description ?? "";
+    }
+
+    public void DialogeClear()
+    {
+        if (DialogeName == null || DialogDescription == null) return;
+        DialogeName.Value = "";
+        DialogDescription.Value = "";
+    }
+
+    // ---- objective panel --------------------------------------------------------------------
+
+    public void ObjectivePanelShow()
+    {
+        Timer?.SetActive(false);
+        if (ObjectiveText != null) ObjectiveText.Value = Director?.GetObjective() ?? "";
+        ObjectivePanel?.SetActive(true);
+    }
+
+    public void ObjectivePanelHide()
+    {
+        Timer?.SetActive(true);
+        var timer = Timer?.GetComponent<TimerScript>();
+        if (timer != null) timer.TimerOn = true;
+        Director?.ShowStartCutCam();
+        ObjectivePanel?.SetActive(false);
+    }
+
+    public void CamerRotationONOff(bool value)
+    {
+        if (CameraRotation != null) CameraRotation.Enabled = value;
+    }
+
+    // ---- pause ------------------------------------------------------------------------------
+
+    public void ShowPausePanel()
+    {
+        var timer = Timer?.GetComponent<TimerScript>();
+        if (timer != null) timer.TimerOn = false;
+        PausePanel?.SetActive(true);
+        AudioSet(false);
+        Host.Time.TimeScale = 0f;
+    }
+
+    public void OnResume()
+    {
+        var timer = Timer?.GetComponent<TimerScript>();
+        if (timer != null) timer.TimerOn = true;
+        AudioSet(true);
+        PausePanel?.SetActive(false);
+        Host.Time.TimeScale = 1f;
+    }
+
+    private void AudioSet(bool value)
+    {
+        if (TruckBGMusicSource != null) TruckBGMusicSource.Enabled = value;
+        if (VoiceOverSource != null) VoiceOverSource.Enabled = value;
+        Director?.VehicleSoundActiveORNot(value);
+    }
+
+    // ---- navigation -------------------------------------------------------------------------
+
+    public void ResartGame() => Host.Scenes.Load(GameplayScene);
+
+    public void Home() => Host.Scenes.Load(MainMenuScene);
+
+    public void NextLevel()
+    {
+        var selection = GameManager.instance;
+        if (selection == null) { Host.Scenes.Load(MainMenuScene); return; }
+        if (selection.CurrentLevel > 8)
+        {
+            Host.Scenes.Load(GarageScene);
+            return;
+        }
+        selection.CurrentLevel += 1;
+        Host.Scenes.Load(GameplayScene);
+    }
+}

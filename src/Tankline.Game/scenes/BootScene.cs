@@ -1,0 +1,162 @@
+using System.Numerics;
+using Tankline.Engine;
+
+namespace Tankline.Game.Scenes;
+
+/// <summary>The first scene: a dusk roadside with the tanker, the title and the loading bar that leads to the main menu.</summary>
+public static class BootScene
+{
+    public const string Title = "TANKLINE";
+    public const string Tagline = "Ten runs. One tanker. Not a drop spilled.";
+
+    /// <summary>Bar length: 100 points at 9 × 0.05 per frame is about 3.7 s at 60 frames a second.</summary>
+    public const float BarEnd = 100f, BarSpeed = 9f;
+
+    internal static readonly string[] Hints =
+    [
+        "Brake early: a full tank keeps pushing after you lift off.",
+        "Press C to switch between the chase view and the cab.",
+        "Dirt roads leave their mark. A wash brings the shine back.",
+        "Every delivery pays. Spend your coins on new trucks in the garage.",
+        "Sound the horn with H when someone steps into the road.",
+    ];
+
+    public static void Register(GameHost host, LaunchOptions options) =>
+        host.Scenes.Register(GameScenes.Boot, _ => Build(host));
+
+    private static void Build(GameHost host)
+    {
+        GameScenes.EnsureKeptObjects(host);
+
+        var screen = new SceneObject("ScreenSettings");
+        screen.AddComponent(new Setting_Screen { Landscape = true });
+
+        BuildRoadside();
+        var (loadingScreen, bar, percent) = BuildOverlay(host);
+
+        var loader = new SceneObject("Loader");
+        var hum = loader.AddComponent(new AudioSource { Clip = SoundBank.LoadingHum, Loop = true, Volume = 0.6f, IsMusic = true });
+        loader.AddComponent(new FirstLoading
+        {
+            SceneName = GameScenes.MainMenu,
+            Loadingscreen = loadingScreen,
+            slider = bar,
+            EndValue = BarEnd,
+            Speed = BarSpeed,
+            PrecentageShow = percent,
+            LoadingSound = hum,
+        });
+    }
+
+    private static (SceneObject screen, Slider bar, Text percent) BuildOverlay(GameHost host)
+    {
+        var canvas = UiKit.Canvas("BootCanvas").Transform;
+        UiKit.FullScreen("Shade", canvas, new Colour(0.02f, 0.03f, 0.05f, 0.35f), catchesTouches: false);
+
+        var band = UiKit.Panel("TitleBand", canvas, UiKit.Top, UiKit.V(0, 130), UiKit.V(1280, 230), new Colour(0.02f, 0.03f, 0.05f, 0.55f));
+        band.RaycastTarget = false;
+        band.CornerRadius = 0;
+        UiKit.Label("Title", band.Transform, Title, UiKit.Center, UiKit.V(0, -22), UiKit.V(1000, 130), 120, UiKit.Accent, bold: true);
+        UiKit.Label("Tagline", band.Transform, Tagline, UiKit.Center, UiKit.V(0, 70), UiKit.V(1000, 40), 28, UiKit.Muted);
+        var rule = UiKit.Panel("Rule", band.Transform, UiKit.Center, UiKit.V(0, 44), UiKit.V(420, 4), UiKit.AccentDark);
+        rule.RaycastTarget = false;
+        rule.CornerRadius = 2;
+
+        // Shown by the loading bar when it starts.
+        var screen = UiKit.Group("LoadingScreen", canvas, UiKit.Bottom, UiKit.V(0, -118), UiKit.V(780, 150));
+        screen.SetActive(false);
+        var panel = UiKit.Panel("LoadingPanel", screen.Transform, UiKit.Center, Vector2.Zero, UiKit.V(780, 150));
+        panel.RaycastTarget = false;
+        var p = panel.Transform;
+        UiKit.Label("LoadingCaption", p, "LOADING", UiKit.TopLeft, UiKit.V(160, 30), UiKit.V(260, 34), 26, UiKit.TextColour, TextAlign.Left, bold: true);
+        var percent = UiKit.Label("Percentage", p, "0 %", UiKit.TopRight, UiKit.V(-110, 30), UiKit.V(180, 34), 26, UiKit.Accent, TextAlign.Right, bold: true);
+        var bar = UiKit.ProgressBar("LoadingBar", p, UiKit.Center, UiKit.V(0, 4), UiKit.V(720, 22), BarEnd, UiKit.Accent);
+        var hint = Hints[host.Platform.RandomInt(0, Hints.Length)];
+        UiKit.Label("Hint", p, hint, UiKit.Bottom, UiKit.V(0, -30), UiKit.V(720, 30), 21, UiKit.Muted);
+        return (screen, bar, percent);
+    }
+
+    /// <summary>The scenery behind the overlay: a road at dusk, a parked tanker and far hills.</summary>
+    private static void BuildRoadside()
+    {
+        var camera = new SceneObject("BootCamera");
+        camera.AddComponent(new Camera { Background = new Colour(0.1f, 0.11f, 0.19f), FarClip = 500, FieldOfView = 50 });
+        camera.AddComponent(new SlowOrbit { Focus = new Vector3(0, 1.8f, 0), Radius = 17, Height = 3.2f, StartAngle = -150, DegreesPerSecond = 4 });
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(18, -55, 0);
+        sun.AddComponent(new Light { Colour = new Colour(1f, 0.68f, 0.42f), Intensity = 0.95f });
+
+        var earth = new Material("BootEarth", new Colour(0.2f, 0.17f, 0.13f));
+        var asphalt = new Material("BootAsphalt", new Colour(0.11f, 0.11f, 0.12f)) { Smoothness = 0.15f };
+        var marking = new Material("BootMarking", new Colour(0.95f, 0.82f, 0.35f)) { Shader = "unlit" };
+        var cabPaint = new Material("BootCab", new Colour(0.86f, 0.42f, 0.08f)) { Metallic = 0.3f, Smoothness = 0.6f };
+        var steel = new Material("BootTank", new Colour(0.78f, 0.8f, 0.83f)) { Metallic = 0.85f, Smoothness = 0.75f };
+        var dark = new Material("BootChassis", new Colour(0.09f, 0.09f, 0.1f));
+        var glass = new Material("BootGlass", new Colour(0.15f, 0.22f, 0.3f, 0.8f)) { Shader = "glass", Smoothness = 0.9f };
+        var lamp = new Material("BootLamp", new Colour(1f, 0.93f, 0.7f)) { Shader = "emissive" };
+        var hills = new Material("BootHills", new Colour(0.13f, 0.15f, 0.2f));
+
+        Piece("Ground", null, MeshShape.Plane, earth, new Vector3(400, 1, 400), Vector3.Zero);
+        Piece("Road", null, MeshShape.Box, asphalt, new Vector3(400, 0.04f, 9), new Vector3(0, 0.02f, 0));
+        for (int i = -12; i <= 12; i++)
+            Piece("Dash", null, MeshShape.Box, marking, new Vector3(3, 0.05f, 0.25f), new Vector3(i * 8, 0.03f, 0));
+
+        var rig = new SceneObject("Tanker");
+        rig.Transform.LocalPosition = new Vector3(0, 0, -2.2f);
+        var t = rig.Transform;
+        Piece("Chassis", t, MeshShape.Box, dark, new Vector3(12, 0.45f, 2.3f), new Vector3(-0.5f, 1.0f, 0));
+        Piece("Cab", t, MeshShape.Box, cabPaint, new Vector3(2.6f, 2.5f, 2.5f), new Vector3(4.3f, 2.3f, 0));
+        Piece("Windscreen", t, MeshShape.Box, glass, new Vector3(0.08f, 1.0f, 2.2f), new Vector3(5.62f, 2.85f, 0));
+        Piece("SideWindow", t, MeshShape.Box, glass, new Vector3(1.2f, 0.9f, 2.52f), new Vector3(4.7f, 2.85f, 0));
+        Piece("Tank", t, MeshShape.Cylinder, steel, new Vector3(2.5f, 7.8f, 2.5f), new Vector3(-1.8f, 2.55f, 0), new Vector3(0, 0, 90));
+        for (int i = 0; i < 3; i++)
+            Piece("TankBand", t, MeshShape.Cylinder, dark, new Vector3(2.56f, 0.18f, 2.56f), new Vector3(-4.6f + i * 2.8f, 2.55f, 0), new Vector3(0, 0, 90));
+        foreach (var z in new[] { -1.05f, 1.05f })
+        {
+            Piece("Headlamp", t, MeshShape.Box, lamp, new Vector3(0.1f, 0.3f, 0.4f), new Vector3(5.62f, 1.45f, z));
+            foreach (var x in new[] { 4.4f, -3.3f, -4.6f })
+                Piece("Wheel", t, MeshShape.Cylinder, dark, new Vector3(1.15f, 0.5f, 1.15f), new Vector3(x, 0.58f, z * 1.1f), new Vector3(90, 0, 0));
+        }
+
+        var rng = new[] { (-90f, 70f, 30f), (-30f, 95f, 42f), (40f, 80f, 26f), (110f, 100f, 50f), (-150f, 110f, 38f), (170f, -90f, 45f), (-60f, -110f, 34f), (60f, -100f, 40f) };
+        foreach (var (x, z, size) in rng)
+            Piece("Hill", null, MeshShape.Sphere, hills, new Vector3(size * 2, size * 0.7f, size * 2), new Vector3(x, -size * 0.12f, z));
+    }
+
+    private static void Piece(string name, Transform parent, MeshShape shape, Material material, Vector3 size, Vector3 position, Vector3? euler = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = position;
+        if (euler is { } e) o.Transform.LocalEulerAngles = e;
+        o.AddComponent(new MeshRenderer { Shape = shape, Material = material, Size = size, Static = true });
+    }
+}
+
+/// <summary>Circles the camera slowly around the parked tanker while the bar fills.</summary>
+public sealed class SlowOrbit : Component
+{
+    public Vector3 Focus;
+    public float Radius = 15, Height = 3, StartAngle, DegreesPerSecond = 5;
+    private float _angle;
+
+    public override void OnEnable()
+    {
+        _angle = StartAngle;
+        Place();
+    }
+
+    public override void LateUpdate()
+    {
+        _angle += DegreesPerSecond * Host.Time.UnscaledDeltaTime;
+        Place();
+    }
+
+    private void Place()
+    {
+        float a = _angle * MathUtil.Deg2Rad;
+        var pos = Focus + new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);
+        Transform.Position = pos;
+        Transform.Rotation = MathUtil.LookRotation(Focus - pos);
+    }
+}

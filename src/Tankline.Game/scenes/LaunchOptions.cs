@@ -1,0 +1,29 @@
+namespace Tankline.Game.Scenes;
+
+/// <summary>How the game was started from the command line; the scenes read it (first scene, level, autopilot).</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Scene to start in instead of the first scene; null for the normal start.</summary>
+    public string Scene { get; init; }
+    /// <summary>Level index of mode 0 to start "Gameplay" at (truck 0, paint 0); null for the normal start.</summary>
+    public int? Level { get; init; }
+    /// <summary>The autopilot plays the level.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Folder for saved progress, log and screenshots instead of the user's data folder.</summary>
+    public string DataDir { get; init; }
+    /// <summary>Quit after this many frames; null runs until the player quits.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Each frame advances game time by exactly 1/60 s, so runs repeat themselves.</summary>
+    public bool FixedFrameTime { get; init; }
+    /// <summary>No window and no sound; the same loop as fast as it goes.</summary>
+    public bool Headless { get; init; }
+    /// <summary>PNG file the last frame is written to before quitting.</summary>
+    public string Screenshot { get; init; }
+    /// <summary>No vsync and no frame cap (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Adds the window's own test scenes to the scene registry.</summary>
+    public bool TestScenes { get; init; }
+
+    /// <summary>Process exit code game code may ask for (the autopilot's verdict); 0 when unset.</summary>
+    public static int? ExitCode { get; set; }
+}

@@ -1,0 +1,8 @@
+namespace Tankline.Game;
+
+/// <summary>Configuration of the advertising layer.</summary>
+public static class AdIDs
+{
+    /// <summary>Analytics may be written once the advertising layer has started.</summary>
+    public static bool CheckAnalytics;
+}

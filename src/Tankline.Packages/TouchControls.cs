@@ -1,0 +1,160 @@
+using System.Numerics;
+using Tankline.Engine;
+
+namespace Tankline.Packages;
+
+/// <summary>
+/// The driver's controls: on-screen steer arrows, pedals, horn and camera buttons, combined with the keyboard and a
+/// gamepad. Steering and throttle ease in and out like a real wheel and pedal. While the controls are hidden (scaled
+/// to 0) the keys and pad do not drive either, but a brake held by code (<c>Brake.IsHeld</c>) always brakes.
+/// </summary>
+public class TouchControls : Component
+{
+    public Button SteerLeft, SteerRight, Accelerate, Brake, Horn, CameraSwitch;
+
+    /// <summary>Rate at which steering moves towards full lock, and back to centre, per second.</summary>
+    public float SteerRate = 2.6f, SteerReturnRate = 4.5f;
+    public float ThrottleRate = 3f, ThrottleReleaseRate = 6f;
+    public float BrakeRate = 8f;
+
+    private float _steer, _throttle, _brake, _handbrake;
+    private bool _driverBrake;
+    private Button _boundHorn, _boundCamera;
+
+    public float Steer => _steer;
+    public float Throttle => _throttle;
+    /// <summary>Brake 0..1 from every source; a brake button held by code counts in full at once.</summary>
+    public float BrakeAmount => MathF.Max(_brake, Brake != null && Brake.IsHeld ? 1f : 0f);
+    public float HandbrakeAmount => _handbrake;
+    /// <summary>True while a person holds the brake (keys, pad, or the pointer on the pedal), not code alone.</summary>
+    public bool DriverHoldsBrake => _driverBrake;
+    /// <summary>False while the controls are hidden (scaled to 0).</summary>
+    public bool Visible => IsActiveAndEnabled && IsShown(Transform);
+
+    public event Action HornPressed;
+    public event Action CameraPressed;
+
+    public override void Start() => BindButtons();
+
+    public override void Update()
+    {
+        BindButtons();
+        var input = Host.Input;
+        float dt = Host.Time.UnscaledDeltaTime;
+        bool shown = IsShown(Transform);
+
+        float steerTarget = 0, throttleTarget = 0, brakeTarget = 0;
+        bool driverBrake = false;
+        _handbrake = 0;
+        if (shown)
+        {
+            float keys = 0;
+            if (Holds(SteerLeft) || input.Held(GameAction.SteerLeft)) keys -= 1;
+            if (Holds(SteerRight) || input.Held(GameAction.SteerRight)) keys += 1;
+            steerTarget = Math.Clamp(keys + input.SteerAxis, -1f, 1f);
+            throttleTarget = MathF.Max(Holds(Accelerate) || input.Held(GameAction.Accelerate) ? 1f : 0f, MathUtil.Clamp01(input.ThrottleAxis));
+            float deviceBrake = MathF.Max(input.Held(GameAction.Brake) ? 1f : 0f, MathUtil.Clamp01(input.BrakeAxis));
+            bool pointerBrake = PointerOn(Brake);
+            brakeTarget = MathF.Max(deviceBrake, pointerBrake ? 1f : 0f);
+            driverBrake = deviceBrake > 0.05f || pointerBrake;
+            if (input.Held(GameAction.Handbrake)) _handbrake = 1f;
+
+            if (input.Pressed(GameAction.Horn) && Horn?.Shortcut != GameAction.Horn) HornPressed?.Invoke();
+            if (input.Pressed(GameAction.SwitchCamera) && CameraSwitch?.Shortcut != GameAction.SwitchCamera) CameraPressed?.Invoke();
+        }
+
+        // A wheel turns at a finite rate and springs back faster; an analogue stick may move it further at once.
+        bool returning = MathF.Abs(steerTarget) < MathF.Abs(_steer) || MathF.Sign(steerTarget) != MathF.Sign(_steer);
+        _steer = MathUtil.MoveTowards(_steer, steerTarget, (returning ? SteerReturnRate : SteerRate) * dt);
+        _throttle = MathUtil.MoveTowards(_throttle, throttleTarget, (throttleTarget > _throttle ? ThrottleRate : ThrottleReleaseRate) * dt);
+        _brake = MathUtil.MoveTowards(_brake, brakeTarget, BrakeRate * dt);
+        _driverBrake = driverBrake;
+    }
+
+    public override void OnDisable()
+    {
+        _steer = _throttle = _brake = _handbrake = 0;
+        _driverBrake = false;
+    }
+
+    private void BindButtons()
+    {
+        if (Horn != null && Horn != _boundHorn) { _boundHorn = Horn; Horn.AddListener(OnHornClicked); }
+        if (CameraSwitch != null && CameraSwitch != _boundCamera) { _boundCamera = CameraSwitch; CameraSwitch.AddListener(OnCameraClicked); }
+    }
+
+    private void OnHornClicked() { if (IsActiveAndEnabled) HornPressed?.Invoke(); }
+    private void OnCameraClicked() { if (IsActiveAndEnabled) CameraPressed?.Invoke(); }
+
+    /// <summary>Held by the window (pointer or shortcut) or by code, or under a held pointer right now.</summary>
+    private bool Holds(Button b) => b != null && (b.IsHeld || PointerOn(b));
+
+    private bool PointerOn(Button b)
+    {
+        if (b == null || !Host.Input.PointerHeld || !b.IsActiveAndEnabled || !b.Interactable) return false;
+        var rect = b.GetComponent<UIRect>();
+        return rect != null && rect.EffectiveScale > 0 && rect.Contains(Host.Input.Pointer);
+    }
+
+    private static bool IsShown(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var s = p.LocalScale;
+            if (s.X == 0 || s.Y == 0) return false;
+        }
+        return true;
+    }
+
+    protected override void OnCloned()
+    {
+        HornPressed = null; CameraPressed = null;
+        _boundHorn = _boundCamera = null;
+    }
+
+    // ---- a ready-made set of controls ------------------------------------------------------------
+
+    private static readonly Colour Glass = new(0.07f, 0.09f, 0.12f, 0.62f);
+    private static readonly Colour Amber = new(1f, 0.72f, 0.16f);
+    private static readonly Colour Go = new(0.25f, 0.72f, 0.32f, 0.9f);
+    private static readonly Colour Stop = new(0.85f, 0.22f, 0.18f, 0.9f);
+    private static readonly Colour Ink = new(0.97f, 0.97f, 0.95f);
+
+    /// <summary>
+    /// Builds a full set under <paramref name="hudRoot"/>: steer arrows at the bottom left, brake and accelerator
+    /// pedals at the bottom right, horn and camera buttons above the pedals. Returns the controls component.
+    /// </summary>
+    public static TouchControls Build(Transform hudRoot)
+    {
+        var root = new SceneObject("TouchControls", hudRoot);
+        root.AddComponent(new UIRect { Stretch = true });
+        var c = new TouchControls
+        {
+            SteerLeft = MakeButton(root.Transform, "SteerLeft", new Vector2(0, 1), new Vector2(105, -110), new Vector2(130, 130), Glass, new Sprite("steer-left", "arrow-left", Ink), null, 65),
+            SteerRight = MakeButton(root.Transform, "SteerRight", new Vector2(0, 1), new Vector2(255, -110), new Vector2(130, 130), Glass, new Sprite("steer-right", "arrow-right", Ink), null, 65),
+            Brake = MakeButton(root.Transform, "Brake", new Vector2(1, 1), new Vector2(-255, -100), new Vector2(110, 140), Stop, new Sprite("pedal-brake", "round"), "BRAKE", 22),
+            Accelerate = MakeButton(root.Transform, "Accelerate", new Vector2(1, 1), new Vector2(-110, -115), new Vector2(110, 170), Go, new Sprite("pedal-gas", "round"), "GAS", 22),
+            Horn = MakeButton(root.Transform, "Horn", new Vector2(1, 1), new Vector2(-255, -250), new Vector2(90, 90), Glass, new Sprite("horn", "icon:horn", Amber), "HORN", 18),
+            CameraSwitch = MakeButton(root.Transform, "CameraSwitch", new Vector2(1, 1), new Vector2(-110, -285), new Vector2(90, 90), Glass, new Sprite("camera", "icon:camera", Amber), "CAM", 18),
+        };
+        root.AddComponent(c);
+        return c;
+    }
+
+    private static Button MakeButton(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Colour colour, Sprite sprite, string caption, float radius)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = new Vector3(offset, 0);
+        o.AddComponent(new UIRect { Anchor = anchor, Size = size });
+        o.AddComponent(new Image { Colour = colour, Sprite = sprite, CornerRadius = MathF.Min(radius, size.X * 0.5f) });
+        var b = o.AddComponent(new Button { Focusable = false });
+        if (!string.IsNullOrEmpty(caption))
+        {
+            var t = new SceneObject(name + "Caption", o.Transform);
+            t.Transform.LocalPosition = new Vector3(0, size.Y * 0.28f, 0);
+            t.AddComponent(new UIRect { Anchor = new Vector2(0.5f, 0.5f), Size = new Vector2(size.X, 28) });
+            t.AddComponent(new Text { Value = caption, FontSize = 18, Bold = true, Colour = Ink });
+        }
+        return b;
+    }
+}

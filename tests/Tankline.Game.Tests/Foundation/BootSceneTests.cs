@@ -1,0 +1,81 @@
+using Tankline.Engine;
+using Tankline.Game.Scenes;
+
+namespace Tankline.Game.Tests.Foundation;
+
+public class BootSceneTests
+{
+    private static TestHost Started()
+    {
+        var t = new TestHost();
+        GameScenes.RegisterAll(t.Host, new LaunchOptions());
+        t.Host.Scenes.LoadNow(GameScenes.FirstScene);
+        return t;
+    }
+
+    [Fact]
+    public void The_boot_scene_runs_its_bar_for_a_few_seconds_then_opens_the_main_menu()
+    {
+        using var t = Started();
+        Assert.Equal(ScreenOrientation.LandscapeLeft, t.Platform.Orientation);
+        Assert.Equal(-1, t.Platform.SleepTimeout);
+        var bar = t.Host.Scenes.ActiveScene.Find("Loader").GetComponent<FirstLoading>();
+        Assert.True(bar.Loadingscreen.ActiveInHierarchy);
+
+        t.Host.Frames(200);
+        Assert.Equal(GameScenes.Boot, t.Host.Scenes.ActiveScene.Name);
+        Assert.InRange(bar.slider.Value, 0.5f * bar.EndValue, bar.EndValue);
+
+        int frames = 200;
+        while (t.Host.Scenes.ActiveScene.Name == GameScenes.Boot && frames < 600) { t.Host.Frame(1 / 60f); frames++; }
+        Assert.Equal(GameScenes.MainMenu, t.Host.Scenes.ActiveScene.Name);
+        Assert.InRange(frames / 60f, 3f, 4f);
+    }
+
+    [Fact]
+    public void The_kept_objects_are_there_before_any_scene_and_are_not_doubled_by_a_second_boot()
+    {
+        using var t = new TestHost();
+        GameScenes.RegisterAll(t.Host, new LaunchOptions());
+        var progress = PlayerData.instance;
+        var selection = GameManager.instance;
+        var ads = Adscaller.instance;
+        Assert.NotNull(progress);
+        Assert.NotNull(selection);
+        Assert.NotNull(ads);
+        Assert.True(AdIDs.CheckAnalytics);
+
+        selection.CurrentLevel = 5;
+        t.Host.Scenes.LoadNow(GameScenes.Boot);
+        t.Host.Scenes.LoadNow(GameScenes.MainMenu);
+        t.Host.Scenes.LoadNow(GameScenes.Boot);
+
+        Assert.Same(progress, PlayerData.instance);
+        Assert.Same(selection, GameManager.instance);
+        Assert.Same(ads, Adscaller.instance);
+        Assert.Equal(5, GameManager.instance.CurrentLevel);
+        Assert.Single(t.Host.Scenes.Persistent.Roots, r => r.GetComponent<GameManager>() != null);
+        Assert.Single(t.Host.Scenes.Persistent.Roots, r => r.GetComponent<PlayerData>() != null);
+    }
+
+    [Fact]
+    public void A_broken_settings_file_stops_the_start_before_any_scene()
+    {
+        using var t = new TestHost();
+        var dir = Directory.CreateTempSubdirectory("tankline-content-").FullName;
+        File.WriteAllText(Path.Combine(dir, GameSettings.FileName), "{ \"moreGames\": \"https://pages.test/more\" }");
+        var shipped = ContentPaths.Root;
+        ContentPaths.Root = dir;
+        try
+        {
+            var e = Assert.Throws<ContentException>(() => GameScenes.RegisterAll(t.Host, new LaunchOptions()));
+            Assert.Contains(GameSettings.FileName, e.Message);
+            Assert.Null(PlayerData.instance);
+        }
+        finally
+        {
+            ContentPaths.Root = shipped;
+            Directory.Delete(dir, true);
+        }
+    }
+}
