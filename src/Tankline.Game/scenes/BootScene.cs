@@ -51,7 +51,7 @@ public static class BootScene
     private static (SceneObject screen, Slider bar, Text percent) BuildOverlay(GameHost host)
     {
         var canvas = UiKit.Canvas("BootCanvas").Transform;
-        UiKit.FullScreen("Shade", canvas, new Colour(0.02f, 0.03f, 0.05f, 0.35f), catchesTouches: false);
+        UiKit.FullScreen("Shade", canvas, new Colour(0.02f, 0.03f, 0.05f, 0.18f), catchesTouches: false);
 
         var band = UiKit.Panel("TitleBand", canvas, UiKit.Top, UiKit.V(0, 130), UiKit.V(1280, 230), new Colour(0.02f, 0.03f, 0.05f, 0.55f));
         band.RaycastTarget = false;
@@ -80,18 +80,19 @@ public static class BootScene
     private static void BuildRoadside()
     {
         var camera = new SceneObject("BootCamera");
-        camera.AddComponent(new Camera { Background = new Colour(0.1f, 0.11f, 0.19f), FarClip = 500, FieldOfView = 50 });
-        camera.AddComponent(new SlowOrbit { Focus = new Vector3(0, 1.8f, 0), Radius = 17, Height = 3.2f, StartAngle = -150, DegreesPerSecond = 4 });
+        camera.AddComponent(new Camera { Background = new Colour(0.2f, 0.21f, 0.32f), FarClip = 500, FieldOfView = 50 });
+        camera.AddComponent(new SlowOrbit { Focus = new Vector3(0, 1.8f, 0), Radius = 17, Height = 3.2f, StartAngle = 112, DegreesPerSecond = 4 });
 
         var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(18, -55, 0);
-        sun.AddComponent(new Light { Colour = new Colour(1f, 0.68f, 0.42f), Intensity = 0.95f });
+        // Low and behind the camera, so the tanker's flank catches the evening light.
+        sun.Transform.EulerAngles = new Vector3(24, -60, 0);
+        sun.AddComponent(new Light { Colour = new Colour(1f, 0.72f, 0.48f), Intensity = 1.15f });
 
-        var earth = new Material("BootEarth", new Colour(0.2f, 0.17f, 0.13f));
+        var earth = new Material("BootEarth", new Colour(0.3f, 0.26f, 0.2f));
         var asphalt = new Material("BootAsphalt", new Colour(0.11f, 0.11f, 0.12f)) { Smoothness = 0.15f };
         var marking = new Material("BootMarking", new Colour(0.95f, 0.82f, 0.35f)) { Shader = "unlit" };
         var cabPaint = new Material("BootCab", new Colour(0.86f, 0.42f, 0.08f)) { Metallic = 0.3f, Smoothness = 0.6f };
-        var steel = new Material("BootTank", new Colour(0.78f, 0.8f, 0.83f)) { Metallic = 0.85f, Smoothness = 0.75f };
+        var steel = new Material("BootTank", new Colour(0.86f, 0.88f, 0.9f)) { Metallic = 0.5f, Smoothness = 0.7f };
         var dark = new Material("BootChassis", new Colour(0.09f, 0.09f, 0.1f));
         var glass = new Material("BootGlass", new Colour(0.15f, 0.22f, 0.3f, 0.8f)) { Shader = "glass", Smoothness = 0.9f };
         var lamp = new Material("BootLamp", new Colour(1f, 0.93f, 0.7f)) { Shader = "emissive" };
@@ -119,8 +120,8 @@ public static class BootScene
                 Piece("Wheel", t, MeshShape.Cylinder, dark, new Vector3(1.15f, 0.5f, 1.15f), new Vector3(x, 0.58f, z * 1.1f), new Vector3(90, 0, 0));
         }
 
-        var rng = new[] { (-90f, 70f, 30f), (-30f, 95f, 42f), (40f, 80f, 26f), (110f, 100f, 50f), (-150f, 110f, 38f), (170f, -90f, 45f), (-60f, -110f, 34f), (60f, -100f, 40f) };
-        foreach (var (x, z, size) in rng)
+        var hillSpots = new[] { (-90f, 70f, 30f), (-30f, 95f, 42f), (40f, 80f, 26f), (110f, 100f, 50f), (-150f, 110f, 38f), (170f, -90f, 45f), (-60f, -110f, 34f), (60f, -100f, 40f) };
+        foreach (var (x, z, size) in hillSpots)
             Piece("Hill", null, MeshShape.Sphere, hills, new Vector3(size * 2, size * 0.7f, size * 2), new Vector3(x, -size * 0.12f, z));
     }
 
