@@ -3,12 +3,14 @@ namespace Tankline.Engine;
 /// <summary>
 /// The game's runtime: clock, scenes, lifecycle, physics, platform services and the preference store.
 /// One frame, the same in the window and headless:
-///   pending Starts → fixed physics steps (FixedUpdate, bodies, trigger and collision callbacks, physics-step waits)
-///   → pending Starts → Update → routines due → delayed calls due → LateUpdate → scene load, if one was asked for.
+///   pending Starts → fixed physics steps (each: pending Starts, FixedUpdate, bodies, trigger and collision callbacks,
+///   physics-step waits) → pending Starts → Update → routines due → delayed calls due → pending Starts → LateUpdate
+///   → scene load, if one was asked for.
 /// Awake and OnEnable run at once when a component or object becomes active (a built scene or a clone wakes
-/// whole, after it is complete). A component never gets FixedUpdate, Update or LateUpdate before its Start, so one
-/// woken mid-frame starts at the next frame. Routines and delayed calls asked for in a frame resume at the
-/// earliest in the next one; waits in seconds count game time (they stand still at time scale 0), frame waits do not.
+/// whole, after it is complete). Start runs at the next "pending Starts" point, so a component never gets
+/// FixedUpdate, Update or LateUpdate before its Start; one woken during Update is started before LateUpdate and
+/// gets its first Update next frame. Routines and delayed calls asked for in a frame resume at the earliest in
+/// the next one; waits in seconds count game time (they stand still at time scale 0), frame waits do not.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -66,6 +68,7 @@ public sealed class GameHost : IDisposable
         while (_physicsAccumulator >= fixedDt - 1e-9)
         {
             if (steps == Time.MaxPhysicsStepsPerFrame) { _physicsAccumulator = 0; break; }
+            Lifecycle.RunPendingStarts(); // woken by the previous step's callbacks
             Time.InPhysicsStep = true;
             try
             {
@@ -84,6 +87,7 @@ public sealed class GameHost : IDisposable
         Lifecycle.Updaters.Run(Lifecycle);
         Routines.ResumeFrame();
         Invocations.Run();
+        Lifecycle.RunPendingStarts(); // woken in Update, a routine or a delayed call
         Lifecycle.LateUpdaters.Run(Lifecycle);
         Scenes.ApplyPending();
     }

@@ -133,18 +133,21 @@ public sealed class Lifecycle
 
     internal void RunPendingStarts()
     {
-        if (_pendingStarts.Count == 0) return;
-        _startBuffer.Clear();
-        _startBuffer.AddRange(_pendingStarts);
-        _pendingStarts.Clear();
-        foreach (var c in _startBuffer)
+        // Objects made in a Start are started in the same pass; the bound stops a Start that keeps making more.
+        for (int pass = 0; pass < 16 && _pendingStarts.Count > 0; pass++)
         {
-            c.StartQueued = false;
-            if (c.Started || !c.Live) continue; // Start waits until the component is live again
-            c.Started = true;
-            Guard(c, static x => x.Start());
+            _startBuffer.Clear();
+            _startBuffer.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            foreach (var c in _startBuffer)
+            {
+                c.StartQueued = false;
+                if (c.Started || !c.Live) continue; // Start waits until the component is live again
+                c.Started = true;
+                Guard(c, static x => x.Start());
+            }
+            _startBuffer.Clear();
         }
-        _startBuffer.Clear();
     }
 
     internal void Destroy(SceneObject o)

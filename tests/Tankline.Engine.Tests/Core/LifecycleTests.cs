@@ -41,7 +41,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AComponentAddedDuringUpdateGetsNoPerFrameCallBeforeItsStart()
+    public void AComponentAddedDuringUpdateStartsBeforeItsFirstLateUpdate()
     {
         using var host = Kit.Host();
         host.Time.FixedDeltaTime = Kit.Dt;
@@ -54,7 +54,28 @@ public class LifecycleTests
 
         host.Frames(3);
 
-        Assert.Equal(new[] { "late.Awake", "late.OnEnable", "late.Start", "late.FixedUpdate", "late.Update", "late.LateUpdate" }, j);
+        Assert.Equal(new[]
+        {
+            "late.Awake", "late.OnEnable", "late.Start", "late.LateUpdate",      // frame 2
+            "late.FixedUpdate", "late.Update", "late.LateUpdate",               // frame 3
+        }, j);
+    }
+
+    [Fact]
+    public void ObjectsMadeInAStartAreStartedBeforeTheFirstUpdateOfTheFrame()
+    {
+        using var host = Kit.Host();
+        host.Time.FixedDeltaTime = Kit.Dt;
+        var j = new List<string>();
+        new SceneObject("maker").AddComponent(new StartMaker { Journal = j });
+        host.Frame(Kit.Dt);
+        Assert.Equal(new[] { "child.Awake", "child.OnEnable", "child.Start", "child.FixedUpdate", "child.Update", "child.LateUpdate" }, j);
+    }
+
+    private sealed class StartMaker : Component
+    {
+        public List<string> Journal;
+        public override void Start() => new SceneObject(Host, "child").Probe(Journal, "child");
     }
 
     [Fact]
