@@ -150,7 +150,12 @@ public class CameraConfig : Component
         SetCameraSettings();
     }
 
-    public override void Start() => SetCameraSettings();
+    public override void Start()
+    {
+        // A truck woken before its camera picks the camera up here.
+        cam ??= VehicleCamera.Active;
+        SetCameraSettings();
+    }
 
     public void SetCameraSettings()
     {
@@ -235,6 +240,6 @@ public class SetDoubleCamera : Component
     public Camera[] Cameras = Array.Empty<Camera>();
 }
 
-// TrafficData (a behaviourless marker component) clashes by name with the level content's traffic record; left out.
-
 public class TrailerManager : Component { }
+
+public class TrafficData : Component { }

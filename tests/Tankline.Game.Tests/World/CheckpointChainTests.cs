@@ -142,7 +142,7 @@ public class CheckpointChainTests
 
         rig.Handler.OnTriggerEnter(chain.Volume);
         double t0 = rig.Host.Time.Time;
-        rig.RunUntil(t0 + 1.6);
+        rig.RunUntil(t0 + 1);
         Assert.True(rig.DialogPanel.ActiveSelf);
         rig.RunUntil(t0 + 3);
 

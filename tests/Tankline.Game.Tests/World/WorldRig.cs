@@ -138,10 +138,10 @@ public sealed class WorldRig : IDisposable
         return o;
     }
 
-    /// <summary>Runs frames until game time reaches <paramref name="time"/>.</summary>
+    /// <summary>Runs 60 Hz frames up to the last one that falls at or before game time <paramref name="time"/>.</summary>
     public void RunUntil(double time)
     {
-        while (Host.Time.Time + 1e-9 < time) Host.Frame(1f / 60f);
+        while (Host.Time.Time + 1.0 / 60 <= time + 1e-9) Host.Frame(1f / 60f);
     }
 
     public void Dispose() => T.Dispose();
