@@ -68,6 +68,9 @@ public sealed partial class PhysicsWorld
     private void Build(JointState js)
     {
         var j = js.Joint;
+        // the socket is fixed from where both bodies stand now, so bring the solver up to where game code put them
+        foreach (var bs in new[] { js.Connected, js.Own })
+            if (bs.Body.Transform.Version != bs.SyncedVersion) PlaceFromTransform(bs);
         var a = js.Connected.J;
         var b = js.Own.J;
         var anchor = j.Transform.TransformPoint(j.Anchor);

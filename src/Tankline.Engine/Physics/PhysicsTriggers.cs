@@ -129,53 +129,75 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<(ColliderState, ColliderState), long> _inside = new();
     /// <summary>Pairs ended by removing one side: the surviving side still hears its leave.</summary>
     private readonly List<(ColliderState Survivor, Collider Gone)> _orphans = new();
-    private readonly List<(ColliderState A, ColliderState B, int Kind)> _events = new();
+    private List<(ColliderState A, ColliderState B, int Kind)> _events = new(), _dispatching = new();
     private readonly List<(ColliderState, ColliderState)> _ended = new();
     private readonly List<ColliderState> _allBuf = new();
 
     private WorldShape[] _shapeBuf = new WorldShape[64];
-    private System.Diagnostics.Stopwatch _psw = new();
+    private float[] _sortKeys = new float[64];
+    private int[] _sortOrder = new int[64];
+    private bool[] _isTrigger = new bool[64];
+    private BodyState[] _owners = new BodyState[64];
 
     private void UpdateTriggers()
     {
         _events.Clear();
         _allBuf.Clear();
-        _psw.Restart();
         long stamp = _stepIndex;
         int count = _colliderStates.Count;
-        if (_shapeBuf.Length < count) _shapeBuf = new WorldShape[Math.Max(count, _shapeBuf.Length * 2)];
+        if (_shapeBuf.Length < count)
+        {
+            int size = Math.Max(count, _shapeBuf.Length * 2);
+            _shapeBuf = new WorldShape[size];
+            _sortKeys = new float[size];
+            _sortOrder = new int[size];
+            _isTrigger = new bool[size];
+            _owners = new BodyState[size];
+        }
+        bool anyTrigger = false;
         for (int i = 0; i < count; i++)
         {
             var cs = _colliderStates[i];
             _allBuf.Add(cs);
             _shapeBuf[i] = ShapeOf(cs, stamp);
+            _sortKeys[i] = _shapeBuf[i].Min.X;
+            _sortOrder[i] = i;
+            _isTrigger[i] = cs.C.IsTrigger;
+            _owners[i] = cs.Owner;
+            anyTrigger |= _isTrigger[i];
         }
 
-        Prof[6] += _psw.Elapsed.TotalMilliseconds; _psw.Restart();
-        for (int ti = 0; ti < count; ti++)
+        // sweep along X: only shapes whose spans overlap there can overlap at all
+        if (anyTrigger)
         {
-            var t = _allBuf[ti];
-            if (!t.C.IsTrigger) continue;
-            ref readonly var ts = ref _shapeBuf[ti];
-            var tb = t.Owner;
-            for (int oi = 0; oi < count; oi++)
+            Array.Sort(_sortKeys, _sortOrder, 0, count);
+            for (int a = 0; a < count; a++)
             {
-                var o = _allBuf[oi];
-                if (oi == ti) continue;
-                var ob = o.Owner;
-                if (tb == null && ob == null) continue;     // static against static never reports
-                if (tb != null && tb == ob) continue;       // a body's own colliders
-                ref readonly var os = ref _shapeBuf[oi];
-                if (!WorldShape.BoundsOverlap(ts, os)) continue;
-                if (o.C.IsTrigger && o.Id < t.Id) continue; // two triggers make one pair
-                if (!WorldShape.Overlap(ts, os)) continue;
-                var key = (t, o);
-                _events.Add((t, o, _inside.ContainsKey(key) ? Stay : Enter));
-                _inside[key] = stamp;
+                int i = _sortOrder[a];
+                float maxX = _shapeBuf[i].Max.X;
+                bool ti = _isTrigger[i];
+                var bi = _owners[i];
+                for (int b = a + 1; b < count && _sortKeys[b] <= maxX; b++)
+                {
+                    int j = _sortOrder[b];
+                    bool tj = _isTrigger[j];
+                    if (!ti && !tj) continue;
+                    var bj = _owners[j];
+                    if (bi == null && bj == null) continue;     // static against static never reports
+                    if (bi != null && bi == bj) continue;       // a body's own colliders
+                    if (!WorldShape.Overlap(_shapeBuf[i], _shapeBuf[j])) continue;
+                    var ci = _allBuf[i];
+                    var cj = _allBuf[j];
+                    // the trigger comes first; of two triggers, the older one
+                    var key = ti && (!tj || ci.Id < cj.Id) ? (ci, cj) : (cj, ci);
+                    _events.Add((key.Item1, key.Item2, _inside.ContainsKey(key) ? Stay : Enter));
+                    _inside[key] = stamp;
+                }
             }
+            // the same order every run, whatever the positions: by collider age
+            if (_events.Count > 1) _events.Sort(static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
         }
 
-        Prof[7] += _psw.Elapsed.TotalMilliseconds; _psw.Restart();
         _ended.Clear();
         foreach (var kv in _inside)
             if (kv.Value != stamp) _ended.Add(kv.Key);
@@ -186,6 +208,7 @@ public sealed partial class PhysicsWorld
         }
         _ended.Clear();
         _allBuf.Clear();
+        Array.Clear(_owners, 0, count);
 
         // everything is decided before any game code runs; the callbacks may then change the world freely
         if (_orphans.Count > 0)
@@ -196,13 +219,13 @@ public sealed partial class PhysicsWorld
                 if (!survivor.Removed) SendTrigger(survivor, gone, Leave);
         }
         if (_events.Count == 0) return;
-        var events = _events.ToArray();
-        _events.Clear();
-        foreach (var (a, b, kind) in events)
+        (_dispatching, _events) = (_events, _dispatching);
+        foreach (var (a, b, kind) in _dispatching)
         {
             SendTrigger(a, b.C, kind);
             SendTrigger(b, a.C, kind);
         }
+        _dispatching.Clear();
     }
 
     private static ref readonly WorldShape ShapeOf(ColliderState cs, long stamp)

@@ -152,7 +152,6 @@ public sealed partial class PhysicsWorld
 
     // ---- stepping ---------------------------------------------------------------------------
 
-    internal static double[] Prof = new double[8];
     internal void Step(float dt)
     {
         if (_world == null) return;
@@ -161,18 +160,17 @@ public sealed partial class PhysicsWorld
         {
             _dt = dt;
             _stepIndex++;
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            SyncStructure(); Prof[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-            BeginStep(dt); Prof[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            SyncStructure();
+            BeginStep(dt);
             _world.Gravity = J(Gravity);
-            _world.Step(dt, false); Prof[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-            EndStep(); Prof[3] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-            RefreshTouching(); Prof[4] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            _world.Step(dt, false);
+            EndStep();
+            RefreshTouching();
         }
         finally { _stepping = false; }
-        var sw2 = System.Diagnostics.Stopwatch.StartNew();
+
         DispatchCollisions();
-        UpdateTriggers(); Prof[5] += sw2.Elapsed.TotalMilliseconds;
+        UpdateTriggers();
         if (_releasePending) MaybeRelease();
     }
 

@@ -43,6 +43,37 @@ public class ContactTests
         Assert.Same(wallCollider, Assert.Single(bumperLog.Collisions).Collider);
     }
 
+    [Theory]
+    [InlineData("spin a wheel")]
+    [InlineData("resize a skid")]
+    public void ChangingAColliderOfARestingBodyIsNoNewCollision(string change)
+    {
+        using var host = Host();
+        Ground();
+        var truck = Object("truck", new Vector3(0, 0.5f, 0));
+        truck.Box(new Vector3(2, 1, 4));
+        var wheel = Object("wheel", new Vector3(1.3f, -0.1f, 1.5f), truck.Transform);
+        wheel.AddComponent(new SphereCollider { Radius = 0.4f });
+        var skid = Object("skid", new Vector3(-1.3f, -0.3f, -1.5f), truck.Transform);
+        var skidBox = skid.Box(new Vector3(0.5f, 0.4f, 0.5f));
+        truck.Body(mass: 2000);
+        var log = truck.Log();
+        host.RunFor(1.0);
+        int landed = log.Collisions.Count;
+        var rest = truck.Transform.Position;
+
+        for (int i = 0; i < 120; i++)
+        {
+            if (change == "spin a wheel") wheel.Transform.Rotate(new Vector3(12, 0, 0));
+            else if (i % 20 == 0) skidBox.Size = new Vector3(i % 40 == 0 ? 0.6f : 0.5f, 0.4f, 0.5f);
+            host.Frame(Dt);
+        }
+
+        Assert.Equal(3, landed);                          // box, wheel and skid each met the ground once
+        Assert.Equal(landed, log.Collisions.Count);
+        Assert.True(Vector3.Distance(rest, truck.Transform.Position) < 0.003f, $"moved {Vector3.Distance(rest, truck.Transform.Position)} m");
+    }
+
     [Fact]
     public void TriggersNeverCollide()
     {
