@@ -30,13 +30,6 @@ internal sealed class GroundProbe
         _compression = new float[_points.Length];
     }
 
-    public void SetPoints(Vector3[] localContacts, int count)
-    {
-        _points = new Vector3[count];
-        Array.Copy(localContacts, _points, count);
-        _compression = new float[count];
-    }
-
     /// <summary>Casts the rays and pushes the body up where they find ground. Returns the share of points on the ground.</summary>
     public float Apply(RigidBody body, Collider ignore, float mass, float frequencyHz, float dampingRatio, float travel, bool skip = false)
     {

@@ -130,30 +130,38 @@ public class TouchControls : Component
         root.AddComponent(new UIRect { Stretch = true });
         var c = new TouchControls
         {
-            SteerLeft = MakeButton(root.Transform, "SteerLeft", new Vector2(0, 1), new Vector2(105, -110), new Vector2(130, 130), Glass, new Sprite("steer-left", "arrow-left", Ink), null, 65),
-            SteerRight = MakeButton(root.Transform, "SteerRight", new Vector2(0, 1), new Vector2(255, -110), new Vector2(130, 130), Glass, new Sprite("steer-right", "arrow-right", Ink), null, 65),
-            Brake = MakeButton(root.Transform, "Brake", new Vector2(1, 1), new Vector2(-255, -100), new Vector2(110, 140), Stop, new Sprite("pedal-brake", "round"), "BRAKE", 22),
-            Accelerate = MakeButton(root.Transform, "Accelerate", new Vector2(1, 1), new Vector2(-110, -115), new Vector2(110, 170), Go, new Sprite("pedal-gas", "round"), "GAS", 22),
-            Horn = MakeButton(root.Transform, "Horn", new Vector2(1, 1), new Vector2(-255, -250), new Vector2(90, 90), Glass, new Sprite("horn", "icon:horn", Amber), "HORN", 18),
-            CameraSwitch = MakeButton(root.Transform, "CameraSwitch", new Vector2(1, 1), new Vector2(-110, -285), new Vector2(90, 90), Glass, new Sprite("camera", "icon:camera", Amber), "CAM", 18),
+            SteerLeft = MakeButton(root.Transform, "SteerLeft", new Vector2(0, 1), new Vector2(105, -110), new Vector2(130, 130), Glass, "circle", "arrow-left", Ink, null),
+            SteerRight = MakeButton(root.Transform, "SteerRight", new Vector2(0, 1), new Vector2(255, -110), new Vector2(130, 130), Glass, "circle", "arrow-right", Ink, null),
+            Brake = MakeButton(root.Transform, "Brake", new Vector2(1, 1), new Vector2(-255, -100), new Vector2(110, 140), Stop, "round", "icon:brake", Ink, "BRAKE"),
+            Accelerate = MakeButton(root.Transform, "Accelerate", new Vector2(1, 1), new Vector2(-110, -115), new Vector2(110, 170), Go, "round", "icon:gas", Ink, "GAS"),
+            Horn = MakeButton(root.Transform, "Horn", new Vector2(1, 1), new Vector2(-255, -250), new Vector2(90, 90), Glass, "circle", "icon:horn", Amber, null),
+            CameraSwitch = MakeButton(root.Transform, "CameraSwitch", new Vector2(1, 1), new Vector2(-110, -285), new Vector2(90, 90), Glass, "circle", "icon:camera", Amber, null),
         };
         root.AddComponent(c);
         return c;
     }
 
-    private static Button MakeButton(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Colour colour, Sprite sprite, string caption, float radius)
+    /// <summary>A button: a tinted plate that takes the touches, a picture on it, and an optional caption under the picture.</summary>
+    private static Button MakeButton(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Colour plate, string plateShape, string icon, Colour iconColour, string caption)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = new Vector3(offset, 0);
         o.AddComponent(new UIRect { Anchor = anchor, Size = size });
-        o.AddComponent(new Image { Colour = colour, Sprite = sprite, CornerRadius = MathF.Min(radius, size.X * 0.5f) });
+        o.AddComponent(new Image { Colour = plate, Sprite = new Sprite(name + "-plate", plateShape), CornerRadius = MathF.Min(size.X, size.Y) * 0.3f });
         var b = o.AddComponent(new Button { Focusable = false });
-        if (!string.IsNullOrEmpty(caption))
+
+        float iconSize = MathF.Min(size.X, size.Y) * 0.55f;
+        var pic = new SceneObject(name + "Icon", o.Transform);
+        pic.Transform.LocalPosition = new Vector3(0, caption == null ? 0 : -size.Y * 0.1f, 0);
+        pic.AddComponent(new UIRect { Size = new Vector2(iconSize, iconSize) });
+        pic.AddComponent(new Image { Colour = iconColour, Sprite = new Sprite(name + "-icon", icon), RaycastTarget = false });
+
+        if (caption != null)
         {
             var t = new SceneObject(name + "Caption", o.Transform);
-            t.Transform.LocalPosition = new Vector3(0, size.Y * 0.28f, 0);
-            t.AddComponent(new UIRect { Anchor = new Vector2(0.5f, 0.5f), Size = new Vector2(size.X, 28) });
-            t.AddComponent(new Text { Value = caption, FontSize = 18, Bold = true, Colour = Ink });
+            t.Transform.LocalPosition = new Vector3(0, size.Y * 0.32f, 0);
+            t.AddComponent(new UIRect { Size = new Vector2(size.X, 26) });
+            t.AddComponent(new Text { Value = caption, FontSize = 17, Bold = true, Colour = Ink });
         }
         return b;
     }

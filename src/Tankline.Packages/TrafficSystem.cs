@@ -28,7 +28,8 @@ public class TrafficSystem : Component
     private List<AIDriver> _drivers = new();
     private Transform _playerGiven;
     private Material[] _paints;
-    private Material _glass, _tyre, _rim, _head, _tail, _trim;
+    private Material _glass, _tyre, _rim, _head, _tail, _brake, _trim;
+    private List<(VehicleController Car, MeshRenderer[] Tails)> _lights = new();
 
     public IReadOnlyList<AIDriver> Drivers => _drivers;
 
@@ -64,6 +65,12 @@ public class TrafficSystem : Component
 
     public override void Update()
     {
+        // Tail lights glow brighter while a car brakes.
+        foreach (var (car, tails) in _lights)
+        {
+            var m = car.BrakingAmount > 0.05f && car.SpeedKmh > 0.5f || car.BrakingAmount > 0.5f ? _brake : _tail;
+            foreach (var r in tails) r.Material = m;
+        }
         if (Player == _playerGiven) return;
         _playerGiven = Player;
         foreach (var d in _drivers) d.Avoid = Player;
@@ -77,21 +84,23 @@ public class TrafficSystem : Component
         root.Transform.Rotation = MathUtil.LookRotation(new Vector3(direction.X, 0, direction.Z));
 
         // Body and cabin sit above road level; the collider stops a hand's width above the road.
-        Part(root, "Body", MeshShape.Box, new Vector3(1.8f, 0.62f, 4.3f), new Vector3(0, 0.62f, 0), paint);
-        Part(root, "Cabin", MeshShape.Box, new Vector3(1.62f, 0.58f, 2.1f), new Vector3(0, 1.22f, -0.3f), paint);
-        Part(root, "Windows", MeshShape.Box, new Vector3(1.66f, 0.44f, 1.96f), new Vector3(0, 1.22f, -0.3f), _glass);
-        Part(root, "BumperFront", MeshShape.Box, new Vector3(1.84f, 0.22f, 0.18f), new Vector3(0, 0.42f, 2.17f), _trim);
-        Part(root, "BumperRear", MeshShape.Box, new Vector3(1.84f, 0.22f, 0.18f), new Vector3(0, 0.42f, -2.17f), _trim);
-        foreach (float x in new[] { -0.62f, 0.62f })
+        Part(root, "Body", MeshShape.Box, new Vector3(1.72f, 0.56f, 4.3f), new Vector3(0, 0.68f, 0), paint);
+        Part(root, "Cabin", MeshShape.Box, new Vector3(1.56f, 0.56f, 2.0f), new Vector3(0, 1.22f, -0.25f), paint);
+        Part(root, "Windows", MeshShape.Box, new Vector3(1.6f, 0.4f, 2.08f), new Vector3(0, 1.23f, -0.25f), _glass);
+        Part(root, "BumperFront", MeshShape.Box, new Vector3(1.76f, 0.2f, 0.16f), new Vector3(0, 0.45f, 2.16f), _trim);
+        Part(root, "BumperRear", MeshShape.Box, new Vector3(1.76f, 0.2f, 0.16f), new Vector3(0, 0.45f, -2.16f), _trim);
+        var tails = new MeshRenderer[2];
+        int tl = 0;
+        foreach (float x in new[] { -0.6f, 0.6f })
         {
-            Part(root, "HeadLight", MeshShape.Box, new Vector3(0.36f, 0.14f, 0.06f), new Vector3(x, 0.74f, 2.16f), _head);
-            Part(root, "TailLight", MeshShape.Box, new Vector3(0.36f, 0.14f, 0.06f), new Vector3(x, 0.76f, -2.16f), _tail);
+            Part(root, "HeadLight", MeshShape.Box, new Vector3(0.34f, 0.13f, 0.06f), new Vector3(x, 0.8f, 2.16f), _head);
+            tails[tl++] = Part(root, "TailLight", MeshShape.Box, new Vector3(0.34f, 0.13f, 0.06f), new Vector3(x, 0.82f, -2.16f), _tail);
         }
 
         var wheels = new WheelVisual[4];
         int w = 0;
         foreach (float z in new[] { 1.35f, -1.35f })
-            foreach (float x in new[] { -0.82f, 0.82f })
+            foreach (float x in new[] { -0.8f, 0.8f })
             {
                 var wheel = new SceneObject(Host, z > 0 ? "WheelFront" : "WheelRear", root.Transform) { Layer = Layers.Traffic };
                 wheel.Transform.LocalPosition = new Vector3(x, 0.33f, z);
@@ -104,7 +113,7 @@ public class TrafficSystem : Component
             }
 
         root.AddComponent(new RigidBody { Mass = 1300f, Drag = 0.02f, AngularDrag = 0.8f, FreezeTilt = true });
-        root.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.3f, 4.4f), Center = new Vector3(0, 0.82f, 0) });
+        root.AddComponent(new BoxCollider { Size = new Vector3(1.76f, 1.3f, 4.4f), Center = new Vector3(0, 0.85f, 0) });
         root.AddComponent(new VehicleController
         {
             MotorForce = 5200f, MaxSpeedKmh = 70f, MaxReverseKmh = 12f, MaxSteerAngle = 36f, BrakeForce = 14000f,
@@ -116,14 +125,15 @@ public class TrafficSystem : Component
             Path = route.Points, Loop = route.Loop, CruiseKmh = CruiseKmh * (0.9f + 0.02f * Host.Platform.RandomInt(0, 10)),
             FollowDistance = 12f, Avoid = Player,
         });
+        _lights.Add((root.GetComponent<VehicleController>(), tails));
         return driver;
     }
 
-    private void Part(SceneObject root, string name, MeshShape shape, Vector3 size, Vector3 at, Material m)
+    private MeshRenderer Part(SceneObject root, string name, MeshShape shape, Vector3 size, Vector3 at, Material m)
     {
         var o = new SceneObject(Host, name, root.Transform) { Layer = Layers.Traffic };
         o.Transform.LocalPosition = at;
-        o.AddComponent(new MeshRenderer { Shape = shape, Material = m, Size = size });
+        return o.AddComponent(new MeshRenderer { Shape = shape, Material = m, Size = size });
     }
 
     private void BuildMaterials()
@@ -131,12 +141,13 @@ public class TrafficSystem : Component
         if (_paints != null) return;
         _paints = new Material[Palette.Length];
         for (int i = 0; i < Palette.Length; i++) _paints[i] = new Material("TrafficPaint" + i, Palette[i]) { Metallic = 0.4f, Smoothness = 0.65f };
-        _glass = new Material("TrafficGlass", new Colour(0.12f, 0.16f, 0.22f, 0.85f)) { Shader = "glass", Smoothness = 0.9f };
+        _glass = new Material("TrafficGlass", new Colour(0.1f, 0.14f, 0.2f, 0.95f)) { Shader = "glass", Smoothness = 0.9f };
         _tyre = new Material("TrafficTyre", new Colour(0.07f, 0.07f, 0.08f)) { Smoothness = 0.1f };
         _rim = new Material("TrafficRim", new Colour(0.72f, 0.74f, 0.78f)) { Metallic = 0.8f, Smoothness = 0.7f };
         _trim = new Material("TrafficTrim", new Colour(0.15f, 0.15f, 0.16f));
         _head = new Material("TrafficHeadLight", new Colour(1f, 0.97f, 0.85f)) { Shader = "emissive" };
-        _tail = new Material("TrafficTailLight", new Colour(0.9f, 0.08f, 0.06f)) { Shader = "emissive" };
+        _tail = new Material("TrafficTailLight", new Colour(0.55f, 0.05f, 0.04f)) { Shader = "emissive" };
+        _brake = new Material("TrafficBrakeLight", new Colour(1f, 0.12f, 0.08f)) { Shader = "emissive" };
     }
 
     private static float RouteLength(TrafficRoute route)
@@ -173,6 +184,7 @@ public class TrafficSystem : Component
     protected override void OnCloned()
     {
         _drivers = new List<AIDriver>();
+        _lights = new List<(VehicleController, MeshRenderer[])>();
         _paints = null;
     }
 }

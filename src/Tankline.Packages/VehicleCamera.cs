@@ -31,11 +31,14 @@ public class VehicleCamera : Component
     public float LookAhead = 5f, LookHeight = 1.6f;
     /// <summary>Lowest the camera may go above the ground beneath it.</summary>
     public float GroundClearance = 0.6f;
+    /// <summary>Draw back further while the target pulls a trailer.</summary>
+    public bool FrameTrailer = true;
 
     public event Action EnteredHoodView;
     public event Action LeftHoodView;
 
     private bool _hood;
+    private float _trailerExtra;
     private bool _placed;
     private Vector3 _velocity;
     private float _yaw;
@@ -113,6 +116,7 @@ public class VehicleCamera : Component
 
         float targetYaw = HeadingYaw(targetRot);
         _yaw = LerpAngle(_yaw, targetYaw, dt <= 0 ? 0 : 1f - MathF.Exp(-dt / MathF.Max(HeadingLag, 0.01f)));
+        UpdateTrailerFraming(dt, false);
         var want = Desired(targetPos, _yaw);
         var pos = dt <= 0 ? Transform.Position : SmoothDamp(Transform.Position, want, ref _velocity, PositionLag, dt);
         pos = KeepClear(targetPos, pos);
@@ -131,12 +135,27 @@ public class VehicleCamera : Component
         _yaw = HeadingYaw(targetRot);
         _lastTarget = targetPos;
         if (_hood) return;
+        UpdateTrailerFraming(0, true);
         var pos = KeepClear(targetPos, Desired(targetPos, _yaw));
         var look = targetPos + Vector3.UnitY * LookHeight + Heading(_yaw) * LookAhead;
         Transform.SetPositionAndRotation(pos, MathUtil.LookRotation(look - pos));
     }
 
-    private Vector3 Desired(Vector3 targetPos, float yaw) => targetPos - Heading(yaw) * Distance + Vector3.UnitY * Height;
+    private Vector3 Desired(Vector3 targetPos, float yaw) =>
+        targetPos - Heading(yaw) * (Distance + _trailerExtra) + Vector3.UnitY * (Height + _trailerExtra * 0.35f);
+
+    /// <summary>With a trailer on the hitch the camera draws back and up, so the whole rig stays in the picture.</summary>
+    private void UpdateTrailerFraming(float dt, bool snap)
+    {
+        float want = 0;
+        if (FrameTrailer && Target != null)
+        {
+            var truck = Target.Object.GetComponent<VehicleController>();
+            var trailer = truck != null ? VehicleRegistry.Of(Host).TrailerOf(truck) : null;
+            if (trailer != null) want = trailer.HalfLength * 1.2f;
+        }
+        _trailerExtra = snap || dt <= 0 ? (snap ? want : _trailerExtra) : MathUtil.Lerp(_trailerExtra, want, MathUtil.Clamp01(dt * 1.5f));
+    }
 
     /// <summary>Pulls the camera in front of walls between it and the target, and lifts it out of the ground.</summary>
     private Vector3 KeepClear(Vector3 targetPos, Vector3 pos)

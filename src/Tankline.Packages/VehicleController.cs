@@ -104,6 +104,7 @@ public class VehicleController : Component
     private double _motorCutUntil;
     private float _rpmTarget = 0.15f;
     private bool _measured;
+    private float _rearAxleZ;
 
     /// <summary>Lets the AI or the autopilot drive: throttle -1..1 (negative reverses), steer -1..1, brake 0..1.</summary>
     public void SetAutopilotInput(float throttle, float steer, float brake)
@@ -181,6 +182,7 @@ public class VehicleController : Component
         _probe = new GroundProbe();
         _probe.SetPoints(contacts);
 
+        _rearAxleZ = nr > 0 ? rearZ / nr : LocalCentre.Z - HalfLength * 0.6f;
         if (Wheelbase <= 0)
         {
             if (nf > 0 && nr > 0) Wheelbase = MathF.Abs(frontZ / nf - rearZ / nr);
@@ -268,8 +270,10 @@ public class VehicleController : Component
         float resist = MathF.Min(retard + aero, stopAll) * MathF.Sign(v + drive / mass * dt);
         float along = (drive - resist) * onGround;
 
-        // Across the heading: tyre grip takes out most of the sideways speed in each step.
-        float vLat = Vector3.Dot(vel, right);
+        // Across the heading: the rear tyres do not slide, so the body turns about its rear axle and its centre
+        // moves sideways only as the yaw demands; grip takes out the rest of the sideways speed in each step.
+        float yawNow = body.AngularVelocity.Y;
+        float vLat = Vector3.Dot(vel, right) - yawNow * (body.CenterOfMass.Z - _rearAxleZ);
         float grip = LateralGrip * mass * MathF.Max(g, 9.81f) * onGround;
         float side = Math.Clamp(-vLat * mass / dt * 0.6f, -grip, grip);
         body.AddForce(fwd * along + right * side);
