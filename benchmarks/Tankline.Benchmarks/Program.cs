@@ -36,6 +36,7 @@ var results = new List<(string Scene, double MsPerFrame, double Fps, double Byte
         var zone = new SceneObject(host, "zone");
         zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new System.Numerics.Vector3(4, 2, 4) });
     }),
+    Measure(LevelPhysics.Name, LevelPhysics.Build),
 };
 
 Console.WriteLine($"Headless frame loop, {Frames:N0} frames of 1/60 s after warm-up (.NET {Environment.Version}, {Environment.ProcessorCount} cores)");
@@ -45,6 +46,7 @@ Console.WriteLine(new string('-', 79));
 foreach (var r in results)
     Console.WriteLine($"{r.Scene,-42} {r.MsPerFrame,10:F4} {r.Fps,12:N0} {r.BytesPerFrame,12:F1}");
 Console.WriteLine();
+LevelPhysics.Report();
 
 // The targets are the frame loop's own: the physics row is shown for the record.
 var routines = results[1];

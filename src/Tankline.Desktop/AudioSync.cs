@@ -33,7 +33,11 @@ internal sealed unsafe class AudioSync : IDisposable
         _log = log;
         try
         {
+            QuietAlsa.Install();
+            var level = TraceLogLevel.Warning;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the one line below says it all
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(level);
             Enabled = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
@@ -83,7 +87,7 @@ internal sealed unsafe class AudioSync : IDisposable
             if (s.Audible)
             {
                 Raylib.SetSoundVolume(v.Sound, mixer.EffectiveVolume(s));
-                if (v.PlayId != s.PlayId) { Raylib.PlaySound(v.Sound); v.PlayId = s.PlayId; v.Paused = false; }
+                if (v.PlayId != s.PlayId) { Raylib.PlaySound(v.Sound); v.PlayId = s.PlayId; v.Paused = false; _log($"PROBE play {s.Clip.Name} vol {mixer.EffectiveVolume(s):0.00} playing={Raylib.IsSoundPlaying(v.Sound)} frames={v.Sound.FrameCount}"); }
                 else if (v.Paused) { Raylib.ResumeSound(v.Sound); v.Paused = false; }
                 else if (s.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
             }
@@ -93,6 +97,7 @@ internal sealed unsafe class AudioSync : IDisposable
             }
             else if (Raylib.IsSoundPlaying(v.Sound) || v.Paused)
             {
+                _log($"PROBE stop {s.Clip.Name}");
                 Raylib.StopSound(v.Sound);
                 v.Paused = false;
             }
@@ -126,6 +131,7 @@ internal sealed unsafe class AudioSync : IDisposable
         float volume = Math.Clamp(scale, 0, 1) * (source != null ? mixer.EffectiveVolume(source) : mixer.EffectsVolume);
         Raylib.SetSoundVolume(voice, volume);
         Raylib.PlaySound(voice);
+        _log($"PROBE oneshot {clip.Name}");
     }
 
     /// <summary>A voice of its own for a clip; the samples are sent to the device once per clip.</summary>
@@ -133,7 +139,15 @@ internal sealed unsafe class AudioSync : IDisposable
     {
         if (!_clips.TryGetValue(clip, out var baseSound))
         {
-            var samples = clip.Samples;
+            float[] samples;
+            try { samples = clip.Samples; }
+            catch (Exception e)
+            {
+                // one broken clip stays silent; the rest of the sound goes on
+                _log($"sound '{clip.Name}' could not be made: {e.GetType().Name}: {e.Message}");
+                _clips[clip] = default;
+                return default;
+            }
             if (samples == null || samples.Length == 0 || clip.SampleRate <= 0) { _clips[clip] = default; return default; }
             fixed (float* data = samples)
             {
@@ -168,4 +182,30 @@ internal sealed unsafe class AudioSync : IDisposable
     }
 
     public void Dispose() => Shutdown();
+}
+
+/// <summary>
+/// Keeps the Linux sound library from printing its own complaints on stderr when there is no sound card;
+/// the game says so itself in one line.
+/// </summary>
+internal static unsafe class QuietAlsa
+{
+    private static bool _done;
+
+    public static void Install()
+    {
+        if (_done || !OperatingSystem.IsLinux()) return;
+        _done = true;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+            var setHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set;
+            setHandler(&Ignore);
+        }
+        catch (Exception) { }
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void Ignore(nint file, int line, nint function, int err, nint fmt) { }
 }

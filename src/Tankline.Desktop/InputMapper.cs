@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tankline.Desktop.Ui;
 using Tankline.Engine;
 using Tankline.Game;
+using Tankline.Game.Scenes;
 using Tankline.Packages;
 
 namespace Tankline.Desktop;
@@ -65,6 +66,7 @@ internal sealed class InputMapper
             bool held = false;
             foreach (var k in keys) held |= Raylib.IsKeyDown(k);
             if (pad) foreach (var b in buttons) held |= Raylib.IsGamepadButtonDown(Pad, b);
+            if (pad) held |= StickHeld(action);
             input.Set(action, held);
         }
 
@@ -91,7 +93,23 @@ internal sealed class InputMapper
         Hovered = hit is { Interactable: true } ? hit : null;
         Pointer(host, input, point, hit, canvases);
         Shortcuts(host, input, canvases);
-        Navigate(host, input, canvases);
+        // A menu scene walks its own focus (and goes back with Esc); the window only draws it.
+        if (MenuFocus.Active == null) Navigate(host, input, canvases);
+        else Focused = null;
+    }
+
+    /// <summary>The left stick pushed well over also moves menu focus.</summary>
+    private static bool StickHeld(GameAction action)
+    {
+        const float push = 0.6f;
+        return action switch
+        {
+            GameAction.MenuLeft => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) < -push,
+            GameAction.MenuRight => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) > push,
+            GameAction.MenuUp => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY) < -push,
+            GameAction.MenuDown => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY) > push,
+            _ => false,
+        };
     }
 
     private float Trigger(GamepadAxis axis, int slot)
@@ -197,8 +215,9 @@ internal sealed class InputMapper
     {
         bool tab = Raylib.IsKeyPressed(KeyboardKey.Tab);
         bool back = tab && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        bool arrow = input.Pressed(GameAction.MenuUp) || input.Pressed(GameAction.MenuDown) || input.Pressed(GameAction.MenuLeft) || input.Pressed(GameAction.MenuRight);
         Vector2? dir = null;
-        if (!Driving(canvases))
+        if (arrow && !Driving(canvases))
         {
             if (input.Pressed(GameAction.MenuUp)) dir = new Vector2(0, -1);
             else if (input.Pressed(GameAction.MenuDown)) dir = new Vector2(0, 1);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game;
 using Tankline.Game.Scenes;
 using Tankline.Packages;
 
@@ -8,7 +9,8 @@ namespace Tankline.Desktop;
 /// <summary>Small scenes for the window's own checks, added only with the hidden --test-scene option.</summary>
 public static class TestScenes
 {
-    public const string RedBox = "Test.RedBox", FarClip = "Test.FarClip", Boxes = "Test.Boxes", Showcase = "Test.Showcase";
+    public const string RedBox = "Test.RedBox", FarClip = "Test.FarClip", Boxes = "Test.Boxes", Showcase = "Test.Showcase", Shadow = "Test.Shadow", Weather = "Test.Weather",
+        BrokenContent = "Test.BrokenContent", BrokenLater = "Test.BrokenLater", CountFrames = "Test.CountFrames";
 
     public static void Register(GameHost host)
     {
@@ -16,6 +18,11 @@ public static class TestScenes
         host.Scenes.Register(FarClip, _ => BoxInFront(farClip: 1));
         host.Scenes.Register(Boxes, _ => ManyBoxes(500));
         host.Scenes.Register(Showcase, _ => Showcase_());
+        host.Scenes.Register(Shadow, _ => ShadowCheck());
+        host.Scenes.Register(Weather, _ => WeatherCheck());
+        host.Scenes.Register(BrokenContent, _ => throw Broken());
+        host.Scenes.Register(BrokenLater, _ => new SceneObject("Loader").AddComponent<BreaksOnStart>());
+        host.Scenes.Register(CountFrames, _ => new SceneObject("Counter").AddComponent<FrameCounter>());
     }
 
     /// <summary>A red box 5 m ahead of a camera looking along +Z.</summary>
@@ -140,12 +147,67 @@ public static class TestScenes
         UiKit.Label("Dialog", canvas, "Driver: Easy on the brakes, the tank is full.", UiKit.Bottom, UiKit.V(0, -160), UiKit.V(700, 40), 24, UiKit.TextColour);
     }
 
+    /// <summary>Rain and thunder over a yard with a flare, a spraying wash and a dusty patch.</summary>
+    private static void WeatherCheck()
+    {
+        var cam = new SceneObject("Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 3, -12);
+        cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, 2.5f, 0) - cam.Transform.LocalPosition);
+        cam.AddComponent(new Camera { FarClip = 500 });
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(35, -40, 0);
+        sun.AddComponent(new Light());
+        Piece("Ground", MeshShape.Plane, new Material("Ground", new Colour(0.3f, 0.32f, 0.3f)), new Vector3(300, 1, 300), Vector3.Zero);
+        Piece("Stack", MeshShape.Cylinder, new Material("Stack", new Colour(0.3f, 0.3f, 0.32f)), new Vector3(0.6f, 6, 0.6f), new Vector3(-4, 3, 4));
+        var fire = new SceneObject("Flame");
+        fire.Transform.LocalPosition = new Vector3(-4, 6.8f, 4);
+        fire.AddComponent(new ParticleEffect { Kind = "fire", Colour = new Colour(1f, 0.6f, 0.15f), Area = new Vector3(1, 2, 1), Count = 40 });
+        var spray = new SceneObject("Spray");
+        spray.Transform.LocalPosition = new Vector3(3, 2.5f, 2);
+        spray.AddComponent(new ParticleEffect { Kind = "spray", Colour = new Colour(0.8f, 0.9f, 1f, 0.7f), Area = new Vector3(5, 4, 10), Count = 90 });
+        var dust = new SceneObject("Dust");
+        dust.Transform.LocalPosition = new Vector3(0, 1, 6);
+        dust.AddComponent(new ParticleEffect { Kind = "dust", Colour = new Colour(0.7f, 0.6f, 0.45f, 0.6f), Area = new Vector3(8, 2, 6), Count = 70 });
+        new SceneObject("Rain").AddComponent(new ParticleEffect { Kind = "rain", Colour = new Colour(0.75f, 0.8f, 0.9f, 0.6f), Area = new Vector3(60, 30, 60), Count = 1400 });
+        new SceneObject("Thunder").AddComponent(new ParticleEffect { Kind = "thunder", Colour = new Colour(0.9f, 0.92f, 1f), Area = new Vector3(200, 60, 200), Count = 3 });
+    }
+
+    /// <summary>A pale floor and a raised box under a high sun: the box's shadow lies beside it.</summary>
+    private static void ShadowCheck()
+    {
+        var cam = new SceneObject("Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 9, -9);
+        cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, 0, 0) - cam.Transform.LocalPosition);
+        cam.AddComponent(new Camera { FarClip = 300 });
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(60, 90, 0);
+        sun.AddComponent(new Light());
+        Piece("Floor", MeshShape.Plane, new Material("Floor", new Colour(0.9f, 0.9f, 0.88f)), new Vector3(60, 1, 60), Vector3.Zero);
+        Piece("Box", MeshShape.Box, new Material("Box", new Colour(0.2f, 0.4f, 0.9f)), new Vector3(2, 2, 2), new Vector3(-2, 2.5f, 0));
+        Piece("Post", MeshShape.Cylinder, new Material("Post", new Colour(0.9f, 0.5f, 0.1f)), new Vector3(0.6f, 3, 0.6f), new Vector3(2, 1.5f, 2));
+    }
+
     private static void Piece(string name, MeshShape shape, Material m, Vector3 size, Vector3 pos, Vector3? euler = null)
     {
         var o = new SceneObject(name);
         o.Transform.LocalPosition = pos;
         if (euler is { } e) o.Transform.LocalEulerAngles = e;
         o.AddComponent(new MeshRenderer { Shape = shape, Material = m, Size = size });
+    }
+
+    internal static ContentException Broken() => new("levels.json", "3", "Objectives[0].Type", "'Fly' is not an objective type");
+
+    /// <summary>Reads its content when the scene starts, and finds it broken.</summary>
+    private sealed class BreaksOnStart : Component
+    {
+        public override void Start() => throw Broken();
+    }
+
+    /// <summary>Reports the frames it has seen as the exit code (100 + frames), as the autopilot reports its verdict.</summary>
+    private sealed class FrameCounter : Component
+    {
+        private int _frames;
+        public override void Update() => LaunchOptions.ExitCode = 100 + ++_frames;
     }
 
     /// <summary>Circles its object around a point, looking at it.</summary>

@@ -15,7 +15,7 @@ internal static class WindowApp
 
     public static int Run(GameHost host, LaunchOptions options, DesktopPlatform platform, Func<ContentException> broken)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("TL_NOMSAA") == null ? ConfigFlags.Msaa4xHint : 0);
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -40,13 +40,15 @@ internal static class WindowApp
         var cwd = Directory.GetCurrentDirectory();
 
         var audio = new AudioSync(platform.Log);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // past start-up, raylib's notes (font glyph sizes) are noise
         var scene = new SceneRenderer();
         var fonts = new FontBank(Path.Combine(ContentPaths.Root, "fonts"), platform.Log);
         var ui = new UiRenderer(fonts, scene);
         var input = new InputMapper(platform.Log);
         var timer = new FrameTimer();
+        var gameTimer = new FrameTimer();
         long frame = 0;
-        int lastW = Width, lastH = Height;
+        int lastW = Width, lastH = Height, lastDrawCalls = 0;
         try
         {
             Directory.CreateDirectory(scratch);
@@ -57,9 +59,12 @@ internal static class WindowApp
                 (lastW, lastH) = (w, h);
                 var space = UiSpace.For(w, h);
 
+                WindowMode.Sync(UserSettings.Current);
                 input.Update(host, space, scene.Canvases);
                 float dt = options.FixedFrameTime ? GameRunner.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                gameTimer.Begin();
                 host.Frame(dt);
+                gameTimer.End();
                 bool wantShot = host.Input.Pressed(GameAction.Screenshot);
                 host.Input.EndFrame();
                 audio.Sync(host.Audio);
@@ -71,9 +76,10 @@ internal static class WindowApp
                 Raylib.BeginDrawing();
                 scene.Collect(host);
                 scene.RenderMain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                lastDrawCalls = scene.DrawCalls;
                 scene.DrawFlash(w, h);
                 ui.Hovered = input.Hovered;
-                ui.Focused = input.Focused;
+                ui.Focused = MenuFocus.Active != null ? MenuFocus.Current : input.Focused;
                 ui.Draw(scene.Canvases, space, (float)host.Time.UnscaledTime);
                 if (wantShot && screenshotsDir != null) SaveScreen(Path.Combine(screenshotsDir, $"tankline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), platform);
                 if (last && screenshotPath != null) SaveScreen(screenshotPath, platform);
@@ -94,7 +100,7 @@ internal static class WindowApp
             Raylib.CloseWindow();
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames at {lastW}x{lastH}, {timer.Summary()}");
+        if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames at {lastW}x{lastH}, {timer.Summary()} (game {gameTimer.Median:0.00} ms), {lastDrawCalls} draw calls");
         return 0;
     }
 

@@ -37,6 +37,11 @@ public sealed class TestHost : IDisposable
         GameSettings.Current = null;
         GamePlayHandler.instance = null;
         UIManager.instance = null;
+        MainMenuHandler.instance = null;
+        TruckSelectionHandler.instance = null;
+        Tankline.Game.Scenes.MenuFocus.Current = null;
+        Tankline.Game.Scenes.MenuFocus.Active = null;
+        UserSettings.Current = null;
     }
 
     public void Dispose()

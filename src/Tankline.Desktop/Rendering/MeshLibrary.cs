@@ -88,20 +88,27 @@ internal sealed class MeshLibrary : IDisposable
     /// </summary>
     public Mesh Capsule(Vector3 size, out Vector3 meshScale)
     {
+        (float height, meshScale) = CapsuleFit(size);
+        int key = (int)MathF.Round(height * 4);
+        if (!_capsules.TryGetValue(key, out var m)) _capsules[key] = m = BuildCapsule(height).Upload();
+        return m;
+    }
+
+    /// <summary>The unit capsule's height (in quarter steps of its diameter) and the scale that brings it to <paramref name="size"/>.</summary>
+    internal static (float Height, Vector3 Scale) CapsuleFit(Vector3 size)
+    {
         float diameter = MathF.Max(MathF.Max(size.X, size.Z), 1e-4f);
         int steps = Math.Clamp((int)MathF.Round(size.Y / diameter * 4f), 4, 40);
-        float ratio = steps / 4f;
-        meshScale = new Vector3(size.X, size.Y / ratio, size.Z);
-        if (!_capsules.TryGetValue(steps, out var m)) _capsules[steps] = m = BuildCapsule(ratio).Upload();
-        return m;
+        float height = steps / 4f;
+        return (height, new Vector3(size.X, size.Y / height, size.Z));
     }
 
     internal static MeshData Build(MeshShape shape) => shape switch
     {
         MeshShape.Box => BuildBox(),
         MeshShape.Plane => BuildPlane(),
-        MeshShape.Cylinder => BuildCylinder(1f, 1f, 28),
-        MeshShape.Cone => BuildCylinder(1f, 0f, 28),
+        MeshShape.Cylinder => BuildCylinder(1f, 1f, 20),
+        MeshShape.Cone => BuildCylinder(1f, 0f, 20),
         MeshShape.Sphere => BuildSphere(),
         MeshShape.Capsule => BuildCapsule(2f),
         MeshShape.Wedge => BuildWedge(),
@@ -169,10 +176,10 @@ internal sealed class MeshLibrary : IDisposable
         }
     }
 
-    private static MeshData BuildSphere() => BuildRoundBody(0f, 16, 28);
+    private static MeshData BuildSphere() => BuildRoundBody(0f, 12, 20);
 
     /// <summary>Capsule of diameter 1 and total height <paramref name="height"/> (at least 1).</summary>
-    private static MeshData BuildCapsule(float height) => BuildRoundBody(MathF.Max(0, height - 1f) * 0.5f, 16, 24);
+    private static MeshData BuildCapsule(float height) => BuildRoundBody(MathF.Max(0, height - 1f) * 0.5f, 12, 18);
 
     /// <summary>A sphere of diameter 1 split at its equator and pulled apart by ±<paramref name="halfStretch"/>.</summary>
     private static MeshData BuildRoundBody(float halfStretch, int rings, int segments)

@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new(), _transparent = new();
     private readonly List<(Camera Cam, Vector3 Pos, Quaternion Rot)> _cameras = new();
     private readonly List<(Light Light, Vector3 Pos, Vector3 Forward)> _lights = new();
-    private readonly List<LineRenderer> _lines = new();
+    private readonly List<(LineRenderer Line, bool MapOnly)> _lines = new();
     private readonly List<(ParticleEffect Fx, Vector3 Pos, Vector3 Scale)> _effects = new();
     private readonly List<SceneObject> _canvases = new();
     private readonly Dictionary<MinimapView, RenderTexture2D> _minimaps = new(ReferenceEqualityComparer.Instance);
@@ -100,6 +100,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool IsCapsule;
         public Mesh CapsuleMesh;
         public float SortDepth;
+        public float Radius;
+        public bool MapOnly;     // minimap layer: drawn by minimap cameras only
     }
 
     // ---- collecting -------------------------------------------------------------------------
@@ -129,13 +131,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _raining = false;
         _thunder = 0;
+        _thunderSeen.Clear();
         foreach (var (fx, _, _) in _effects)
         {
             var kind = fx.Kind?.ToLowerInvariant();
             if (kind == "rain") _raining = true;
-            if (kind == "thunder") _thunder = MathF.Max(_thunder, ThunderFlash(Time));
+            if (kind != "thunder") continue;
+            // the first flash comes the moment the storm is switched on, with its clap
+            if (!_thunderSince.TryGetValue(fx, out var since)) _thunderSince[fx] = since = Time;
+            _thunderSeen.Add(fx);
+            _thunder = MathF.Max(_thunder, ThunderFlash(Time - since));
         }
+        if (_thunderSince.Count != _thunderSeen.Count)
+            foreach (var fx in _thunderSince.Keys.ToArray()) if (!_thunderSeen.Contains(fx)) _thunderSince.Remove(fx);
     }
+
+    private readonly Dictionary<ParticleEffect, float> _thunderSince = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<ParticleEffect> _thunderSeen = new(ReferenceEqualityComparer.Instance);
 
     private void Walk(SceneObject o, in Matrix4x4 parentWorld, float groundY)
     {
@@ -146,7 +158,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             switch (comps[i])
             {
                 case MeshRenderer { Enabled: true } mr:
-                    Add(mr, world, groundY);
+                    Add(mr, world, groundY, o.Layer == MinimapRoute.MinimapLayer);
                     break;
                 case Camera { Enabled: true } cam:
                     _cameras.Add((cam, world.Translation, o.Transform.Rotation));
@@ -155,7 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     _lights.Add((light, world.Translation, Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, world))));
                     break;
                 case LineRenderer { Enabled: true } line:
-                    _lines.Add(line);
+                    _lines.Add((line, o.Layer == MinimapRoute.MinimapLayer));
                     break;
                 case ParticleEffect { Enabled: true } fx:
                     _effects.Add((fx, world.Translation, o.Transform.LossyScale));
@@ -174,7 +186,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly EMaterial Fallback = new("fallback", new Colour(0.7f, 0.7f, 0.72f));
 
-    private void Add(MeshRenderer mr, in Matrix4x4 objectWorld, float groundY)
+    private void Add(MeshRenderer mr, in Matrix4x4 objectWorld, float groundY, bool mapOnly)
     {
         var mat = mr.Material ?? Fallback;
         var item = new DrawItem
@@ -183,7 +195,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Shape = mr.Shape,
             Kind = KindOf(mat),
             GroundY = groundY,
-            Casts = mr.CastShadows && mr.Shape != MeshShape.Plane,
+            MapOnly = mapOnly,
+            Casts = mr.CastShadows && mr.Shape != MeshShape.Plane && !mapOnly,
         };
         var size = mr.Size;
         if (mr.Shape == MeshShape.Capsule)
@@ -193,6 +206,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         item.World = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(mr.Offset) * objectWorld;
         item.Centre = item.World.Translation;
+        var w = item.World;
+        float maxAxis = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+        float unitRadius = item.IsCapsule ? 0.5f * MathF.Sqrt(2 + MathF.Pow(size.Y > 0 ? mr.Size.Y / size.Y : 1, 2)) : 0.87f;
+        item.Radius = maxAxis * unitRadius;
         if (!_materialIds.TryGetValue(mat, out item.MaterialId)) _materialIds[mat] = item.MaterialId = _materialIds.Count;
         bool transparent = item.Kind == ShaderKind.Glass || mat.Colour.A < 0.99f;
         (transparent ? _transparent : _opaque).Add(item);
@@ -207,12 +224,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ => ShaderKind.Lit,
     };
 
-    /// <summary>Thunder: a double flash now and then, at moments that look random but repeat.</summary>
+    /// <summary>Thunder <paramref name="t"/> seconds into a storm: a double flash at once, then again now and then.</summary>
     internal static float ThunderFlash(float t)
     {
         const float period = 11f;
+        if (t < 0) return 0;
         int n = (int)MathF.Floor(t / period);
-        float offset = Hash01(n) * 6f;
+        float offset = n == 0 ? 0 : Hash01(n) * 6f;
         float local = t - n * period - offset;
         if (local < 0 || local > 0.6f) return 0;
         float a = MathF.Exp(-local * 14f);
@@ -292,14 +310,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (view, proj) = Matrices(cam, pos, rot, (float)w / Math.Max(1, h));
 
         bool perspective = cam.OrthographicSize <= 0;
-        _shadowValid = perspective && _shadowsReady && RenderShadowMap(pos, rot);
+        _shadowValid = perspective && _shadowsReady && Environment.GetEnvironmentVariable("TL_NOSHADOW") == null && RenderShadowMap(pos, rot);
         Raylib.ClearBackground(ToColor(FogColour(cam)));
-        if (perspective) DrawSky(cam, view, proj, pos, w, h);
+        if (perspective && Environment.GetEnvironmentVariable("TL_NOSKY") == null) DrawSky(cam, view, proj, pos, w, h);
 
         float far = MathF.Max(cam.FarClip, cam.NearClip + 0.01f);
-        float fogEnd = MathF.Min(far, _raining ? 320f : 900f) * 0.98f;
+        float fogEnd = MathF.Min(far, _raining ? 260f : 900f) * 0.98f;
         float fogStart = fogEnd * (_raining ? 0.12f : 0.35f);
-        DrawWorld(view, proj, pos, new Vector2(fogStart, fogEnd), FogColour(cam), shadows: _shadowValid, lineWidthScale: 1f, effects: true, w, h);
+        DrawWorld(view, proj, pos, new Vector2(fogStart, fogEnd), FogColour(cam), shadows: _shadowValid, forMap: false, w, h);
     }
 
     /// <summary>Renders a minimap camera into its own picture at the given pixel size and returns it.</summary>
@@ -322,8 +340,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(rt);
         var bg = cam.Background;
         Raylib.ClearBackground(ToColor(new Vector3(bg.R, bg.G, bg.B)));
-        float scale = cam.OrthographicSize > 0 ? MathF.Max(1f, cam.OrthographicSize / 12f) : 1f;
-        DrawWorld(v, p, pos, new Vector2(1e6f, 2e6f), Vector3.Zero, shadows: false, lineWidthScale: scale, effects: false, pw, ph);
+        DrawWorld(v, p, pos, new Vector2(1e6f, 2e6f), Vector3.Zero, shadows: false, forMap: true, pw, ph);
         Raylib.EndTextureMode();
         return rt.Texture;
     }
@@ -386,40 +403,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private const int CullFront = 0, CullBack = 1;
 
-    private void DrawWorld(Matrix4x4 view, Matrix4x4 proj, Vector3 viewPos, Vector2 fog, Vector3 fogColour, bool shadows, float lineWidthScale, bool effects, int w, int h)
+    private void DrawWorld(Matrix4x4 view, Matrix4x4 proj, Vector3 viewPos, Vector2 fog, Vector3 fogColour, bool shadows, bool forMap, int w, int h)
     {
         Begin3D(view, proj);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         foreach (var p in _shaders.All) SetFrameUniforms(p, viewPos, fog, fogColour, shadows);
 
-        _opaque.Sort(OpaqueOrder);
-        DrawRuns(_opaque, depthOnly: false);
+        var frustum = Frustum.From(Raymath.MatrixMultiply(view, proj));
+        Cull(_opaque, _visible, frustum, casters: false, forMap);
+        _visible.Sort(OpaqueOrder);
+        DrawRuns(_visible, depthOnly: false);
 
+        // immediate geometry is drawn when the batch is flushed, so flush before the culling state changes back
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        DrawLines(lineWidthScale);
+        DrawLines(forMap);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
-        if (_transparent.Count > 0)
+        Cull(_transparent, _visibleTransparent, frustum, casters: false, forMap);
+        if (_visibleTransparent.Count > 0)
         {
-            for (int i = 0; i < _transparent.Count; i++)
+            for (int i = 0; i < _visibleTransparent.Count; i++)
             {
-                var t = _transparent[i];
+                var t = _visibleTransparent[i];
                 t.SortDepth = Vector3.DistanceSquared(t.Centre, viewPos);
-                _transparent[i] = t;
+                _visibleTransparent[i] = t;
             }
-            _transparent.Sort(static (a, b) => b.SortDepth.CompareTo(a.SortDepth));
+            _visibleTransparent.Sort(static (a, b) => b.SortDepth.CompareTo(a.SortDepth));
             Rlgl.DisableDepthMask();
-            foreach (var item in _transparent) DrawSingle(item, depthOnly: false);
+            foreach (var item in _visibleTransparent) DrawSingle(item, depthOnly: false);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
 
         Rlgl.SetCullFace(CullBack);
-        if (effects)
+        if (!forMap)
         {
+            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
             DrawEffects(view, viewPos);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
         End3D();
@@ -557,8 +584,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         var casters = _casterScratch;
-        casters.Clear();
-        foreach (var i in _opaque) if (i.Casts && i.Kind is ShaderKind.Lit or ShaderKind.Weathered) casters.Add(i);
+        Cull(_opaque, casters, Frustum.From(_lightVP), casters: true, forMap: false);
         casters.Sort(OpaqueOrder);
         DrawRuns(casters, depthOnly: true);
         Rlgl.EnableColorBlend();
@@ -568,7 +594,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private readonly List<DrawItem> _casterScratch = new();
+    private readonly List<DrawItem> _casterScratch = new(), _visible = new(), _visibleTransparent = new();
+
+    /// <summary>Keeps the items whose bounding spheres reach into the view.</summary>
+    private static void Cull(List<DrawItem> items, List<DrawItem> into, in Frustum f, bool casters, bool forMap)
+    {
+        into.Clear();
+        foreach (var i in items)
+        {
+            if (i.MapOnly && !forMap) continue;
+            if (casters && !(i.Casts && i.Kind is ShaderKind.Lit or ShaderKind.Weathered)) continue;
+            if (f.Touches(i.Centre, i.Radius)) into.Add(i);
+        }
+    }
 
     // ---- sky ----------------------------------------------------------------------------
 
@@ -605,13 +643,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- lines and effects ------------------------------------------------------------------
 
-    private void DrawLines(float widthScale)
+    private void DrawLines(bool forMap)
     {
-        foreach (var line in _lines)
+        foreach (var (line, mapOnly) in _lines)
         {
+            if (mapOnly && !forMap) continue;
             var pts = line.Points;
             if (pts.Count < 2) continue;
-            float half = MathF.Max(0.05f, line.Width * widthScale * 0.5f);
+            float half = MathF.Max(0.05f, line.Width * 0.5f);
             var c = line.Colour;
             var outer = new Color(B(c.R * 0.75f), B(c.G * 0.75f), B(c.B * 0.75f), B(c.A * 0.9f));
             var inner = new Color(B(c.R + (1 - c.R) * 0.35f), B(c.G + (1 - c.G) * 0.35f), B(c.B + (1 - c.B) * 0.35f), B(c.A));
@@ -678,8 +717,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 case "rain": DrawRain(fx, camPos); break;
                 case "thunder": break; // lights the sky and the world instead
-                case "dust": DrawPuffs(fx, pos, scale, right, up, rising: true, additive: false); break;
+                case "dust":
+                case "smoke": DrawPuffs(fx, pos, scale, right, up, rising: true, additive: false); break;
                 case "sparkle": DrawSparkles(fx, pos, scale, right, up); break;
+                case "spray":
+                case "water": DrawSpray(fx, pos, scale, right, up); break;
+                case "fire":
+                case "flame": DrawFire(fx, pos, scale, right, up); break;
                 default: DrawPuffs(fx, pos, scale, right, up, rising: false, additive: true); break;
             }
         }
@@ -688,8 +732,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawRain(ParticleEffect fx, Vector3 cam)
     {
-        int count = Math.Clamp(fx.Count * 8, 500, 2500);
-        const float box = 34f, height = 18f, fall = 16f;
+        int count = Math.Clamp(fx.Count, 200, 3000);
+        // the drops fill a box around the camera; a smaller box than asked keeps them dense where they are seen
+        float box = Math.Clamp(fx.Area.X * 0.6f, 12f, 60f), height = Math.Clamp(fx.Area.Y * 0.6f, 8f, 30f);
+        const float fall = 16f;
         var c = fx.Colour;
         Rlgl.Begin(DrawMode.Lines);
         for (int i = 0; i < count; i++)
@@ -699,7 +745,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float x = cam.X + (Wrap(hx * box - cam.X, box) - box * 0.5f);
             float z = cam.Z + (Wrap(hz * box - cam.Z, box) - box * 0.5f);
             float y = cam.Y + height * 0.5f - Wrap(hy * height + Time * fall, height);
-            byte a = B(c.A * (0.25f + 0.25f * hx));
+            byte a = B(c.A * (0.35f + 0.3f * hx));
             Rlgl.Color4ub(B(c.R * 0.85f), B(c.G * 0.9f), B(c.B), a);
             Rlgl.Vertex3f(x, y, z);
             Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), (byte)(a / 3));
@@ -731,6 +777,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>Water thrown out and falling back: bright droplets along arcs, with a soft mist.</summary>
+    private void DrawSpray(ParticleEffect fx, Vector3 pos, Vector3 scale, Vector3 right, Vector3 up)
+    {
+        int count = Math.Clamp(fx.Count, 1, 400);
+        var area = fx.Area * scale;
+        var c = fx.Colour;
+        Rlgl.SetTexture(Textures.SoftDot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < count; i++)
+        {
+            const float life = 1.1f;
+            float age = Wrap(Time + Hash01(i * 11) * life, life) / life;
+            var start = pos + new Vector3((Hash01(i * 11 + 1) - 0.5f) * area.X * 0.3f, area.Y * 0.25f, (Hash01(i * 11 + 2) - 0.5f) * area.Z * 0.3f);
+            var vel = new Vector3((Hash01(i * 11 + 3) - 0.5f) * area.X, area.Y * (0.6f + Hash01(i * 11 + 4) * 0.6f), (Hash01(i * 11 + 5) - 0.5f) * area.Z);
+            float t = age * life;
+            var p = start + vel * t * 0.8f + new Vector3(0, -4.9f * t * t * 1.4f, 0);
+            bool mist = i % 4 == 0;
+            float size = mist ? 0.35f + age * 0.6f : 0.07f + Hash01(i * 11 + 6) * 0.06f;
+            float alpha = c.A * (mist ? 0.22f : 0.85f) * (1 - age);
+            Billboard(p, right, up, size, new Color(B(c.R), B(c.G), B(c.B), B(alpha)));
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Flickering flame: tongues of orange turning red and thin as they rise, over a glowing yellow core.</summary>
+    private void DrawFire(ParticleEffect fx, Vector3 pos, Vector3 scale, Vector3 right, Vector3 up)
+    {
+        int count = Math.Clamp(fx.Count, 1, 300);
+        var area = fx.Area * scale;
+        var c = fx.Colour;
+        float width = MathF.Max(area.X, area.Z);
+        Rlgl.SetTexture(Textures.SoftDot.Id);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool core = pass == 1;
+            if (core) Rlgl.SetBlendMode(BlendMode.Additive);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < count; i++)
+            {
+                if (core && i % 3 != 0) continue;
+                float life = 0.55f + Hash01(i * 13) * 0.5f;
+                float age = Wrap(Time + Hash01(i * 13 + 1) * life, life) / life;
+                if (core) age *= 0.5f;
+                float sway = MathF.Sin(Time * 5f + i) * 0.12f * width * age;
+                float spread = (1 - age * 0.8f) * 0.5f;
+                var p = pos + new Vector3((Hash01(i * 13 + 2) - 0.5f) * width * spread + sway, (age - 0.35f) * area.Y, (Hash01(i * 13 + 3) - 0.5f) * width * spread);
+                float size = width * (core ? 0.28f : 0.38f) * (1.1f - age * 0.75f);
+                float flicker = 0.8f + 0.2f * MathF.Sin(Time * 23f + i * 2.3f);
+                Color col;
+                if (core) col = new Color((byte)255, (byte)200, (byte)90, B(0.35f * flicker * (1 - age)));
+                else
+                {
+                    var k = MathF.Min(1, age * 1.5f);
+                    col = new Color(B(c.R), B(c.G * (1 - 0.6f * k)), B(c.B * (1 - 0.8f * k)), B(0.7f * flicker * (1 - age)));
+                }
+                Billboard(p, right, up, size, col);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     private void DrawSparkles(ParticleEffect fx, Vector3 pos, Vector3 scale, Vector3 right, Vector3 up)
@@ -776,6 +886,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // ---- helpers ----------------------------------------------------------------------------
+
+    /// <summary>The six planes of a view, taken from its combined matrix (raylib's convention).</summary>
+    internal readonly struct Frustum
+    {
+        private readonly Vector4 _l, _r, _b, _t, _n, _f;
+
+        private Frustum(Vector4 l, Vector4 r, Vector4 b, Vector4 t, Vector4 n, Vector4 f)
+        {
+            _l = Norm(l); _r = Norm(r); _b = Norm(b); _t = Norm(t); _n = Norm(n); _f = Norm(f);
+        }
+
+        public static Frustum From(Matrix4x4 m)
+        {
+            var r0 = new Vector4(m.M11, m.M12, m.M13, m.M14);
+            var r1 = new Vector4(m.M21, m.M22, m.M23, m.M24);
+            var r2 = new Vector4(m.M31, m.M32, m.M33, m.M34);
+            var r3 = new Vector4(m.M41, m.M42, m.M43, m.M44);
+            return new Frustum(r3 + r0, r3 - r0, r3 + r1, r3 - r1, r3 + r2, r3 - r2);
+        }
+
+        private static Vector4 Norm(Vector4 p)
+        {
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            return len > 0 ? p / len : p;
+        }
+
+        public bool Touches(Vector3 c, float radius) =>
+            Side(_l, c) >= -radius && Side(_r, c) >= -radius && Side(_b, c) >= -radius &&
+            Side(_t, c) >= -radius && Side(_n, c) >= -radius && Side(_f, c) >= -radius;
+
+        private static float Side(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+    }
 
     internal static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
     internal static Color ToColor(Colour c) => new(B(c.R), B(c.G), B(c.B), B(c.A));

@@ -95,14 +95,16 @@ internal sealed class ShaderLibrary : IDisposable
         #ifdef INSTANCED
             mat4 M = instanceTransform;
             vec4 wp = M * vec4(vertexPosition, 1.0);
-            vNormal = normalize(transpose(inverse(mat3(M))) * vertexNormal);
             gl_Position = mvp * wp;
         #else
             mat4 M = matModel;
             vec4 wp = M * vec4(vertexPosition, 1.0);
-            vNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
+            // normals through the cofactor matrix: right for stretched shapes, and cheaper than an inverse
+            mat3 m = mat3(M);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vNormal = normalize(cof * vertexNormal);
             vWorld = wp.xyz;
             // metres along the object's own axes, so patterns keep their size on stretched shapes
             vec3 s = vec3(length(M[0].xyz), length(M[1].xyz), length(M[2].xyz));
@@ -217,7 +219,7 @@ internal sealed class ShaderLibrary : IDisposable
             float fres = pow(1.0 - max(dot(N, V), 0.0), 5.0);
             float spec = pow(max(dot(N, H), 0.0), shin) * (shin + 8.0) / 30.0;
             vec3 diffuse = albedo * (1.0 - metal * 0.8);
-            vec3 col = diffuse * (hemi + sunColor * ndl * sh) + F0 * sunColor * spec * ndl * sh * (0.25 + gloss);
+            vec3 col = diffuse * (hemi + sunColor * (0.85 * ndl * sh)) + F0 * sunColor * spec * ndl * sh * (0.25 + gloss);
             vec3 R = reflect(-V, N);
             vec3 env = mix(groundAmbient * 0.8, skyAmbient * 1.35, smoothstep(-0.2, 0.4, R.y));
             col += env * (F0 + (1.0 - F0) * fres) * gloss * 0.55;
@@ -235,6 +237,9 @@ internal sealed class ShaderLibrary : IDisposable
             alpha = clamp(alpha * 0.6 + fres * 0.45 + glint, 0.3, 0.96);
         #endif
 
+            // bright sunlit faces roll off instead of clipping to white
+            vec3 over = max(col - 0.8, 0.0);
+            col = min(col, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
             float fog = smoothstep(fogRange.x, fogRange.y, length(viewPos - vWorld));
             col = mix(col, fogColor, fog);
             finalColor = vec4(col, alpha);

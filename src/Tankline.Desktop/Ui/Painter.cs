@@ -33,14 +33,15 @@ internal static class Painter
     public static Rectangle Offset(Rectangle r, float dx, float dy) => new(r.X + dx, r.Y + dy, r.Width, r.Height);
     public static Vector2 Centre(Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 
-    /// <summary>A dark glass panel: soft shadow, body, a faint top sheen and a hairline edge.</summary>
+    /// <summary>A dark glass panel: soft shadow, body, a lit rim on top and a hairline edge.</summary>
     public static void Panel(Rectangle r, float radius, Color c, float px)
     {
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(c.A * 0.28f));
         RoundRect(Offset(Inset(r, -2 * px), 0, 4 * px), radius + 2 * px, shadow);
         RoundRect(r, radius, c);
-        var sheen = new Rectangle(r.X, r.Y, r.Width, MathF.Min(r.Height * 0.5f, r.Height));
-        RoundRect(Inset(sheen, 1.5f * px), MathF.Max(0, radius - 1.5f * px), new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.05f)));
+        // a faint lit rim along the top edge
+        float inset = MathF.Max(radius, 2 * px);
+        if (r.Width > inset * 2) Raylib.DrawRectangleRec(new Rectangle(r.X + inset, r.Y + 1.2f * px, r.Width - inset * 2, MathF.Max(1, 1.2f * px)), new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.09f)));
         RoundRectLines(r, radius, MathF.Max(1, 1.2f * px), new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.12f)));
     }
 

@@ -40,6 +40,9 @@ public sealed partial class PhysicsWorld
     public IReadOnlyList<RigidBody> Bodies => _bodies;
     public IReadOnlyList<Collider> Colliders => _colliders;
 
+    /// <summary>Where the steps' time goes, when switched on.</summary>
+    public PhysicsTimings Timings { get; } = new();
+
     /// <summary>Physics steps solved so far.</summary>
     public long StepCount => _stepIndex;
 
@@ -155,6 +158,8 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (_world == null) return;
+        bool timed = Timings.Enabled;
+        long t0 = timed ? PhysicsTimings.Now : 0, t1 = 0, t2 = 0, t3 = 0;
         _stepping = true;
         try
         {
@@ -162,16 +167,28 @@ public sealed partial class PhysicsWorld
             _stepIndex++;
             SyncStructure();
             BeginStep(dt);
+            if (timed) t1 = PhysicsTimings.Now;
             _world.Gravity = J(Gravity);
             _world.Step(dt, false);
+            if (timed) t2 = PhysicsTimings.Now;
             EndStep();
             RefreshTouching();
+            if (timed) t3 = PhysicsTimings.Now;
         }
         finally { _stepping = false; }
 
         DispatchCollisions();
         UpdateTriggers();
         if (_releasePending) MaybeRelease();
+        if (timed)
+        {
+            long t4 = PhysicsTimings.Now;
+            Timings.Steps++;
+            Timings.SyncMs += PhysicsTimings.Ms(t0, t1);
+            Timings.SolveMs += PhysicsTimings.Ms(t1, t2);
+            Timings.WriteBackMs += PhysicsTimings.Ms(t2, t3);
+            Timings.TriggersMs += PhysicsTimings.Ms(t3, t4);
+        }
     }
 
     internal void Interpolate(float alpha)

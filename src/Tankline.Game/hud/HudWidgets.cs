@@ -35,8 +35,9 @@ public class RadioReadout : Component
 
     public override void Update()
     {
-        if (Label == null || Radio?.Clip == null) return;
-        Label.Value = StationName(Radio.Clip.Name);
+        var radio = Radio ?? UIManager.instance?.TruckBGMusicSource;
+        if (Label == null || radio?.Clip == null) return;
+        Label.Value = StationName(radio.Clip.Name);
     }
 
     /// <summary>"radio_open_road" reads "OPEN ROAD".</summary>

@@ -72,7 +72,7 @@ public partial class UIManager : Component
     public bool StopRaining;
     private int voiceIndex;
 
-    private TouchControls _hornControls;
+    private TouchControls _controls;
 
     /// <summary>
     /// Registers at creation, before any component of the new scene wakes, so the director finds this
@@ -87,7 +87,7 @@ public partial class UIManager : Component
     public override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (_hornControls != null) _hornControls.HornPressed -= OnplayTruckHorn;
+        if (_controls != null) _controls.HornPressed -= OnplayTruckHorn;
     }
 
     public override void OnEnable()
@@ -104,8 +104,21 @@ public partial class UIManager : Component
         DeactivePlayerController();
 
         // The horn button and the horn key sound the horn of the truck in use.
-        _hornControls = PlayerTruckControls?.GetComponent<TouchControls>();
-        if (_hornControls != null) _hornControls.HornPressed += OnplayTruckHorn;
+        _controls = PlayerTruckControls?.GetComponent<TouchControls>();
+        if (_controls != null) _controls.HornPressed += OnplayTruckHorn;
+        BindTruckControls();
+    }
+
+    /// <summary>The on-screen controls drive the scene's trucks that have no controls of their own.</summary>
+    private void BindTruckControls()
+    {
+        var director = Director;
+        if (_controls == null || director == null) return;
+        foreach (var details in director.TruckList)
+        {
+            var controller = details?.Truck?.Object.GetComponent<VehicleController>();
+            if (controller != null && controller.Controls == null) controller.Controls = _controls;
+        }
     }
 
     /// <summary>Desktop keys: pause / resume, and the radio's next and previous track.</summary>

@@ -20,8 +20,14 @@ public sealed class Autopilot : Component
     /// <summary>Seconds the player looks at the objective card before pressing START.</summary>
     public float ReadingTime = 1.2f;
     public float DefaultKmh = 38f;
-    /// <summary>Radius of the curves the driver takes through the authored corners.</summary>
-    public float CornerRadius = 13f;
+    /// <summary>Radius of the curves laid through the authored corners.</summary>
+    public float CornerRadius = 14f;
+    /// <summary>Speed for a right-angle corner; the driver slows down towards it and picks up after it.</summary>
+    public float CornerKmh = 14f;
+    /// <summary>How much faster the driver may go per metre still to go before a corner.</summary>
+    public float KmhPerMetre = 0.55f;
+    /// <summary>Seconds standing still against something before the driver backs off and tries again.</summary>
+    public float StuckAfter = 6f;
     /// <summary>Raised when the run ends with its verdict (0 completed, 1 failed); the scene quits the game by default.</summary>
     public Action<int> Finished;
 
@@ -31,8 +37,11 @@ public sealed class Autopilot : Component
     public int LegIndex { get; private set; }
     public int? Verdict { get; private set; }
 
-    private double _startedAt, _resultSince = -1, _controlSince = -1;
+    private double _startedAt, _resultSince = -1, _controlSince = -1, _stillSince = -1, _backingUntil = -1;
     private AIDriver _driver;
+    private RoutePlan _plan;
+    private int _corner;
+    private float _legKmh;
 
     private static UIManager Hud => UIManager.instance;
     private static GamePlayHandler Director => GamePlayHandler.instance;
@@ -91,7 +100,9 @@ public sealed class Autopilot : Component
                     StopDriving();
                     LegIndex++;
                     Enter(Phase.Waiting);
+                    break;
                 }
+                Steer(now);
                 break;
         }
     }
@@ -124,22 +135,59 @@ public sealed class Autopilot : Component
         hud.ObjectivePanelHide();
     }
 
-    private void BeginLeg(AutopilotLeg leg)
+    private void BeginLeg(AutopilotLeg leg, bool again = false)
     {
         var d = Director;
         var truck = d.VehicleTruck;
         if (truck == null) return;
         _driver = truck.GetComponent<AIDriver>() ?? truck.Object.AddComponent(new AIDriver());
-        var start = truck.Transform.Position;
-        var path = RoutePlanner.Plan(start, truck.Transform.Forward, leg.Points, CornerRadius);
-        _driver.Path = path;
-        _driver.Loop = false;
-        _driver.NextIndex = 0;
-        _driver.CruiseKmh = leg.Kmh > 0 ? leg.Kmh : DefaultKmh;
+        _plan = RoutePlanner.Plan(truck.Transform.Position, truck.Transform.Forward, leg.Points, CornerRadius);
+        _corner = 0;
+        _legKmh = leg.Kmh > 0 ? leg.Kmh : DefaultKmh;
+        _driver.SetPath(_plan.Path, loop: false);
+        _driver.CruiseKmh = _legKmh;
         _driver.FollowDistance = 6f;
         _driver.Enabled = true;
-        Host.Platform.Log($"autopilot: leg {LegIndex} to {leg.To}, {path.Count} points");
+        _stillSince = -1;
+        if (!again) Host.Platform.Log($"autopilot: leg {LegIndex} to {leg.To}, {_plan.Path.Count} points");
         Enter(Phase.Driving);
+    }
+
+    /// <summary>Eases the speed for the corners ahead, and backs off when the truck has run into something.</summary>
+    private void Steer(double now)
+    {
+        var truck = Director.VehicleTruck;
+        if (_driver == null || truck == null) return;
+        if (_backingUntil >= 0)
+        {
+            if (now < _backingUntil) { truck.SetAutopilotInput(-0.7f, 0, 0); return; }
+            _backingUntil = -1;
+            BeginLeg(Legs[LegIndex], again: true);
+            return;
+        }
+        var pos = truck.Transform.Position;
+        pos.Y = 0;
+        // Corners already rounded are behind once the truck is past their exit.
+        while (_corner < _plan.Corners.Count && Vector3.Dot(pos - _plan.Corners[_corner].Exit, _plan.Corners[_corner].OutDir) > 0) _corner++;
+        float kmh = _legKmh;
+        if (_corner < _plan.Corners.Count)
+        {
+            var c = _plan.Corners[_corner];
+            float toEntry = MathF.Max(Vector3.Dot(c.Entry - pos, c.InDir), 0);
+            float cornerKmh = CornerKmh * MathF.Sqrt(MathF.PI / 2 / MathF.Max(c.Turn, 0.2f));
+            kmh = MathF.Min(kmh, cornerKmh + KmhPerMetre * toEntry);
+        }
+        _driver.CruiseKmh = kmh;
+
+        if (truck.SpeedKmh > 1f || _driver.Arrived) { _stillSince = -1; return; }
+        if (_stillSince < 0) _stillSince = now;
+        else if (now - _stillSince > StuckAfter)
+        {
+            Host.Platform.Log($"autopilot: stuck on leg {LegIndex} at {pos}; backing off");
+            _driver.Enabled = false;
+            _backingUntil = now + 2.5;
+            _stillSince = -1;
+        }
     }
 
     private void StopDriving()
@@ -148,6 +196,20 @@ public sealed class Autopilot : Component
         var truck = Director?.VehicleTruck;
         if (truck != null && !truck.IsDestroyed) truck.ClearAutopilotInput();
     }
+}
+
+/// <summary>A leg as the driver follows it: the line, and the corners on it with where each curve begins and ends.</summary>
+public sealed class RoutePlan
+{
+    public readonly List<Vector3> Path = new();
+    public readonly List<RouteCorner> Corners = new();
+}
+
+public struct RouteCorner
+{
+    public Vector3 Entry, Exit, InDir, OutDir;
+    /// <summary>Change of heading, radians.</summary>
+    public float Turn;
 }
 
 /// <summary>One leg of the autopilot's drive: ground points ending past the trigger it drives into.</summary>
@@ -173,7 +235,7 @@ public sealed class AutopilotLeg
 /// <summary>Turns a leg's corner points into a drivable line: points already behind the truck dropped, corners rounded.</summary>
 public static class RoutePlanner
 {
-    public static List<Vector3> Plan(Vector3 from, Vector3 heading, IReadOnlyList<Vector3> corners, float radius, float step = 3f)
+    public static RoutePlan Plan(Vector3 from, Vector3 heading, IReadOnlyList<Vector3> corners, float radius, float step = 3f)
     {
         var flatHeading = new Vector3(heading.X, 0, heading.Z);
         if (flatHeading.LengthSquared() > 1e-6f) flatHeading = Vector3.Normalize(flatHeading);
@@ -188,13 +250,15 @@ public static class RoutePlanner
         }
         var pts = new List<Vector3> { new(from.X, 0, from.Z) };
         for (int i = first; i < corners.Count; i++) pts.Add(new Vector3(corners[i].X, 0, corners[i].Z));
-        return Round(pts, radius, step);
+        var plan = new RoutePlan();
+        Round(pts, radius, step, plan);
+        return plan;
     }
 
     /// <summary>Replaces each inner corner with an arc of about <paramref name="radius"/>, points every <paramref name="step"/> metres.</summary>
-    public static List<Vector3> Round(IReadOnlyList<Vector3> pts, float radius, float step = 3f)
+    public static List<Vector3> Round(IReadOnlyList<Vector3> pts, float radius, float step = 3f, RoutePlan plan = null)
     {
-        var result = new List<Vector3>();
+        var result = plan?.Path ?? new List<Vector3>();
         if (pts.Count == 0) return result;
         result.Add(pts[0]);
         for (int i = 1; i < pts.Count - 1; i++)
@@ -211,6 +275,7 @@ public static class RoutePlanner
             float tan = radius * MathF.Tan(turn / 2);
             tan = MathF.Min(tan, MathF.Min(lab, lbc) * 0.5f);
             var p0 = b - u * tan; var p1 = b + v * tan;
+            plan?.Corners.Add(new RouteCorner { Entry = p0, Exit = p1, InDir = u, OutDir = v, Turn = turn });
             int n = Math.Max(2, (int)MathF.Ceiling(turn * radius / step));
             for (int k = 0; k <= n; k++)
             {

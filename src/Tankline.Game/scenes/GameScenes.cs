@@ -21,12 +21,14 @@ public static class GameScenes
     [
         PlaceholderScenes.Register,
         BootScene.Register,
+        MainMenuScene.Register,
+        TruckSelectionScene.Register,
         GameplayScene.Register,
     ];
 
     /// <summary>
     /// Registers every scene, reads the settings (a bad file stops the start with a <see cref="ContentException"/>
-    /// instead of failing on the first link pressed), then creates the kept objects (saved progress, play selection,
+    /// instead of failing on the first link pressed) and the player's own settings (applied at once), then creates the kept objects (saved progress, play selection,
     /// advertising layer) so that whichever scene opens first finds them.
     /// </summary>
     public static void RegisterAll(GameHost host, LaunchOptions options)
@@ -34,6 +36,7 @@ public static class GameScenes
         options ??= new LaunchOptions();
         foreach (var register in Registrations) register(host, options);
         _ = GameSettings.Current;
+        UserSettings.Load(host);
         EnsureKeptObjects(host);
     }
 

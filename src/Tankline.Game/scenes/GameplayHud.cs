@@ -105,13 +105,20 @@ public static class GameplayHud
     {
         var strip = Panel("StartBtn", root, TopLeft, V(190, 104), V(340, 52), Pill);
         strip.CornerRadius = 26;
-        Button("RadioPrev", strip.Transform, "◀", Left, V(32, 0), V(48, 40), ui.TruckMusicChangePrev, ButtonAlt, 20);
+        Arrow(Button("RadioPrev", strip.Transform, "", Left, V(32, 0), V(48, 40), ui.TruckMusicChangePrev, ButtonAlt), "arrow-left");
         var station = Label("RadioStation", strip.Transform, "RADIO", Center, V(-10, 0), V(170, 40), 17, TextColour, bold: true);
-        Button("RadioNext", strip.Transform, "▶", Right, V(-88, 0), V(48, 40), ui.TruckMusicChangeNext, ButtonAlt, 20);
+        Arrow(Button("RadioNext", strip.Transform, "", Right, V(-88, 0), V(48, 40), ui.TruckMusicChangeNext, ButtonAlt), "arrow-right");
         Button("RadioRandom", strip.Transform, "MIX", Right, V(-34, 0), V(56, 40), ui.TruckMusicRandomSet, AccentDark, 16);
         strip.Object.AddComponent(new RadioReadout { Label = station });
         strip.Transform.LocalScale = Vector3.Zero;
         ui.StartBtn = strip.Object;
+    }
+
+    private static void Arrow(Button button, string shape)
+    {
+        var img = button.GetComponent<Image>();
+        img.Sprite = new Sprite("radio-" + shape, shape, TextColour);
+        img.Colour = ButtonAlt;
     }
 
     private static void BuildOilBar(UIManager ui, Transform root)

@@ -300,8 +300,10 @@ public static class GameplayLevels
     {
         var o = new SceneObject("DirectionArrow", t);
         var head = new SceneObject("ArrowModel", o.Transform).Transform;
-        Part(head, "Head", MeshShape.Cone, ArrowMat, new Vector3(1.3f, 1.4f, 1.3f), new Vector3(0, 0, 1.0f), euler: new Vector3(90, 0, 0));
-        Part(head, "Shaft", MeshShape.Box, ArrowMat, new Vector3(0.45f, 0.25f, 1.5f), new Vector3(0, 0, -0.4f));
+        // A flat chevron, tipped towards the chase camera so it reads from behind the truck.
+        head.LocalEulerAngles = new Vector3(-25, 0, 0);
+        foreach (var side in new[] { -1f, 1f })
+            Part(head, "Chevron", MeshShape.Box, ArrowMat, new Vector3(0.42f, 0.14f, 1.9f), new Vector3(side * 0.55f, 0, 0), euler: new Vector3(0, -side * 38f, 0));
         o.AddComponent(new DestinationPointer { Model = head });
         o.SetActive(false);
         return o;
@@ -474,7 +476,9 @@ internal sealed class StageDrive
 public sealed class DestinationPointer : Component
 {
     public Transform Model;
-    public float Height = 6.2f;
+    public float Height = 5.6f;
+    /// <summary>How far ahead of the truck's origin it floats, metres.</summary>
+    public float Ahead = 3f;
 
     public override void LateUpdate()
     {
@@ -485,7 +489,7 @@ public sealed class DestinationPointer : Component
         if (Model != null) Model.LocalScale = show ? Vector3.One : Vector3.Zero;
         if (!show) return;
         var from = truck.Position;
-        Transform.Position = from + new Vector3(0, Height + MathF.Sin((float)Host.Time.Time * 2.4f) * 0.25f, 0);
+        Transform.Position = from + truck.Forward * Ahead + new Vector3(0, Height + MathF.Sin((float)Host.Time.Time * 2.4f) * 0.2f, 0);
         var to = target.Position - from;
         to.Y = 0;
         if (to.LengthSquared() > 1f) Transform.Rotation = MathUtil.LookRotation(to);

@@ -51,7 +51,8 @@ public static class VehicleFactory
         var paints = new Texture[s.Paints.Count];
         for (int i = 0; i < paints.Length; i++)
             paints[i] = new Texture { Name = $"{s.Name} paint {i + 1}", Tint = s.Paints[i], Pattern = "solid", Accent = s.Trim };
-        var body = Weathered($"{s.Name} body", s.Paints[0], metallic: 0.35f, smooth: 0.7f);
+        // White base: the paint texture alone colours the body (the renderer multiplies the two).
+        var body = Weathered($"{s.Name} body", Colour.White, metallic: 0.35f, smooth: 0.7f);
         body.SetTexture(GamePlayHandler.ColorMapProperty, paints[0]);
         var tyre = Weathered($"{s.Name} tyres", new Colour(0.07f, 0.07f, 0.08f), metallic: 0, smooth: 0.15f);
         tyre.SetTexture(GamePlayHandler.ColorMapProperty, new Texture { Name = "tyre rubber", Tint = new Colour(0.07f, 0.07f, 0.08f), Pattern = "noise", Accent = new Colour(0.12f, 0.12f, 0.13f) });
@@ -80,7 +81,7 @@ public static class VehicleFactory
             paints[i] = new Texture { Name = $"{s.Name} tank {i + 1}", Tint = s.TankPaints[i], Pattern = s.Shape == "round" ? "brushed" : "solid", Accent = s.Chassis };
         var chassis = Weathered($"{s.Name} chassis", s.Chassis, metallic: 0.3f, smooth: 0.35f);
         chassis.SetTexture(GamePlayHandler.ColorMapProperty, new Texture { Name = $"{s.Name} chassis", Tint = s.Chassis, Pattern = "solid" });
-        var tank = Weathered($"{s.Name} tank", s.TankPaints[0], metallic: s.Shape == "round" ? 0.85f : 0.3f, smooth: s.Shape == "round" ? 0.8f : 0.6f);
+        var tank = Weathered($"{s.Name} tank", Colour.White, metallic: s.Shape == "round" ? 0.85f : 0.3f, smooth: s.Shape == "round" ? 0.8f : 0.6f);
         tank.SetTexture(GamePlayHandler.ColorMapProperty, paints[0]);
         tank.SetTexture(GamePlayHandler.TankMapProperty, paints[0]);
         var tyre = new Material($"{s.Name} tyres", new Colour(0.07f, 0.07f, 0.08f)) { Smoothness = 0.15f };
@@ -138,6 +139,7 @@ public static class VehicleFactory
             TruckBackLight = parts.BackLights,
             TankerPos = parts.Hitch,
         });
+        root.AddComponent(new ChaseCameraTarget { HoodPoint = parts.HoodPoint });
         root.AddComponent(new CameraConfig { distance = spec.ChaseDistance, height = spec.ChaseHeight });
 
         var minimap = new SceneObject("MinimapCamera", root.Transform);
@@ -384,7 +386,12 @@ public static class VehicleFactory
         for (int i = 0; i < 6; i++)
             Box(t, "RailPost", look.Trim, new Vector3(0.04f, 0.7f, 0.04f), new Vector3(0.3f, topY + 0.4f, mid - len * 0.35f + i * len * 0.14f));
         Box(t, "HandRail", look.Trim, new Vector3(0.04f, 0.04f, len * 0.72f), new Vector3(0.3f, topY + 0.75f, mid));
-        Box(t, "Ladder", look.Trim, new Vector3(0.5f, topY + 0.3f, 0.05f), new Vector3(0.7f, (topY + 0.3f) * 0.5f - 0.9f, rear + 0.2f));
+        // Ladder up the back: two rails and rungs.
+        float ladderLow = -0.7f, ladderHigh = topY + 0.2f;
+        foreach (var x in new[] { 0.55f, 0.95f })
+            Box(t, "LadderRail", look.Trim, new Vector3(0.04f, ladderHigh - ladderLow, 0.04f), new Vector3(x, (ladderHigh + ladderLow) * 0.5f, rear - 0.05f));
+        for (float y = ladderLow + 0.3f; y < ladderHigh; y += 0.35f)
+            Box(t, "LadderRung", look.Trim, new Vector3(0.4f, 0.03f, 0.03f), new Vector3(0.75f, y, rear - 0.05f));
         foreach (var x in new[] { -1.2f, 1.2f })
             Box(t, "HoseTray", look.Walkway, new Vector3(0.18f, 0.18f, len - 4f), new Vector3(x, 0.35f, mid + 0.6f));
         Box(t, "Cabinet", look.Chassis, new Vector3(2.3f, 0.6f, 1.4f), new Vector3(0, -0.2f, mid + 0.3f));
@@ -463,5 +470,19 @@ public static class VehicleFactory
         if (euler != Vector3.Zero) o.Transform.LocalEulerAngles = euler;
         o.AddComponent(new MeshRenderer { Shape = shape, Material = m, Size = size });
         return o;
+    }
+}
+
+/// <summary>Puts the scene's chase camera behind this truck when the director brings it out.</summary>
+public sealed class ChaseCameraTarget : Component
+{
+    public Transform HoodPoint;
+
+    public override void OnEnable()
+    {
+        var cam = VehicleCamera.Active;
+        if (cam == null) return;
+        cam.Target = Transform;
+        cam.HoodPoint = HoodPoint;
     }
 }

@@ -25,6 +25,23 @@ public static class WorldMap
     public static readonly Vector3 RefineryGate = new(100, 0, 9);
     public static readonly Vector3 Quarry = new(262, 0, QuarryRoadZ);
 
+    /// <summary>Gateways that vehicles sweep through when they turn: no posts or trees stand there.</summary>
+    private static readonly (float X0, float Z0, float X1, float Z1)[] Openings =
+    [
+        (-14, -134, -4, -84),   // depot gate on the avenue
+        (-94, -156, -62, -146), // depot gate on the south road
+        (84, 4, 116, 14),       // refinery gate
+        (84, 146, 116, 156),    // refinery exit onto the north road
+    ];
+
+    /// <summary>True when nothing may stand at a ground point because vehicles swing through there.</summary>
+    public static bool Clear(float x, float z)
+    {
+        foreach (var (x0, z0, x1, z1) in Openings)
+            if (x >= x0 && x <= x1 && z >= z0 && z <= z1) return false;
+        return true;
+    }
+
     /// <summary>True when a ground point lies on a road (used to keep scenery off the carriageway).</summary>
     public static bool OnRoad(float x, float z, float margin = 0)
     {
@@ -126,6 +143,7 @@ public static class WorldBuilder
         Town(t);
         parts.JoyLand = Fair(t);
         Quarry(t);
+        Underpasses(t);
         Streetlights(t);
         Trees(t);
         Hills(t);
@@ -198,8 +216,7 @@ public static class WorldBuilder
         }
         // Zebra crossings where people walk: by the fair and in the town.
         Zebra(roads, new Vector3(-80, 0, 0), alongX: false);
-        Zebra(roads, new Vector3(60, 0, 0), alongX: false);
-        Zebra(roads, new Vector3(0, 0, -120), alongX: true);
+        Zebra(roads, new Vector3(136, 0, 0), alongX: false);
         Zebra(roads, new Vector3(0, 0, 60), alongX: true);
     }
 
@@ -274,7 +291,6 @@ public static class WorldBuilder
         FenceLine(d, new Vector3(-151, 0, -151), new Vector3(-90, 0, -151));
         FenceLine(d, new Vector3(-66, 0, -151), new Vector3(-9, 0, -151));
         FenceLine(d, new Vector3(-9, 0, -151), new Vector3(-9, 0, -131));
-        FenceLine(d, new Vector3(-9, 0, -108), new Vector3(-9, 0, -86));
         // The north half of the block, beyond the railway: lorry park and warehouses.
         Building(d, "Warehouse", new Vector3(-118, 0, -30), new Vector3(50, 9, 26), P.Walls[1], floors: 0, roofColour: P.Roof);
         Building(d, "Warehouse2", new Vector3(-50, 0, -32), new Vector3(34, 8, 22), P.Walls[7], floors: 0, roofColour: P.Roof);
@@ -287,8 +303,8 @@ public static class WorldBuilder
         var r = new SceneObject("Refinery", t).Transform;
         Piece(r, "RefineryPad", MeshShape.Box, P.Concrete, new Vector3(138, 0.07f, 138), new Vector3(80, 0.035f, 80));
         // Access road from the gate to the loading rack and the bays.
-        Piece(r, "AccessRoad", MeshShape.Box, P.Asphalt, new Vector3(10, 0.08f, 130), new Vector3(100, 0.08f, 75));
-        for (float z = 16; z < 140; z += 9)
+        Piece(r, "AccessRoad", MeshShape.Box, P.Asphalt, new Vector3(10, 0.08f, 148), new Vector3(100, 0.08f, 80));
+        for (float z = 16; z < 150; z += 9)
             Piece(r, "AccessDash", MeshShape.Box, P.Yellow, new Vector3(0.2f, 0.02f, 3), new Vector3(100, 0.125f, z));
         // Big storage tanks, a column with its flare, and pipe runs.
         Tank(r, new Vector3(35, 0, 45), 13, 14, P.Steel);
@@ -299,8 +315,8 @@ public static class WorldBuilder
         var column = Piece(r, "Column", MeshShape.Cylinder, P.SteelDark, new Vector3(4.5f, 36, 4.5f), new Vector3(68, 18, 70), collider: true);
         for (int i = 1; i <= 5; i++)
             Piece(r, "ColumnRing", MeshShape.Cylinder, P.Pipe, new Vector3(5.2f, 0.5f, 5.2f), new Vector3(68, i * 6.5f, 70));
-        Piece(r, "Flare", MeshShape.Cylinder, P.SteelDark, new Vector3(1.2f, 44, 1.2f), new Vector3(60, 22, 140));
-        var flame = Piece(r, "FlareFlame", MeshShape.Cone, P.Flame, new Vector3(2.4f, 4.5f, 2.4f), new Vector3(60, 46.2f, 140));
+        Piece(r, "Flare", MeshShape.Cylinder, P.SteelDark, new Vector3(1.2f, 44, 1.2f), new Vector3(20, 22, 140));
+        var flame = Piece(r, "FlareFlame", MeshShape.Cone, P.Flame, new Vector3(2.4f, 4.5f, 2.4f), new Vector3(20, 46.2f, 140));
         flame.AddComponent(new ParticleEffect { Kind = "fire", Colour = new Colour(1f, 0.6f, 0.15f), Area = new Vector3(2, 4, 2), Count = 40 });
         PipeRun(r, new Vector3(48, 3.5f, 45), new Vector3(64, 3.5f, 45), P.Pipe);
         PipeRun(r, new Vector3(64, 3.5f, 45), new Vector3(64, 3.5f, 112), P.Pipe);
@@ -314,14 +330,19 @@ public static class WorldBuilder
             Piece(r, "PipeBridgeLeg", MeshShape.Box, P.SteelDark, new Vector3(0.4f, 7.5f, 0.4f), new Vector3(x, 3.75f, 112), collider: true);
         // Loading rack: a gantry over the access road where tankers fill.
         LoadingRack(r, new Vector3(100, 0, 48));
-        // Parking bays at the north end.
-        for (int i = 0; i < 5; i++)
-            Piece(r, "BayLine", MeshShape.Box, P.White, new Vector3(0.25f, 0.02f, 18), new Vector3(112 + i * 6, 0.08f, 96));
-        // Fence with the gate opening on the middle road.
-        FenceLine(r, new Vector3(9, 0, 9), new Vector3(93, 0, 9));
-        FenceLine(r, new Vector3(107, 0, 9), new Vector3(151, 0, 9));
+        // The tanker wash over the access road, and the parking bay at its north end.
+        WashBay(r, new Vector3(100, 0, 75));
+        foreach (var x in new[] { 95.6f, 104.4f })
+            Piece(r, "BayLine", MeshShape.Box, P.White, new Vector3(0.25f, 0.02f, 18), new Vector3(x, 0.13f, 96));
+        Piece(r, "BayStop", MeshShape.Box, P.White, new Vector3(9, 0.02f, 0.4f), new Vector3(100, 0.13f, 105));
+        Piece(r, "BaySign", MeshShape.Box, P.SignGreen, new Vector3(0.2f, 1.6f, 3f), new Vector3(107, 2.6f, 96));
+        Piece(r, "BaySignPost", MeshShape.Cylinder, P.Pole, new Vector3(0.15f, 2f, 0.15f), new Vector3(107, 1f, 96));
+        // Fence with a wide gate opening on the middle road and an exit onto the north road.
+        FenceLine(r, new Vector3(9, 0, 9), new Vector3(86, 0, 9));
+        FenceLine(r, new Vector3(114, 0, 9), new Vector3(151, 0, 9));
         FenceLine(r, new Vector3(9, 0, 9), new Vector3(9, 0, 151));
-        FenceLine(r, new Vector3(9, 0, 151), new Vector3(151, 0, 151));
+        FenceLine(r, new Vector3(9, 0, 151), new Vector3(88, 0, 151));
+        FenceLine(r, new Vector3(112, 0, 151), new Vector3(151, 0, 151));
         FenceLine(r, new Vector3(151, 0, 9), new Vector3(151, 0, 151));
         Building(r, "ControlRoom", new Vector3(124, 0, 30), new Vector3(18, 6, 12), P.Walls[6], floors: 1);
         Sign(r, new Vector3(124, 6.6f, 23.8f), 10, P.PipeRed);
@@ -363,16 +384,14 @@ public static class WorldBuilder
         for (float x = 22; x <= 80; x += 19, k++)
             Building(town, "Shop", new Vector3(x, 0, -24), new Vector3(15, heights[k % 8], 14), P.Walls[k % 8], floors: (int)(heights[k % 8] / 3.2f));
         for (float z = -140; z <= -40; z += 20, k++)
-            Building(town, "Block", new Vector3(140, 0, z), new Vector3(14, heights[k % 8] + 3, 16), P.Walls[(k + 3) % 8], floors: (int)((heights[k % 8] + 3) / 3.2f));
+            if (MathF.Abs(z - WorldMap.RailZ) > 14) Building(town, "Block", new Vector3(140, 0, z), new Vector3(14, heights[k % 8] + 3, 16), P.Walls[(k + 3) % 8], floors: (int)((heights[k % 8] + 3) / 3.2f));
         for (float x = 22; x <= 118; x += 24, k++)
             Building(town, "Flats", new Vector3(x, 0, -140), new Vector3(18, heights[(k + 2) % 8], 14), P.Walls[(k + 5) % 8], floors: (int)(heights[(k + 2) % 8] / 3.2f));
-        for (float z = -115; z <= -50; z += 22, k++)
-            Building(town, "House", new Vector3(22, 0, z), new Vector3(14, heights[(k + 4) % 8] * 0.6f + 4, 16), P.Walls[(k + 1) % 8], floors: 2);
+        foreach (var z in new[] { -122f, -100f, -46f })
+            Building(town, "House", new Vector3(22, 0, z), new Vector3(14, heights[(k + 4) % 8] * 0.6f + 4, 16), P.Walls[(k++ + 1) % 8], floors: 2);
 
-        // Fuel station on the middle road at the town's north-east corner.
+        // Fuel station on the middle road at the town's north-east corner; tankers unload from the road.
         FuelStation(town, new Vector3(122, 0, -28));
-        // Wash bay beside the south ring road.
-        WashBay(town, new Vector3(60, 0, -140));
     }
 
     private static void FuelStation(Transform t, Vector3 at)
@@ -397,13 +416,12 @@ public static class WorldBuilder
     {
         var w = new SceneObject("WashBay", t).Transform;
         w.LocalPosition = at;
-        Piece(w, "WashPad", MeshShape.Box, P.Concrete, new Vector3(16, 0.1f, 28), new Vector3(0, 0.05f, 0));
-        foreach (var x in new[] { -6.5f, 6.5f })
-            Piece(w, "WashWall", MeshShape.Box, P.Blue, new Vector3(0.6f, 6.5f, 22), new Vector3(x, 3.25f, 0), collider: true);
-        Piece(w, "WashRoof", MeshShape.Box, P.Cream, new Vector3(14.2f, 0.5f, 22), new Vector3(0, 6.7f, 0));
+        foreach (var x in new[] { -7f, 7f })
+            Piece(w, "WashWall", MeshShape.Box, P.Blue, new Vector3(0.6f, 6.5f, 20), new Vector3(x, 3.25f, 0), collider: true);
+        Piece(w, "WashRoof", MeshShape.Box, P.Cream, new Vector3(15.2f, 0.5f, 20), new Vector3(0, 6.75f, 0));
         for (int i = -2; i <= 2; i++)
-            Piece(w, "Brush", MeshShape.Cylinder, P.Blue, new Vector3(0.8f, 4.5f, 0.8f), new Vector3(i % 2 == 0 ? -5.4f : 5.4f, 2.6f, i * 4f));
-        Sign(w, new Vector3(0, 7.5f, 11.2f), 8, P.Blue);
+            Piece(w, "Brush", MeshShape.Cylinder, P.Blue, new Vector3(0.8f, 4.5f, 0.8f), new Vector3(i % 2 == 0 ? -6.1f : 6.1f, 2.6f, i * 4f));
+        Sign(w, new Vector3(0, 7.6f, -10.2f), 8, P.Blue);
     }
 
     // ---- the fair (north-west) --------------------------------------------------------------
@@ -515,6 +533,17 @@ public static class WorldBuilder
         return root;
     }
 
+    /// <summary>Volumes under the railway where a road passes: the chase view drops lower there.</summary>
+    private static void Underpasses(Transform t)
+    {
+        foreach (var x in WorldMap.Roads)
+        {
+            var o = new SceneObject("Underpass", t) { Tag = Tags.Bridge };
+            o.Transform.LocalPosition = new Vector3(x, 0, WorldMap.RailZ);
+            o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(WorldMap.RoadWidth, 6, 9), Center = new Vector3(0, 3, 0) });
+        }
+    }
+
     // ---- the quarry (the fail zone's place) --------------------------------------------------
 
     private static void Quarry(Transform t)
@@ -533,6 +562,10 @@ public static class WorldBuilder
         }
         Piece(q, "WarningBoard", MeshShape.Box, P.Hazard, new Vector3(0.2f, 2, 3.4f), c + new Vector3(-16, 2.6f, 7));
         Piece(q, "WarningPost", MeshShape.Cylinder, P.Pole, new Vector3(0.2f, 2, 0.2f), c + new Vector3(-16, 1, 7));
+        // Driving past the barrier into the pit ends the level.
+        var fail = new SceneObject("QuarryEdge", q) { Tag = Tags.Finish };
+        fail.Transform.LocalPosition = c + new Vector3(14, 0, 0);
+        fail.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(40, 8, 60), Center = new Vector3(0, 4, 0) });
     }
 
     // ---- scenery -----------------------------------------------------------------------------
@@ -556,7 +589,7 @@ public static class WorldBuilder
 
     private static void LampPost(Transform t, Vector3 at, float yaw)
     {
-        if (MathF.Abs(at.Z - WorldMap.RailZ) < 6) return;
+        if (MathF.Abs(at.Z - WorldMap.RailZ) < 6 || !WorldMap.Clear(at.X, at.Z)) return;
         var post = new SceneObject("LampPost", t).Transform;
         post.LocalPosition = at;
         post.LocalEulerAngles = new Vector3(0, yaw, 0);
@@ -572,7 +605,7 @@ public static class WorldBuilder
         for (float z = -140; z <= 140; z += 16)
         {
             if (MathF.Abs(z) < 14 || MathF.Abs(z - WorldMap.RailZ) < 8) continue;
-            if (z > 14) Tree(trees, new Vector3(-13, 0, z), Rng.Next(3));
+            if (z > 14 && WorldMap.Clear(-13, z)) Tree(trees, new Vector3(-13, 0, z), Rng.Next(3));
             if (z < -14 && z > -80) Tree(trees, new Vector3(13, 0, z), Rng.Next(3));
         }
         for (float x = -140; x <= -20; x += 15) Tree(trees, new Vector3(x, 0, 146), Rng.Next(3));

@@ -156,8 +156,8 @@ internal sealed class GameplayFixture : IDisposable
             new TrailerDetails { Trailer = TrailerTemplate.Transform, TrailerMaterial = Chassis, TankerMaterial = Tank, TankerTexture = TankMaps, dustEffect = TrailerDust },
         };
         var objectives = Objectives(this);
-        var levels = new Level[10];
-        for (int i = 0; i < levels.Length; i++) levels[i] = new Level { CurrentLevel = LevelRoot, levelObjective = objectives };
+        var levels = new Game.Level[10];
+        for (int i = 0; i < levels.Length; i++) levels[i] = new Game.Level { CurrentLevel = LevelRoot, levelObjective = objectives };
         Director.GameModes = new[] { new GameMode { GameLevels = levels }, new GameMode { GameLevels = levels } };
         Configure?.Invoke(Director);
 

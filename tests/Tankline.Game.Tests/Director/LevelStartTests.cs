@@ -49,6 +49,18 @@ public class LevelStartTests
     }
 
     [Fact]
+    public void The_placed_truck_is_driven_by_the_hud_controls()
+    {
+        using var f = new GameplayFixture();
+        f.Configure = d => d.TruckList[0].Truck.Object.AddComponent(new Tankline.Packages.VehicleController());
+        f.Load();
+
+        var controller = f.Truck.GetComponent<Tankline.Packages.VehicleController>();
+        Assert.Same(controller, f.Director.VehicleTruck);
+        Assert.Same(f.Hud.PlayerTruckControls.GetComponent<Tankline.Packages.TouchControls>(), controller.Controls);
+    }
+
+    [Fact]
     public void Another_mode_leaves_the_level_idle()
     {
         using var f = new GameplayFixture();
@@ -108,7 +120,7 @@ public class LevelStartTests
     {
         using var f = new GameplayFixture().Load();
         Assert.Null(f.Director.PlayerTrailer);
-        Assert.Empty(f.Truck.Transform.Children.Where(c => c.Name == f.TrailerTemplate.Name));
+        Assert.DoesNotContain(f.Truck.Transform.Children, c => c.Name == f.TrailerTemplate.Name);
     }
 
     [Theory]

@@ -100,7 +100,7 @@ public class AudioTests
     {
         using var f = new GameplayFixture().Load();
         f.Hud.TruckControlActive(1);
-        var controls = f.Hud.PlayerTruckControls.GetComponent<Packages.TouchControls>();
+        var controls = f.Hud.PlayerTruckControls.GetComponent<Tankline.Packages.TouchControls>();
         int before = f.Hud.VoiceOverSource.PlayCount;
 
         controls.Horn.Click();

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Tankline.Engine;
+using Tankline.Game.Scenes;
+
+namespace Tankline.Desktop.Tests;
+
+/// <summary>A test that needs a display; skipped with a note when there is none (run it under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display: DISPLAY is unset (run the tests under xvfb-run to include the window tests)";
+    }
+}
+
+/// <summary>
+/// Real pixels: the built game is started as a child process (raylib is one per process), runs a few frames
+/// and writes its last frame to a PNG, which is read back here.
+/// </summary>
+public class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tankline-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private PngImage Screenshot(int frames, params string[] args)
+    {
+        var png = Path.Combine(_dir, "shot.png");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tankline.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--frames", frames.ToString(), "--fixed-frame-time", "--uncapped", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data") })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish its frames in two minutes");
+        }
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {err.Result}");
+        Assert.True(File.Exists(png), $"no screenshot was written: {err.Result}");
+        return PngImage.Load(png);
+    }
+
+    private static bool Red((byte R, byte G, byte B) c) => c.R > 140 && c.G < 80 && c.B < 80;
+
+    [WindowFact]
+    public void TheBootScreenShowsItsLoadingBarPartway()
+    {
+        const int frames = 200;
+        // the same frames run headless here tell where the bar is and how full it should be
+        Slider bar;
+        using (var host = new GameHost())
+        {
+            GameScenes.RegisterAll(host, new LaunchOptions());
+            host.Scenes.LoadNow(GameScenes.FirstScene);
+            host.Frames(frames);
+            bar = host.Scenes.AllRoots().SelectMany(r => r.GetComponentsInChildren<Slider>()).First();
+        }
+        var (pos, size) = bar.GetComponent<UIRect>().CanvasRect();
+        Assert.InRange(bar.Normalized, 0.05f, 0.95f);
+
+        var shot = Screenshot(frames);
+        Assert.Equal(1280, shot.Width);
+        Assert.Equal(720, shot.Height);
+
+        var lum = new List<int>();
+        for (int y = 0; y < shot.Height; y += 8)
+            for (int x = 0; x < shot.Width; x += 8)
+            {
+                var c = shot[x, y];
+                lum.Add((c.R * 30 + c.G * 59 + c.B * 11) / 100);
+            }
+        Assert.True(lum.Max() - lum.Min() > 100, "the screenshot is nearly one flat colour");
+
+        var fill = SceneColour(bar.Fill);
+        int row = (int)(pos.Y + size.Y / 2);
+        int filled = 0;
+        for (int x = (int)pos.X; x < (int)(pos.X + size.X); x++)
+        {
+            var c = shot[x, row];
+            if (Math.Abs(c.R - fill.R) < 40 && Math.Abs(c.G - fill.G) < 40 && Math.Abs(c.B - fill.B) < 40) filled++;
+        }
+        Assert.InRange(filled / size.X, bar.Normalized - 0.04f, bar.Normalized + 0.04f);
+    }
+
+    private static (int R, int G, int B) SceneColour(Colour c) => ((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255));
+
+    [WindowFact]
+    public void ARedBoxInFrontOfTheCameraFillsTheMiddle()
+    {
+        var shot = Screenshot(3, "--test-scene", "--scene", TestScenes.RedBox);
+        Assert.True(Red(shot[shot.Width / 2, shot.Height / 2]), $"middle pixel is {shot[shot.Width / 2, shot.Height / 2]}");
+        Assert.False(Red(shot[8, 8]), "the corner should show the sky");
+    }
+
+    [WindowFact]
+    public void AOneMetreFarClipShowsOnlyTheBackground()
+    {
+        var shot = Screenshot(3, "--test-scene", "--scene", TestScenes.FarClip);
+        for (int y = 0; y < shot.Height; y += 2)
+            for (int x = 0; x < shot.Width; x += 2)
+                Assert.False(Red(shot[x, y]), $"pixel {x},{y} shows the box five metres away");
+    }
+}

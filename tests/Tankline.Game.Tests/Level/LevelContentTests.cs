@@ -1,0 +1,134 @@
+using System.Text.Json.Nodes;
+
+namespace Tankline.Game.Tests.Levels;
+
+public class LevelContentTests
+{
+    private const string File = "level-03.json";
+
+    /// <summary>A small level that passes every check; each case below breaks one thing in it.</summary>
+    private const string Fixture = """
+    {
+      "index": 3, "name": "Fixture", "rain": false,
+      "places": { "Start": { "at": [0, 0], "yaw": 0 }, "Next": { "at": [0, 80] } },
+      "trailers": [ { "name": "Parked", "at": [20, 0], "yaw": 90 } ],
+      "triggers": [
+        { "kind": "checkpoint", "name": "Gates", "type": "CheckPoint", "at": [0, 30], "size": [12, 6, 4], "next": ["Next"], "cutScenes": ["Pan"] },
+        { "kind": "coupling", "name": "Guide", "type": "Trailer", "trailer": "Parked", "at": [30, 0], "size": [10, 4, 10] },
+        { "kind": "destination", "name": "Goal", "type": "Parking", "at": [0, 50], "size": [6, 4, 6] }
+      ],
+      "cutScenes": {
+        "Pan": { "duration": 4, "keys": [ { "t": 0, "pos": [0, 5, -10], "look": [0, 0, 0] }, { "t": 4, "pos": [0, 3, -5], "look": [0, 0, 0] } ] }
+      },
+      "objectives": [
+        { "type": "Parking", "task": "Park.", "start": "Start", "destination": "Goal", "startCutScene": "Pan", "endCutScene": "Pan", "totalTasks": 1,
+          "startDialog": [ { "name": "Dispatcher", "line": "Go.", "delay": 0, "clear": 2 } ] },
+        { "type": "CheckPoint", "task": "Pass.", "destination": "Gates", "totalTasks": 2 }
+      ],
+      "autopilot": [ { "to": "Goal", "path": [[0, 60]] } ]
+    }
+    """;
+
+    private static readonly Dictionary<string, Action<JsonObject>> Breaks = new()
+    {
+        ["wrong index"] = j => j["index"] = 4,
+        ["no objectives"] = j => j["objectives"] = new JsonArray(),
+        ["progress authored"] = j => Objective(j, 0)["currentTasks"] = 1,
+        ["authored complete"] = j => Objective(j, 1)["completed"] = true,
+        ["unknown objective type"] = j => Objective(j, 0)["type"] = "Teleport",
+        ["type given as a number"] = j => Objective(j, 0)["type"] = "5",
+        ["unknown destination"] = j => Objective(j, 0)["destination"] = "Nowhere",
+        ["first objective without start"] = j => Objective(j, 0).Remove("start"),
+        ["unknown cut-scene"] = j => Objective(j, 0)["startCutScene"] = "Missing",
+        ["end cut-scene too short"] = j =>
+        {
+            j["cutScenes"]!["Pan"]!["duration"] = 2.5;
+            j["cutScenes"]!["Pan"]!["keys"]![1]!["t"] = 2.5;
+        },
+        ["checkpoint target unknown"] = j => Trigger(j, 0)["next"] = new JsonArray("Elsewhere"),
+        ["coupling trailer unknown"] = j => Trigger(j, 1)["trailer"] = "Ghost",
+        ["name used twice"] = j => Trigger(j, 2)["name"] = "Start",
+        ["too few reports"] = j => Objective(j, 1)["totalTasks"] = 3,
+        ["keys out of order"] = j => j["cutScenes"]!["Pan"]!["keys"]![1]!["t"] = 0,
+        ["dialog line without text"] = j => Objective(j, 0)["startDialog"]![0]!["line"] = "",
+        ["autopilot to unknown trigger"] = j => j["autopilot"]![0]!["to"] = "Start",
+        ["number as text"] = j => Objective(j, 0)["totalTasks"] = "one",
+        ["misspelt key"] = j => j["objectivs"] = new JsonArray(),
+    };
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        { "wrong index", "index" },
+        { "no objectives", "objectives" },
+        { "progress authored", "objectives[0].currentTasks" },
+        { "authored complete", "objectives[1].completed" },
+        { "unknown objective type", "objectives[0].type" },
+        { "type given as a number", "objectives[0].type" },
+        { "unknown destination", "objectives[0].destination" },
+        { "first objective without start", "objectives[0].start" },
+        { "unknown cut-scene", "objectives[0].startCutScene" },
+        { "end cut-scene too short", "objectives[0].endCutScene" },
+        { "checkpoint target unknown", "triggers[0].next[0]" },
+        { "coupling trailer unknown", "triggers[1].trailer" },
+        { "name used twice", "triggers[2].name" },
+        { "too few reports", "objectives[1].totalTasks" },
+        { "keys out of order", "cutScenes.Pan.keys[1].t" },
+        { "dialog line without text", "objectives[0].startDialog[0].line" },
+        { "autopilot to unknown trigger", "autopilot[0].to" },
+        { "number as text", "objectives[0].totalTasks" },
+        { "misspelt key", "objectivs" },
+    };
+
+    [Fact]
+    public void The_fixture_itself_passes()
+    {
+        var level = LevelContent.Parse(Fixture, File, 3);
+        Assert.Equal("Goal", level.objectives[0].destination);
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_level_names_its_file_level_and_field(string breakage, string field)
+    {
+        var json = JsonNode.Parse(Fixture)!.AsObject();
+        Breaks[breakage](json);
+
+        var e = Assert.Throws<ContentException>(() => LevelContent.Parse(json.ToJsonString(), File, 3));
+
+        Assert.Equal(File, e.File);
+        Assert.Equal("3", e.Level);
+        Assert.Equal(field, e.Field);
+        Assert.StartsWith($"{File}, level 3, field '{field}': ", e.Message);
+        Assert.DoesNotContain(" at Tankline", e.Message);
+    }
+
+    [Fact]
+    public void A_missing_level_file_is_named_with_its_index()
+    {
+        var folder = Directory.CreateTempSubdirectory("levels").FullName;
+        try
+        {
+            for (int i = 0; i < LevelContent.LevelCount; i++)
+                if (i != 7) System.IO.File.WriteAllText(Path.Combine(folder, LevelContent.FileNameOf(i)), Fixture.Replace("\"index\": 3", $"\"index\": {i}"));
+
+            var e = Assert.Throws<ContentException>(() => LevelContent.LoadAll(folder));
+
+            Assert.Equal("level-07.json", e.File);
+            Assert.Equal("7", e.Level);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void The_shipped_levels_and_vehicles_pass_their_checks()
+    {
+        var levels = LevelContent.LoadAll(ContentPaths.Combine(LevelContent.Folder));
+        var failure = Record.Exception(() => LevelContent.CheckVehicles(VehicleCatalog.Load(ContentPaths.Combine(VehicleCatalog.FileName))));
+
+        Assert.Null(failure);
+        Assert.Equal(Enumerable.Range(0, LevelContent.LevelCount), levels.Select(l => l.index));
+    }
+
+    private static JsonObject Objective(JsonObject j, int i) => j["objectives"]![i]!.AsObject();
+    private static JsonObject Trigger(JsonObject j, int i) => j["triggers"]![i]!.AsObject();
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tankline.Engine;
+using Tankline.Game.Scenes;
+using Tankline.Packages;
+
+namespace Tankline.Game.Tests.Levels;
+
+public class VehicleCatalogTests
+{
+    private static VehicleCatalog Shipped => VehicleCatalog.Load(ContentPaths.Combine(VehicleCatalog.FileName));
+
+    private static readonly Dictionary<string, Action<JsonObject>> Breaks = new()
+    {
+        ["first truck for sale"] = j => Truck(j, 0)["price"] = 100,
+        ["negative price"] = j => Truck(j, 1)["price"] = -5,
+        ["bar above one"] = j => Truck(j, 1)["speed"] = 1.5,
+        ["one paint"] = j => Truck(j, 2)["paints"] = new JsonArray("#FFFFFF"),
+        ["bad colour"] = j => Truck(j, 0)["paints"]![1] = "red",
+        ["unknown cab"] = j => Truck(j, 0)["cab"] = "bubble",
+        ["no motor"] = j => Truck(j, 3)["motorForce"] = 0,
+        ["twelve wheels"] = j => { Truck(j, 3)["axles"] = 4; Truck(j, 3)["dualRear"] = true; },
+        ["one tank paint"] = j => j["trailers"]![0]!["tankPaints"] = new JsonArray("#C0C0C0"),
+        ["two weathering entries"] = j => j["weathering"]!["truck"]!.AsArray().RemoveAt(2),
+        ["no trailers"] = j => j["trailers"] = new JsonArray(),
+    };
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        { "first truck for sale", "trucks[0].price" },
+        { "negative price", "trucks[1].price" },
+        { "bar above one", "trucks[1].speed" },
+        { "one paint", "trucks[2].paints" },
+        { "bad colour", "trucks[0].paints[1]" },
+        { "unknown cab", "trucks[0].cab" },
+        { "no motor", "trucks[3].motorForce" },
+        { "twelve wheels", "trucks[3].dualRear" },
+        { "one tank paint", "trailers[0].tankPaints" },
+        { "two weathering entries", "weathering.truck" },
+        { "no trailers", "trailers" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_vehicle_list_names_the_field(string breakage, string field)
+    {
+        var json = JsonNode.Parse(System.IO.File.ReadAllText(ContentPaths.Combine(VehicleCatalog.FileName)),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        Breaks[breakage](json);
+
+        var e = Assert.Throws<ContentException>(() => VehicleCatalog.Parse(json.ToJsonString(), "vehicles.json"));
+
+        Assert.Equal("vehicles.json", e.File);
+        Assert.Equal(field, e.Field);
+        Assert.StartsWith($"vehicles.json, field '{field}': ", e.Message);
+    }
+
+    [Fact]
+    public void Every_truck_looks_different_from_every_other()
+    {
+        var trucks = Shipped.Trucks;
+        for (int a = 0; a < trucks.Count; a++)
+            for (int b = a + 1; b < trucks.Count; b++)
+            {
+                var (x, y) = (trucks[a], trucks[b]);
+                bool differs = x.Paints[0] != y.Paints[0] && (x.Cab != y.Cab || x.Length != y.Length || x.Sleeper != y.Sleeper || x.Axles != y.Axles);
+                Assert.True(differs, $"{x.Name} and {y.Name} look alike");
+            }
+    }
+
+    [Fact]
+    public void Every_built_truck_has_six_to_ten_wheels_its_front_ones_steering_and_the_same_hitch()
+    {
+        using var t = new TestHost();
+        var hitches = new List<Vector3>();
+        foreach (var spec in Shipped.Trucks)
+        {
+            var parts = VehicleFactory.BuildTruckModel(spec, VehicleFactory.LookOf(spec), null);
+            Assert.InRange(parts.Wheels.Count, 6, 10);
+            Assert.Equal(spec.WheelCount, parts.Wheels.Count);
+            float frontmost = parts.Wheels.Max(w => w.Wheel.LocalPosition.Z);
+            Assert.All(parts.Wheels, w => Assert.Equal(w.Wheel.LocalPosition.Z > 0, w.Steers));
+            Assert.Contains(parts.Wheels, w => w.Steers && w.Wheel.LocalPosition.Z == frontmost);
+            hitches.Add(parts.Hitch.LocalPosition);
+        }
+        // One coupling pose serves every truck only if their hitches sit at the same spot.
+        Assert.All(hitches, h => Assert.Equal(hitches[0], h));
+    }
+
+    [Fact]
+    public void A_coupled_trailer_rides_clear_of_its_truck_and_stands_on_the_road()
+    {
+        using var t = new TestHost();
+        var catalog = Shipped;
+        foreach (var truckSpec in catalog.Trucks)
+            foreach (var trailerSpec in catalog.Trailers)
+            {
+                var truck = VehicleFactory.BuildTruck(truckSpec, VehicleFactory.LookOf(truckSpec), null, null);
+                var trailer = VehicleFactory.BuildTrailer(trailerSpec, VehicleFactory.LookOf(trailerSpec), null);
+                var hitch = truck.GetComponent<VehicleController>().HitchPoint;
+                trailer.Transform.SetPositionAndRotation(hitch.Position, hitch.Rotation);
+
+                float truckTop = truck.GetComponents<BoxCollider>().Where(c => c.Center.Z - c.Size.Z / 2 < 0).Max(c => c.WorldBounds().Item2.Y);
+                float trailerBottom = trailer.GetComponent<BoxCollider>().WorldBounds().Item1.Y;
+                Assert.True(trailerBottom > truckTop, $"{trailerSpec.Name} on {truckSpec.Name}: trailer at {trailerBottom} over a deck at {truckTop}");
+
+                var tyres = trailer.GetComponent<TrailerController>().WheelTransforms;
+                Assert.All(tyres, w => Assert.Equal(VehicleFactory.TrailerWheelRadius, w.Position.Y, 3));
+                Assert.Equal(trailer.Transform.Position, trailer.GetComponent<TrailerController>().CouplingPoint.Position);
+                Assert.True(VehicleFactory.CabRearOf(truckSpec) >= VehicleFactory.TrailerOverhang + 0.6f, $"{truckSpec.Name}: the tank's nose would hit the cab");
+                truck.Destroy();
+                trailer.Destroy();
+            }
+    }
+
+    private static JsonObject Truck(JsonObject j, int i) => j["trucks"]![i]!.AsObject();
+}

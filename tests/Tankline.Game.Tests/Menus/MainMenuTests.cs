@@ -1,0 +1,183 @@
+using Tankline.Engine;
+using Tankline.Game.Scenes;
+using Tankline.Packages;
+
+namespace Tankline.Game.Tests.Menus;
+
+public class MainMenuTests
+{
+    /// <summary>
+    /// One letter per level cell: S selected (with the highlight), U unlocked, L locked (its overlay catches the
+    /// press, so the level button beneath cannot be reached).
+    /// </summary>
+    [Theory]
+    [InlineData(0, -1, "SLLLLLLLLL")]
+    [InlineData(4, -1, "UUUUSLLLLL")]
+    [InlineData(4, 2, "UUSUULLLLL")]
+    [InlineData(9, 0, "SUUUUUUUUU")]
+    public void The_level_grid_shows_locks_sprites_and_highlight(int storedLevel, int pressed, string expected)
+    {
+        using var rig = new MenuRig(p => p.SetInt("0CurrentLevelSelection", storedLevel));
+        var menu = rig.OpenLevelGrid();
+        if (pressed >= 0) rig.Click($"LevelBtn{pressed}");
+
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var overlay = menu.LoackLevelImages[i];
+            var sprite = expected[i] switch { 'S' => menu.SelectReffImage, 'U' => menu.UnlockReffImage, _ => menu.LockReffImage };
+            Assert.Same(sprite, overlay.Sprite);
+            Assert.Equal(expected[i] == 'L', overlay.RaycastTarget);
+            Assert.Equal(expected[i] == 'S', menu.LevelHeighlights[i].ActiveSelf);
+            var reached = rig.Reached($"LevelBtn{i}");
+            if (expected[i] == 'L') Assert.Null(reached);
+            else Assert.Same(rig.Btn($"LevelBtn{i}"), reached);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(7, 4)]
+    [InlineData(3, 9)]
+    public void Continuing_without_pressing_a_level_keeps_the_level_chosen_before(int before, int storedLevel)
+    {
+        using var rig = new MenuRig(p => p.SetInt("0CurrentLevelSelection", storedLevel));
+        rig.Open(GameScenes.MainMenu);
+        rig.Selection.CurrentLevel = before;
+        rig.OpenLevelGrid();
+
+        rig.Click("LevelContinueBtn");
+        Assert.Equal(GameScenes.TruckSelection, rig.Host.Scenes.PendingLoad);
+        rig.Frame();
+        Assert.Equal(GameScenes.TruckSelection, rig.SceneName);
+        Assert.Equal(before, rig.Selection.CurrentLevel);
+    }
+
+    [Fact]
+    public void A_level_button_chooses_its_level_for_the_garage()
+    {
+        using var rig = new MenuRig(p => p.SetInt("0CurrentLevelSelection", 5));
+        rig.OpenLevelGrid();
+        rig.Click("LevelBtn3");
+        rig.Click("LevelContinueBtn");
+        rig.Frame();
+        Assert.Equal(GameScenes.TruckSelection, rig.SceneName);
+        Assert.Equal(3, rig.Selection.CurrentLevel);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void The_second_mode_is_locked_and_cannot_be_pressed_until_the_stored_mode_allows(int storedMode, bool locked)
+    {
+        using var rig = new MenuRig(p => p.SetInt("CurrentModeSelection", storedMode));
+        rig.Open(GameScenes.MainMenu).Click("PlayBtn");
+        var menu = MainMenuHandler.instance;
+
+        Assert.False(menu.LoackModeImages[0].ActiveSelf);
+        Assert.Equal(locked, menu.LoackModeImages[1].ActiveSelf);
+        Assert.Equal(locked ? null : rig.Btn("ModeBtn1"), rig.Reached("ModeBtn1"));
+        Assert.Same(rig.Btn("ModeBtn0"), rig.Reached("ModeBtn0"));
+        for (int i = 0; i < menu.Heighlights.Length; i++) Assert.Equal(i == storedMode, menu.Heighlights[i].ActiveSelf);
+    }
+
+    [Fact]
+    public void Selecting_a_mode_sets_the_mode_and_leaves_the_highlight()
+    {
+        using var rig = new MenuRig();
+        rig.Open(GameScenes.MainMenu).Click("PlayBtn");
+        var menu = MainMenuHandler.instance;
+
+        menu.OnclickSelectMode(1);
+        Assert.Equal(1, rig.Selection.CurrentMode);
+        Assert.True(menu.Heighlights[0].ActiveSelf);
+        Assert.False(menu.Heighlights[1].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("privacypolicy", "PRIVACY POLICY", "Do you want to visit our privacy policy?")]
+    [InlineData("moregames", "MORE GAMES", "Do you want to visit our More Games?")]
+    [InlineData("PrivacyPolicy", null, null)]
+    [InlineData("MoreGames", null, null)]
+    [InlineData("", null, null)]
+    [InlineData(null, null, null)]
+    public void The_popup_opens_only_for_its_two_exact_names(string panelName, string title, string line)
+    {
+        using var rig = new MenuRig();
+        rig.Open(GameScenes.MainMenu);
+        var menu = MainMenuHandler.instance;
+        menu.PopupTitle.Value = "untouched";
+
+        menu.OnClickPopupPanel(panelName);
+
+        Assert.Equal(title != null, menu.PopupPanel.ActiveSelf);
+        Assert.Equal(title ?? "untouched", menu.PopupTitle.Value);
+        if (line != null) Assert.Equal(line, menu.PopupDescription.Value);
+        if (title == null) return;
+
+        bool privacy = panelName == "privacypolicy";
+        Assert.Equal(privacy, menu.PrivacyPolicyYesBtn.ActiveSelf);
+        Assert.Equal(!privacy, menu.MoreYesBtn.ActiveSelf);
+        rig.Click(privacy ? "PrivacyPolicyYesBtn" : "MoreYesBtn");
+        var page = privacy ? GameSettings.Current.PrivacyPolicy : GameSettings.Current.MoreGames;
+        Assert.Equal(new[] { page }, rig.T.Platform.OpenedUrls);
+        Assert.False(menu.PopupPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_coin_label_shows_the_balance_and_quitting_asks_first()
+    {
+        using var rig = new MenuRig(p => p.SetInt("totalcoin", 12345));
+        rig.Open(GameScenes.MainMenu);
+        var menu = MainMenuHandler.instance;
+        Assert.Equal("12345", menu.AllCoinsText[0].Value);
+
+        rig.Click("ExitBtn");
+        Assert.True(menu.ExitPanel.ActiveSelf);
+        Assert.False(rig.T.Platform.QuitRequested);
+        rig.Click("ExitYesBtn");
+        Assert.True(rig.T.Platform.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, true)]
+    [InlineData(NetworkReachability.NotReachable, false)]
+    public void Menu_events_are_logged_only_while_analytics_may_be_written(NetworkReachability network, bool logged)
+    {
+        using var rig = new MenuRig();
+        var dir = Directory.CreateTempSubdirectory("tankline-menu-").FullName;
+        try
+        {
+            rig.T.Platform.DataFolder = dir;
+            rig.T.Platform.Reachability = network;
+            rig.OpenLevelGrid();
+
+            var file = Path.Combine(dir, Analytics.FileName);
+            var lines = File.Exists(file) ? File.ReadAllText(file) : "";
+            foreach (var name in new[] { "Game_MainMenu", "Game_ModeSelection", "Game_LevelSelection" })
+                Assert.Equal(logged, lines.Contains($"\"{name}\""));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Leaving_the_grid_shows_the_loading_overlay_briefly_and_the_grid_comes_in_after_its_placeholder()
+    {
+        using var rig = new MenuRig();
+        var menu = rig.OpenLevelGrid();
+        Assert.False(menu.TempLevel.ActiveSelf);
+        Assert.True(menu.LevelScroll.ActiveInHierarchy);
+
+        rig.Click("LevelBackBtn");
+        Assert.True(menu.LoadingScreen.ActiveInHierarchy);
+        Assert.True(menu.ModeSelectionPanel.ActiveSelf);
+        Assert.False(menu.LevelSelectionPanel.ActiveSelf);
+        rig.Seconds(MainMenuScene.LoadingOverlaySeconds + 0.1);
+        Assert.False(menu.LoadingScreen.ActiveSelf);
+
+        rig.Click("ModeBtn0");
+        Assert.True(menu.TempLevel.ActiveInHierarchy);
+        Assert.False(menu.LevelScroll.ActiveSelf);
+        rig.Seconds(MainMenuScene.LevelGridIntroSeconds + 0.1);
+        Assert.True(menu.LevelScroll.ActiveInHierarchy);
+    }
+}

@@ -1,0 +1,120 @@
+using Tankline.Engine;
+using Tankline.Game.Scenes;
+
+namespace Tankline.Game.Tests.Menus;
+
+public sealed class UserSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tankline-settings-").FullName;
+    private readonly List<string> _log = new();
+
+    private string FilePath => Path.Combine(_dir, UserSettings.FileName);
+
+    private UserSettings Load(AudioMixer mixer = null) => UserSettings.Load(_dir, mixer ?? new AudioMixer(), _log.Add);
+
+    [Fact]
+    public void Changes_are_applied_and_written_at_once_and_read_back_by_the_next_start()
+    {
+        var mixer = new AudioMixer();
+        var s = Load(mixer);
+        Assert.False(File.Exists(FilePath));
+
+        s.MusicVolume = 0.35f;
+        Assert.Equal(0.35f, mixer.MusicVolume);
+        Assert.True(File.Exists(FilePath));
+        s.EffectsVolume = 0.6f;
+        s.Fullscreen = true;
+
+        var next = new AudioMixer();
+        var again = Load(next);
+        Assert.Equal(0.35f, again.MusicVolume, 3);
+        Assert.Equal(0.6f, again.EffectsVolume, 3);
+        Assert.True(again.Fullscreen);
+        Assert.Equal(0.35f, next.MusicVolume, 3);
+        Assert.Equal(0.6f, next.EffectsVolume, 3);
+        Assert.Empty(_log);
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ \"musicVolume\": 0.8, ")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"musicVolume\": \"loud\" }")]
+    [InlineData("")]
+    [InlineData("\u0000\u0001binary")]
+    public void A_broken_file_is_kept_aside_with_one_line_and_the_defaults_are_used(string broken)
+    {
+        File.WriteAllText(FilePath, broken);
+        var mixer = new AudioMixer { MusicVolume = 0.1f, EffectsVolume = 0.1f };
+
+        var s = Load(mixer);
+
+        Assert.Equal(UserSettings.DefaultMusicVolume, s.MusicVolume);
+        Assert.Equal(UserSettings.DefaultEffectsVolume, mixer.EffectsVolume);
+        Assert.False(s.Fullscreen);
+        var kept = FilePath + UserSettings.DamagedSuffix;
+        Assert.Equal(broken, File.ReadAllText(kept));
+        Assert.False(File.Exists(FilePath));
+        var line = Assert.Single(_log);
+        Assert.Contains(kept, line);
+
+        s.MusicVolume = 0.5f;
+        Assert.Equal(broken, File.ReadAllText(kept));
+        Assert.Equal(0.5f, Load().MusicVolume, 3);
+    }
+
+    [Fact]
+    public void A_second_broken_file_does_not_replace_the_first_one_kept()
+    {
+        File.WriteAllText(FilePath + UserSettings.DamagedSuffix, "first");
+        File.WriteAllText(FilePath, "second{");
+        Load();
+        Assert.Equal("first", File.ReadAllText(FilePath + UserSettings.DamagedSuffix));
+        Assert.Equal("second{", File.ReadAllText(FilePath + UserSettings.DamagedSuffix + "-2"));
+    }
+
+    [Theory]
+    [InlineData("{ \"musicVolume\": 3, \"effectsVolume\": -1 }", 1f, 0f)]
+    [InlineData("{ \"effectsVolume\": 0.25 }", UserSettings.DefaultMusicVolume, 0.25f)]
+    [InlineData("{ \"musicVolume\": \"NaN\" }", UserSettings.DefaultMusicVolume, UserSettings.DefaultEffectsVolume)]
+    public void Readable_values_out_of_range_or_missing_fall_back_without_losing_the_file(string json, float music, float effects)
+    {
+        File.WriteAllText(FilePath, json);
+        var s = Load();
+        Assert.Equal(music, s.MusicVolume);
+        Assert.Equal(effects, s.EffectsVolume);
+        Assert.Empty(_log);
+        Assert.True(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void The_settings_panel_steps_the_volumes_and_switches_fullscreen()
+    {
+        using var rig = new MenuRig();
+        rig.T.Platform.DataFolder = _dir;
+        UserSettings.Load(rig.Host);
+        var fullscreen = new List<bool>();
+        UserSettings.Current.FullscreenChanged += fullscreen.Add;
+        rig.Open(GameScenes.MainMenu).Click("SettingsBtn");
+        var panel = rig.Find("SettingPanel").GetComponent<SettingsPanel>();
+
+        rig.Click("MUSICDown");
+        rig.Click("MUSICDown");
+        rig.Click("EFFECTSUp");
+        rig.Click("FullscreenBtn");
+
+        Assert.Equal(0.6f, rig.Host.Audio.MusicVolume, 3);
+        Assert.Equal(1f, rig.Host.Audio.EffectsVolume, 3);
+        Assert.Equal(0.6f, panel.MusicSlider.Value, 3);
+        Assert.Equal("60 %", panel.MusicValue.Value);
+        Assert.Equal("ON", panel.FullscreenValue.Value);
+        Assert.Equal(new[] { true }, fullscreen);
+        Assert.Equal(0.6f, Load().MusicVolume, 3);
+
+        panel.EffectsSlider.Value = 0.3f; // a drag
+        Assert.Equal(0.3f, rig.Host.Audio.EffectsVolume, 3);
+        Assert.Equal("30 %", panel.EffectsValue.Value);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, true);
+}
