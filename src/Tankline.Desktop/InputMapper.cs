@@ -92,10 +92,13 @@ internal sealed class InputMapper
         var hit = UiHitTest.ButtonAt(roots, point, out _);
         Hovered = hit is { Interactable: true } ? hit : null;
         Pointer(host, input, point, hit, canvases);
-        Shortcuts(host, input, canvases);
         // A menu scene walks its own focus (and goes back with Esc); the window only draws it.
-        if (MenuFocus.Active == null) Navigate(host, input, canvases);
+        bool menuFocus = MenuFocus.Active != null;
+        bool confirmUsed = false;
+        if (!menuFocus) confirmUsed = Navigate(host, input, canvases);
         else Focused = null;
+        // Enter and Esc already went to a focus, so they press no shortcut as well
+        Shortcuts(host, input, canvases, skipMenuKeys: menuFocus || confirmUsed);
     }
 
     /// <summary>The left stick pushed well over also moves menu focus.</summary>
@@ -176,12 +179,12 @@ internal sealed class InputMapper
     }
 
     /// <summary>A key or pad press clicks the button that names it as its shortcut (the topmost one that can be reached).</summary>
-    private void Shortcuts(GameHost host, InputState input, IReadOnlyList<SceneObject> canvases)
+    private void Shortcuts(GameHost host, InputState input, IReadOnlyList<SceneObject> canvases, bool skipMenuKeys)
     {
-        var actions = Enum.GetValues<GameAction>();
-        foreach (var a in actions)
+        foreach (var a in Actions)
         {
             if (!input.Pressed(a)) continue;
+            if (skipMenuKeys && a is GameAction.MenuConfirm or GameAction.MenuBack) continue;
             Button target = null;
             foreach (var b in Reachable(host, canvases))
                 if (b.Shortcut == a) target = b;
@@ -210,8 +213,11 @@ internal sealed class InputMapper
         return list;
     }
 
+    private static readonly GameAction[] Actions = Enum.GetValues<GameAction>();
+
     /// <summary>Tab, and the arrows or d-pad when no truck is being driven, move focus; Enter or A clicks it.</summary>
-    private void Navigate(GameHost host, InputState input, IReadOnlyList<SceneObject> canvases)
+    /// <returns>Whether Enter went to the focused button.</returns>
+    private bool Navigate(GameHost host, InputState input, IReadOnlyList<SceneObject> canvases)
     {
         bool tab = Raylib.IsKeyPressed(KeyboardKey.Tab);
         bool back = tab && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
@@ -225,16 +231,16 @@ internal sealed class InputMapper
             else if (input.Pressed(GameAction.MenuRight)) dir = new Vector2(1, 0);
         }
         bool confirm = input.Pressed(GameAction.MenuConfirm);
-        if (!tab && dir == null && !confirm && Focused == null) return;
+        if (!tab && dir == null && !confirm && Focused == null) return false;
 
         var candidates = Reachable(host, canvases).Where(b => b.Focusable && b.GetComponentInParent<TouchControls>() == null).ToList();
         if (Focused != null && !candidates.Contains(Focused)) Focused = null;
-        if (candidates.Count == 0) return;
+        if (candidates.Count == 0) return false;
 
         if (confirm && Focused != null)
         {
             SafeClick(Focused);
-            return;
+            return true;
         }
         if (tab)
         {
@@ -243,6 +249,7 @@ internal sealed class InputMapper
             Focused = ordered[((i + (back ? -1 : 1)) % ordered.Count + ordered.Count) % ordered.Count];
         }
         else if (dir is { } d) Focused = Focused == null ? candidates.OrderBy(b => Centre(b).Y).ThenBy(b => Centre(b).X).First() : Nearest(Focused, candidates, d) ?? Focused;
+        return false;
     }
 
     internal static Vector2 Centre(Button b)

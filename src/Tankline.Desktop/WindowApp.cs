@@ -15,7 +15,7 @@ internal static class WindowApp
 
     public static int Run(GameHost host, LaunchOptions options, DesktopPlatform platform, Func<ContentException> broken)
     {
-        var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("TL_NOMSAA") == null ? ConfigFlags.Msaa4xHint : 0);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -48,7 +48,7 @@ internal static class WindowApp
         var timer = new FrameTimer();
         var gameTimer = new FrameTimer();
         long frame = 0;
-        int lastW = Width, lastH = Height, lastDrawCalls = 0;
+        int lastW = Width, lastH = Height, lastDrawCalls = 0, drawErrors = 0;
         try
         {
             Directory.CreateDirectory(scratch);
@@ -74,13 +74,22 @@ internal static class WindowApp
                 bool last = options.Frames != null && frame >= options.Frames;
 
                 Raylib.BeginDrawing();
-                scene.Collect(host);
-                scene.RenderMain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                lastDrawCalls = scene.DrawCalls;
-                scene.DrawFlash(w, h);
-                ui.Hovered = input.Hovered;
-                ui.Focused = MenuFocus.Active != null ? MenuFocus.Current : input.Focused;
-                ui.Draw(scene.Canvases, space, (float)host.Time.UnscaledTime);
+                try
+                {
+                    scene.Collect(host);
+                    scene.RenderMain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    lastDrawCalls = scene.DrawCalls;
+                    scene.DrawFlash(w, h);
+                    ui.Hovered = input.Hovered;
+                    ui.Focused = MenuFocus.Active != null ? MenuFocus.Current : input.Focused;
+                    ui.Draw(scene.Canvases, space, (float)host.Time.UnscaledTime);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // a picture that cannot be drawn must not end the game; say so now and then
+                    if (drawErrors++ % 600 == 0) platform.Log($"drawing failed: {e.GetType().Name}: {e.Message}");
+                    SceneRenderer.Recover();
+                }
                 if (wantShot && screenshotsDir != null) SaveScreen(Path.Combine(screenshotsDir, $"tankline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), platform);
                 if (last && screenshotPath != null) SaveScreen(screenshotPath, platform);
                 Directory.SetCurrentDirectory(scratch);

@@ -179,7 +179,7 @@ internal sealed class MeshLibrary : IDisposable
     private static MeshData BuildSphere() => BuildRoundBody(0f, 12, 20);
 
     /// <summary>Capsule of diameter 1 and total height <paramref name="height"/> (at least 1).</summary>
-    private static MeshData BuildCapsule(float height) => BuildRoundBody(MathF.Max(0, height - 1f) * 0.5f, 12, 18);
+    private static MeshData BuildCapsule(float height) => BuildRoundBody(MathF.Max(0, height - 1f) * 0.5f, 12, 20);
 
     /// <summary>A sphere of diameter 1 split at its equator and pulled apart by ±<paramref name="halfStretch"/>.</summary>
     private static MeshData BuildRoundBody(float halfStretch, int rings, int segments)

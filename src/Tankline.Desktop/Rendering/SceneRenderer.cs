@@ -310,9 +310,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (view, proj) = Matrices(cam, pos, rot, (float)w / Math.Max(1, h));
 
         bool perspective = cam.OrthographicSize <= 0;
-        _shadowValid = perspective && _shadowsReady && Environment.GetEnvironmentVariable("TL_NOSHADOW") == null && RenderShadowMap(pos, rot);
+        _shadowValid = perspective && _shadowsReady && RenderShadowMap(pos, rot);
         Raylib.ClearBackground(ToColor(FogColour(cam)));
-        if (perspective && Environment.GetEnvironmentVariable("TL_NOSKY") == null) DrawSky(cam, view, proj, pos, w, h);
+        if (perspective) DrawSky(cam, view, proj, pos, w, h);
 
         float far = MathF.Max(cam.FarClip, cam.NearClip + 0.01f);
         float fogEnd = MathF.Min(far, _raining ? 260f : 900f) * 0.98f;
@@ -378,8 +378,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (view, proj);
     }
 
+    private static int _depth3D;
+
     private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
     {
+        _depth3D++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -393,6 +396,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static void End3D()
     {
+        _depth3D--;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -877,6 +881,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>
+    /// After a failure part-way through drawing: closes whatever was left open (3D views, a picture being
+    /// drawn into, clipping, blending) so the next frame starts clean.
+    /// </summary>
+    public static void Recover()
+    {
+        Rlgl.DrawRenderBatchActive();
+        while (_depth3D > 0) End3D();
+        _depth3D = 0;
+        Raylib.EndTextureMode(); // back to the window, with its own viewport and 2D projection
+        Raylib.EndScissorMode();
+        Raylib.EndShaderMode();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetTexture(0);
+    }
 
     /// <summary>Thunder flash over the whole picture, drawn after the world.</summary>
     public void DrawFlash(int w, int h)

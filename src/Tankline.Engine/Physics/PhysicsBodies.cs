@@ -19,6 +19,7 @@ internal sealed class BodyState
     public bool Configured, Kinematic, FreezeTilt, Gravity;
     public float Mass, Drag, AngularDrag, Dt;
     public Vector3 Com, Scale = Vector3.One;
+    public Vector3 LossyScale = Vector3.One;   // its transform's, this step
     public Vector3 BuiltCom;             // centre-of-mass offset the present shapes were built around
     public float Thinnest = float.MaxValue; // smallest shape dimension, for deciding when a sweep is needed
 
@@ -31,6 +32,7 @@ internal sealed class BodyState
     public Quaternion FollowRot;
 
     public Vector3 PreV, PreW, PreCom;   // state before the solve, for closing speeds
+    public Quaternion PreOrient;         // and its orientation, to tell whether the solve moved it
     public Vector3 PrevPos, CurrPos, RenderPos;
     public Quaternion PrevRot = Quaternion.Identity, CurrRot = Quaternion.Identity, RenderRot = Quaternion.Identity;
 
@@ -87,6 +89,15 @@ internal sealed class ColliderState
     public int WorldVersion = int.MinValue;
     public long WorldStep = -1;
     public Vector3 WorldDims, WorldCenter;
+    public int WorldRev;             // bumped each time World is recomputed; 0 = never yet
+    public int SweepKind = -1;       // which of the trigger sweep's lists it is in
+
+    // what the collider looked like at the last sync, to skip it while nothing changed
+    public bool Synced, SyncTrigger;
+    public int SyncVersion, SyncDelta, SyncDepth;
+    public Vector3 SyncDims, SyncCenter, SyncBodyScale;
+    public float SyncFriction, SyncRestitution;
+    public Transform[] SyncChain = Array.Empty<Transform>();   // the transforms from its parent up to its body's
 
     public ColliderState(Collider c, int id) { C = c; Id = id; }
 }
@@ -114,6 +125,7 @@ public sealed partial class PhysicsWorld
         j.MotionType = bs.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         ApplySettings(bs, _dt);
         PlaceFromTransform(bs);
+        _solverTouched = true;
         return bs;
     }
 
@@ -131,7 +143,12 @@ public sealed partial class PhysicsWorld
         bs.Solids.Clear();
         foreach (var s in bs.J.Shapes) _byShapeId.Remove(s.ShapeId);
         bs.J.BeginCollide -= OnBeginCollide;
-        if (!_world.IsDisposed) _world.Remove(bs.J);
+        if (!_world.IsDisposed)
+        {
+            WakeNeighbours(bs.J);       // what rested on it must fall
+            _world.Remove(bs.J);
+        }
+        _solverTouched = true;
         foreach (var js in _jointStates)
             if (js.Own == bs || js.Connected == bs) js.Dirty = true;
     }
@@ -145,7 +162,29 @@ public sealed partial class PhysicsWorld
         j.AngularVelocity = JVector.Zero;
         j.EnableCcd = false;
         bs.Following = false;
+        Wake(j);                        // a sleeping body made dynamic in mid-air must fall
+        _solverTouched = true;
     }
+
+    /// <summary>Wakes a sleeping body; the solver does it itself for moves, impulses and real speeds, not for what only this layer knows.</summary>
+    private static void Wake(JBody j)
+    {
+        if (j.MotionType != MotionType.Static && !j.IsActive) j.SetActivationState(true);
+    }
+
+    /// <summary>Wakes whatever touches or is jointed to <paramref name="j"/>, before it goes away or changes under them.</summary>
+    private static void WakeNeighbours(JBody j)
+    {
+        foreach (var arbiter in j.Contacts)
+        {
+            Wake(arbiter.Body1);
+            Wake(arbiter.Body2);
+        }
+        foreach (var other in j.Connections) Wake(other);
+    }
+
+    /// <summary>True while the body rests asleep: the solver spends nothing on it until something wakes it.</summary>
+    public bool IsAsleep(RigidBody b) => b.Backend is BodyState bs && !bs.J.IsActive;
 
     /// <summary>Puts the solver body where the transform says, at once (no sweep, no push).</summary>
     private void PlaceFromTransform(BodyState bs)
@@ -154,6 +193,7 @@ public sealed partial class PhysicsWorld
         var rot = Quaternion.Normalize(t.Rotation);
         var pos = t.Position + Vector3.Transform(bs.ComOffset, rot);
         SetPose(bs.J, pos, rot);
+        _solverTouched = true;
         bs.SyncedVersion = t.Version;
         bs.PrevPos = bs.CurrPos = bs.RenderPos = t.Position;
         bs.PrevRot = bs.CurrRot = bs.RenderRot = rot;
@@ -171,10 +211,14 @@ public sealed partial class PhysicsWorld
 
     private void SyncStructure()
     {
+        bool structural = _structureDirty;
         _structureDirty = false;
+        if (structural) _solverTouched = true;
+        for (int i = 0; i < _bodyStates.Count; i++) _bodyStates[i].LossyScale = _bodyStates[i].Body.Transform.LossyScale;
         for (int i = 0; i < _colliderStates.Count; i++)
         {
             var cs = _colliderStates[i];
+            if (!structural && Unchanged(cs)) continue;
             var owner = ResolveOwner(cs.C.Transform);
             if (owner != cs.Owner)
             {
@@ -182,6 +226,7 @@ public sealed partial class PhysicsWorld
                 cs.Owner = owner;
             }
             RefreshSolid(cs);
+            Remember(cs);
         }
 
         bool orderChanged = _writeOrder.Count != _bodyStates.Count;
@@ -211,6 +256,65 @@ public sealed partial class PhysicsWorld
             _writeOrder[k + 1] = x;
         }
     }
+
+    /// <summary>
+    /// True when nothing that decides the collider's owner or solid shape changed since it was last synced: its own
+    /// fields, and its place under its body (the same chain of transforms, none of them moved against the body) or, for
+    /// still geometry, its transform at all. Bodies coming and going are caught before this is asked.
+    /// </summary>
+    private static bool Unchanged(ColliderState cs)
+    {
+        if (!cs.Synced) return false;
+        var c = cs.C;
+        if (c.IsTrigger != cs.SyncTrigger || c.Center != cs.SyncCenter || c.Friction != cs.SyncFriction
+            || c.Restitution != cs.SyncRestitution || DimsOf(c) != cs.SyncDims) return false;
+        var t = c.Transform;
+        var owner = cs.Owner;
+        if (owner == null) return t.Version == cs.SyncVersion;
+        if (owner.Removed) return false;
+        var bt = owner.Body.Transform;
+        // every move of the body bumps the collider too; only a move below the body changes the difference
+        if (unchecked(t.Version - bt.Version) != cs.SyncDelta || owner.LossyScale != cs.SyncBodyScale) return false;
+        var x = t;
+        for (int k = 0; k < cs.SyncDepth; k++)
+        {
+            x = x.Parent;
+            if (x != cs.SyncChain[k]) return false;
+        }
+        return x == bt;
+    }
+
+    private static void Remember(ColliderState cs)
+    {
+        var c = cs.C;
+        var t = c.Transform;
+        cs.Synced = true;
+        cs.SyncTrigger = c.IsTrigger;
+        cs.SyncCenter = c.Center;
+        cs.SyncFriction = c.Friction;
+        cs.SyncRestitution = c.Restitution;
+        cs.SyncDims = DimsOf(c);
+        cs.SyncVersion = t.Version;
+        var owner = cs.Owner;
+        if (owner == null) { cs.SyncDepth = 0; return; }
+        var bt = owner.Body.Transform;
+        cs.SyncDelta = unchecked(t.Version - bt.Version);
+        cs.SyncBodyScale = owner.LossyScale;
+        int depth = 0;
+        for (var x = t; x != bt && x != null; x = x.Parent) depth++;
+        if (cs.SyncChain.Length < depth) cs.SyncChain = new Transform[depth];
+        var p = t;
+        for (int k = 0; k < depth; k++) cs.SyncChain[k] = p = p.Parent;
+        cs.SyncDepth = depth;
+    }
+
+    internal static Vector3 DimsOf(Collider c) => c switch
+    {
+        BoxCollider b => b.Size,
+        SphereCollider s => new Vector3(s.Radius, 0, 0),
+        CapsuleCollider k => new Vector3(k.Radius, k.Height, 0),
+        _ => Vector3.One,
+    };
 
     /// <summary>The nearest live body on the collider's object or an ancestor.</summary>
     private static BodyState ResolveOwner(Transform t)
@@ -260,11 +364,12 @@ public sealed partial class PhysicsWorld
         PlaceStatic(cs);
     }
 
-    private static void PlaceStatic(ColliderState cs)
+    private void PlaceStatic(ColliderState cs)
     {
         var t = cs.C.Transform;
         SetPose(cs.Static, t.Position, Quaternion.Normalize(t.Rotation));
         cs.StaticVersion = t.Version;
+        _solverTouched = true;
     }
 
     private void DetachSolid(ColliderState cs)
@@ -281,7 +386,12 @@ public sealed partial class PhysicsWorld
             cs.InSolids = false;
         }
         if (cs.Shape != null) _byShapeId.Remove(cs.Shape.ShapeId);
-        if (cs.Static != null && _world != null && !_world.IsDisposed) _world.Remove(cs.Static);
+        if (cs.Static != null && _world != null && !_world.IsDisposed)
+        {
+            WakeNeighbours(cs.Static);  // the ground going away under a resting body
+            _world.Remove(cs.Static);
+            _solverTouched = true;
+        }
         cs.Static = null;
         cs.Shape = null;
         cs.Desc.Valid = false;
@@ -355,13 +465,19 @@ public sealed partial class PhysicsWorld
     private static Vector3 AnyPerpendicular(Vector3 v) =>
         Vector3.Normalize(MathF.Abs(v.X) < 0.9f ? Vector3.Cross(v, Vector3.UnitX) : Vector3.Cross(v, Vector3.UnitY));
 
-    private static void ApplySettings(BodyState bs, float dt)
+    private void ApplySettings(BodyState bs, float dt)
     {
         var b = bs.Body;
         var j = bs.J;
         bool first = !bs.Configured;
         bs.Configured = true;
         var scale = b.Transform.LossyScale;
+        if (!first && (b.CenterOfMass != bs.Com || scale != bs.Scale || b.Mass != bs.Mass || b.FreezeTilt != bs.FreezeTilt
+                       || b.UseGravity != bs.Gravity || b.Drag != bs.Drag || b.AngularDrag != bs.AngularDrag || dt != bs.Dt))
+        {
+            Wake(j);                    // a sleeping body given gravity, freedom or mass again must respond
+            _solverTouched = true;
+        }
         if (first || b.CenterOfMass != bs.Com || scale != bs.Scale)
         {
             bs.Com = b.CenterOfMass;
@@ -428,6 +544,8 @@ public sealed partial class PhysicsWorld
         }
         bs.ShapesDirty = false;
         ApplyMass(bs);
+        Wake(j);
+        _solverTouched = true;
     }
 
     private static float Thickness(RigidBodyShape shape)
@@ -488,22 +606,25 @@ public sealed partial class PhysicsWorld
             if (!bs.Kinematic)
             {
                 var impulse = b.PendingImpulse + b.PendingForce * dt;
-                if (impulse != Vector3.Zero) { var ji = J(impulse); j.ApplyImpulse(ji, true); }
+                if (impulse != Vector3.Zero) { var ji = J(impulse); j.ApplyImpulse(ji, true); _solverTouched = true; }
                 if (b.PendingAngularImpulse != Vector3.Zero)
                 {
                     var l = J(b.PendingAngularImpulse);
                     var inv = j.Data.InverseInertiaWorld;
                     var dw = JVector.Transform(l, inv);
                     j.AngularVelocity += dw;
+                    Wake(j);
+                    _solverTouched = true;
                 }
                 // sweep only a body that would cover half its own thickness in one step; slower ones cannot tunnel
                 bool sweep = j.Velocity.Length() * dt > 0.5f * bs.Thinnest;
-                if (sweep != j.EnableCcd) j.EnableCcd = sweep;
+                if (sweep != j.EnableCcd) { j.EnableCcd = sweep; _solverTouched = true; }
             }
             b.PendingImpulse = b.PendingForce = b.PendingAngularImpulse = default;
             bs.PreV = V(j.Velocity);
             bs.PreW = V(j.AngularVelocity);
             bs.PreCom = V(j.Position);
+            bs.PreOrient = Q(j.Orientation);
         }
     }
 
@@ -528,6 +649,7 @@ public sealed partial class PhysicsWorld
         var w = sin > 1e-9f ? axis / sin * (angle / dt) : Vector3.Zero;
         j.Velocity = J(dp / dt);
         j.AngularVelocity = J(w);
+        _solverTouched = true;
         bs.Following = true;
         bs.FollowPos = pos;
         bs.FollowRot = rot;
@@ -551,8 +673,13 @@ public sealed partial class PhysicsWorld
         {
             if (bs.Kinematic || bs.Removed) continue;
             var j = bs.J;
-            var rot = Quaternion.Normalize(Q(j.Orientation));
-            var pos = V(j.Position) - Vector3.Transform(bs.ComOffset, rot);
+            var orientation = Q(j.Orientation);
+            var com = V(j.Position);
+            // the solve left it where it was (asleep, or a shapeless walker carried by game code) and game code has not
+            // moved it since: the transform already shows it, and rewriting it would stir its children for nothing
+            if (com == bs.PreCom && orientation == bs.PreOrient && bs.Body.Transform.Version == bs.SyncedVersion) continue;
+            var rot = Quaternion.Normalize(orientation);
+            var pos = com - Vector3.Transform(bs.ComOffset, rot);
             bs.Body.Transform.SetPositionAndRotation(pos, rot);
         }
 

@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
     private void RefreshTouching()
     {
         long step = _stepIndex;
-        var contacts = _world.RawData.ActiveContacts;
+        var contacts = _world.RawData.Contacts;     // a sleeping pair still touches
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var d = ref contacts[i];

@@ -107,10 +107,20 @@ public sealed partial class PhysicsWorld
         js.Ball.Softness = 0;
         js.Cone.Softness = 0;
         js.Twist.Softness = 0;
+        Wake(a);
+        Wake(b);
+        _solverTouched = true;
     }
 
     private void RemoveConstraints(JointState js)
     {
+        if (_world != null && !_world.IsDisposed && js.Built)
+        {
+            // a trailer let go of must roll or settle on its own
+            if (js.Own is { Removed: false }) Wake(js.Own.J);
+            if (js.Connected is { Removed: false }) Wake(js.Connected.J);
+            _solverTouched = true;
+        }
         if (_world != null && !_world.IsDisposed)
         {
             if (js.Ball is { IsValid: true }) _world.Remove(js.Ball);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -12,16 +13,25 @@ internal struct WorldShape
     public Quaternion Rotation;
     /// <summary>Box: half extents. Sphere: X is the radius. Capsule: X radius, Y half the length of its core segment.</summary>
     public Vector3 Half;
+    /// <summary>Capsule: unit direction of its core segment.</summary>
+    public Vector3 Axis;
     public Vector3 Min, Max;
 
     public static WorldShape Of(Collider c)
     {
+        // one walk up the hierarchy for both the matrix and the rotation
         var t = c.Transform;
-        var m = t.LocalToWorld;
+        var m = Trs(t);
+        var rot = t.LocalRotation;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            m *= Trs(p);
+            rot = Quaternion.Concatenate(rot, p.LocalRotation);
+        }
         float sx = new Vector3(m.M11, m.M12, m.M13).Length();
         float sy = new Vector3(m.M21, m.M22, m.M23).Length();
         float sz = new Vector3(m.M31, m.M32, m.M33).Length();
-        var rot = Quaternion.Normalize(t.Rotation);
+        rot = Quaternion.Normalize(rot);
         var w = new WorldShape { Center = Vector3.Transform(c.Center, m), Rotation = rot };
         Vector3 extent;
         switch (c)
@@ -41,6 +51,7 @@ internal struct WorldShape
                 w.Kind = h > 0 ? ShapeKind.Capsule : ShapeKind.Sphere;
                 w.Half = new Vector3(r, h, 0);
                 var axis = Vector3.Transform(Vector3.UnitY, rot);
+                w.Axis = axis;
                 extent = Vector3.Abs(axis) * h + new Vector3(r);
                 break;
             }
@@ -50,16 +61,28 @@ internal struct WorldShape
                 var half = Vector3.Max(Vector3.Abs(size) * new Vector3(sx, sy, sz) * 0.5f, new Vector3(1e-4f));
                 w.Kind = ShapeKind.Box;
                 w.Half = half;
-                var ux = Vector3.Abs(Vector3.Transform(Vector3.UnitX, rot));
-                var uy = Vector3.Abs(Vector3.Transform(Vector3.UnitY, rot));
-                var uz = Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rot));
-                extent = ux * half.X + uy * half.Y + uz * half.Z;
+                var r = Matrix4x4.CreateFromQuaternion(rot);
+                extent = Vector3.Abs(new Vector3(r.M11, r.M12, r.M13)) * half.X + Vector3.Abs(new Vector3(r.M21, r.M22, r.M23)) * half.Y
+                    + Vector3.Abs(new Vector3(r.M31, r.M32, r.M33)) * half.Z;
                 break;
             }
         }
         w.Min = w.Center - extent;
         w.Max = w.Center + extent;
         return w;
+    }
+
+    /// <summary>A transform's local matrix, built directly rather than as a product of three.</summary>
+    private static Matrix4x4 Trs(Transform t)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
+        var s = t.LocalScale;
+        var p = t.LocalPosition;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        return m;
     }
 
     public static bool BoundsOverlap(in WorldShape a, in WorldShape b) =>
@@ -69,10 +92,11 @@ internal struct WorldShape
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {
         if (!BoundsOverlap(a, b)) return false;
-        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Sphere)
+        // balls and capsules are points and segments grown by a radius: their distance decides, no iteration needed
+        if (a.Kind != ShapeKind.Box && b.Kind != ShapeKind.Box)
         {
             float r = a.Half.X + b.Half.X;
-            return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
+            return CoreDistanceSquared(a, b) <= r * r;
         }
         if (a.Kind == ShapeKind.Box && b.Kind == ShapeKind.Sphere) return BoxSphere(a, b.Center, b.Half.X);
         if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Box) return BoxSphere(b, a.Center, a.Half.X);
@@ -82,6 +106,52 @@ internal struct WorldShape
             ShapeKind.Sphere => With(new SupportPrimitives.Sphere(a.Half.X), a, b),
             _ => With(new SupportPrimitives.Capsule(a.Half.X, a.Half.Y), a, b),
         };
+    }
+
+    /// <summary>Squared distance between the cores (centre point or segment) of two round shapes.</summary>
+    private static float CoreDistanceSquared(in WorldShape a, in WorldShape b)
+    {
+        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Sphere) return Vector3.DistanceSquared(a.Center, b.Center);
+        if (a.Kind == ShapeKind.Sphere) return PointSegmentDistanceSquared(a.Center, b.Center - b.Axis * b.Half.Y, b.Center + b.Axis * b.Half.Y);
+        if (b.Kind == ShapeKind.Sphere) return PointSegmentDistanceSquared(b.Center, a.Center - a.Axis * a.Half.Y, a.Center + a.Axis * a.Half.Y);
+        return SegmentDistanceSquared(a.Center - a.Axis * a.Half.Y, a.Center + a.Axis * a.Half.Y,
+            b.Center - b.Axis * b.Half.Y, b.Center + b.Axis * b.Half.Y);
+    }
+
+    internal static float PointSegmentDistanceSquared(Vector3 p, Vector3 s0, Vector3 s1)
+    {
+        var d = s1 - s0;
+        float len2 = d.LengthSquared();
+        float t = len2 > 1e-12f ? Math.Clamp(Vector3.Dot(p - s0, d) / len2, 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(p, s0 + d * t);
+    }
+
+    /// <summary>Squared distance between segments p1–q1 and p2–q2.</summary>
+    internal static float SegmentDistanceSquared(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    {
+        var d1 = q1 - p1;
+        var d2 = q2 - p2;
+        var r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        const float eps = 1e-12f;
+        float s, t;
+        if (a <= eps && e <= eps) return r.LengthSquared();
+        if (a <= eps) { s = 0; t = Math.Clamp(f / e, 0f, 1f); }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= eps) { t = 0; s = Math.Clamp(-c / a, 0f, 1f); }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > eps * a * e ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;   // parallel: any point will do
+                t = (b * s + f) / e;
+                if (t < 0) { t = 0; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1) { t = 1; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        return Vector3.DistanceSquared(p1 + d1 * s, p2 + d2 * t);
     }
 
     private static bool BoxSphere(in WorldShape box, Vector3 centre, float radius)
@@ -121,136 +191,276 @@ internal struct WorldShape
     private static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 }
 
+/// <summary>Colliders of one kind, kept in order of where their bounds begin along X.</summary>
+internal sealed class SweepList
+{
+    public ColliderState[] Items = new ColliderState[16];
+    public float[] MinX = new float[16], MaxX = new float[16];
+    public int Count;
+
+    public void Clear()
+    {
+        Array.Clear(Items, 0, Count);
+        Count = 0;
+    }
+
+    public void Add(ColliderState cs)
+    {
+        if (Count == Items.Length)
+        {
+            Array.Resize(ref Items, Count * 2);
+            Array.Resize(ref MinX, Count * 2);
+            Array.Resize(ref MaxX, Count * 2);
+        }
+        Items[Count++] = cs;
+    }
+
+    /// <summary>Takes the bounds of this step and sorts; last step's order is nearly right, so this is close to one pass.</summary>
+    public void Refresh()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            var cs = Items[i];
+            float min = cs.World.Min.X, max = cs.World.Max.X;
+            int k = i - 1;
+            while (k >= 0 && MinX[k] > min)
+            {
+                Items[k + 1] = Items[k];
+                MinX[k + 1] = MinX[k];
+                MaxX[k + 1] = MaxX[k];
+                k--;
+            }
+            Items[k + 1] = cs;
+            MinX[k + 1] = min;
+            MaxX[k + 1] = max;
+        }
+    }
+}
+
 public sealed partial class PhysicsWorld
 {
     private const int Enter = 0, Stay = 1, Leave = 2;
+    private const int MoverTrigger = 0, MoverSolid = 1, StaticTrigger = 2, StaticSolid = 3;
 
-    /// <summary>Pairs inside each other, with the step they were last seen overlapping. The first is always a trigger.</summary>
-    private readonly Dictionary<(ColliderState, ColliderState), long> _inside = new();
+    /// <summary>Two colliders inside each other. A is always a trigger; of two triggers, the older one.</summary>
+    private struct TriggerPair
+    {
+        public ColliderState A, B;
+        public long Seen;              // the step they were last seen overlapping
+        public int RevA, RevB;         // the shapes they were found overlapping with
+    }
+
+    private struct TriggerEvent
+    {
+        public ColliderState A, B;
+        public int Kind;
+    }
+
+    /// <summary>Pairs inside each other, by <see cref="PairKey"/>.</summary>
+    private readonly Dictionary<long, TriggerPair> _inside = new();
     /// <summary>Pairs ended by removing one side: the surviving side still hears its leave.</summary>
-    private readonly List<(ColliderState Survivor, Collider Gone)> _orphans = new();
-    private List<(ColliderState A, ColliderState B, int Kind)> _events = new(), _dispatching = new();
-    private readonly List<(ColliderState, ColliderState)> _ended = new();
-    private readonly List<ColliderState> _allBuf = new();
+    private List<(ColliderState Survivor, Collider Gone)> _orphans = new(), _orphansSending = new();
+    private TriggerEvent[] _events = new TriggerEvent[64], _dispatching = new TriggerEvent[64];
+    private long[] _eventKeys = new long[64];
+    private int[] _eventOrder = new int[64], _dispatchOrder = new int[64];
+    private int _eventCount;
+    private readonly List<long> _ended = new();
 
-    private WorldShape[] _shapeBuf = new WorldShape[64];
-    private float[] _sortKeys = new float[64];
-    private int[] _sortOrder = new int[64];
-    private bool[] _isTrigger = new bool[64];
-    private BodyState[] _owners = new BodyState[64];
+    // Only pairs with a trigger and a body can report: a mover's trigger meets anything not on its own body, a mover's
+    // solid meets still triggers, and still colliders never meet each other.
+    private readonly SweepList _moverTriggers = new(), _moverSolids = new(), _staticTriggers = new(), _staticSolids = new();
+    private bool _sweepListsDirty = true;
+
+    private static long PairKey(ColliderState a, ColliderState b) => (long)a.Id << 32 | (uint)b.Id;
 
     private void UpdateTriggers()
     {
-        _events.Clear();
-        _allBuf.Clear();
         long stamp = _stepIndex;
-        int count = _colliderStates.Count;
-        if (_shapeBuf.Length < count)
-        {
-            int size = Math.Max(count, _shapeBuf.Length * 2);
-            _shapeBuf = new WorldShape[size];
-            _sortKeys = new float[size];
-            _sortOrder = new int[size];
-            _isTrigger = new bool[size];
-            _owners = new BodyState[size];
-        }
+        _eventCount = 0;
+        bool rebuild = _sweepListsDirty;
         bool anyTrigger = false;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _colliderStates.Count; i++)
         {
             var cs = _colliderStates[i];
-            _allBuf.Add(cs);
-            _shapeBuf[i] = ShapeOf(cs, stamp);
-            _sortKeys[i] = _shapeBuf[i].Min.X;
-            _sortOrder[i] = i;
-            _isTrigger[i] = cs.C.IsTrigger;
-            _owners[i] = cs.Owner;
-            anyTrigger |= _isTrigger[i];
+            bool trigger = cs.C.IsTrigger;
+            int kind = (cs.Owner != null ? MoverTrigger : StaticTrigger) + (trigger ? 0 : 1);
+            if (kind != cs.SweepKind) { cs.SweepKind = kind; rebuild = true; }
+            anyTrigger |= trigger;
         }
+        if (rebuild) RebuildSweepLists();
 
-        // sweep along X: only shapes whose spans overlap there can overlap at all
         if (anyTrigger)
         {
-            Array.Sort(_sortKeys, _sortOrder, 0, count);
-            for (int a = 0; a < count; a++)
-            {
-                int i = _sortOrder[a];
-                float maxX = _shapeBuf[i].Max.X;
-                bool ti = _isTrigger[i];
-                var bi = _owners[i];
-                for (int b = a + 1; b < count && _sortKeys[b] <= maxX; b++)
-                {
-                    int j = _sortOrder[b];
-                    bool tj = _isTrigger[j];
-                    if (!ti && !tj) continue;
-                    var bj = _owners[j];
-                    if (bi == null && bj == null) continue;     // static against static never reports
-                    if (bi != null && bi == bj) continue;       // a body's own colliders
-                    if (!WorldShape.Overlap(_shapeBuf[i], _shapeBuf[j])) continue;
-                    var ci = _allBuf[i];
-                    var cj = _allBuf[j];
-                    // the trigger comes first; of two triggers, the older one
-                    var key = ti && (!tj || ci.Id < cj.Id) ? (ci, cj) : (cj, ci);
-                    _events.Add((key.Item1, key.Item2, _inside.ContainsKey(key) ? Stay : Enter));
-                    _inside[key] = stamp;
-                }
-            }
+            RefreshSweep(_moverTriggers, stamp);
+            RefreshSweep(_moverSolids, stamp);
+            RefreshSweep(_staticTriggers, stamp);
+            if (_moverTriggers.Count > 0) RefreshSweep(_staticSolids, stamp);
+
+            SweepWithin(_moverTriggers, stamp);
+            SweepBetween(_moverTriggers, _moverSolids, stamp);
+            SweepBetween(_moverTriggers, _staticTriggers, stamp);
+            SweepBetween(_moverTriggers, _staticSolids, stamp);
+            SweepBetween(_moverSolids, _staticTriggers, stamp);
             // the same order every run, whatever the positions: by collider age
-            if (_events.Count > 1) _events.Sort(static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
+            if (_eventCount > 1) Array.Sort(_eventKeys, _eventOrder, 0, _eventCount);
         }
 
         _ended.Clear();
         foreach (var kv in _inside)
-            if (kv.Value != stamp) _ended.Add(kv.Key);
+            if (kv.Value.Seen != stamp) _ended.Add(kv.Key);
+        if (_ended.Count > 1) _ended.Sort();
         foreach (var key in _ended)
         {
-            _inside.Remove(key);
-            _events.Add((key.Item1, key.Item2, Leave));
+            _inside.Remove(key, out var pair);
+            AddEvent(key, pair.A, pair.B, Leave);
         }
         _ended.Clear();
-        _allBuf.Clear();
-        Array.Clear(_owners, 0, count);
 
         // everything is decided before any game code runs; the callbacks may then change the world freely
         if (_orphans.Count > 0)
         {
-            var orphans = _orphans.ToArray();
-            _orphans.Clear();
-            foreach (var (survivor, gone) in orphans)
+            (_orphansSending, _orphans) = (_orphans, _orphansSending);
+            foreach (var (survivor, gone) in _orphansSending)
                 if (!survivor.Removed) SendTrigger(survivor, gone, Leave);
+            _orphansSending.Clear();
         }
-        if (_events.Count == 0) return;
+        if (_eventCount == 0) return;
+        int count = _eventCount;
         (_dispatching, _events) = (_events, _dispatching);
-        foreach (var (a, b, kind) in _dispatching)
+        (_dispatchOrder, _eventOrder) = (_eventOrder, _dispatchOrder);
+        _eventCount = 0;
+        for (int i = 0; i < count; i++)
         {
-            SendTrigger(a, b.C, kind);
-            SendTrigger(b, a.C, kind);
+            ref var e = ref _dispatching[_dispatchOrder[i]];
+            SendTrigger(e.A, e.B.C, e.Kind);
+            SendTrigger(e.B, e.A.C, e.Kind);
         }
-        _dispatching.Clear();
+        Array.Clear(_dispatching, 0, count);
     }
 
-    private static ref readonly WorldShape ShapeOf(ColliderState cs, long stamp)
+    private void RebuildSweepLists()
     {
-        if (cs.WorldStep != stamp)
+        _sweepListsDirty = false;
+        _moverTriggers.Clear();
+        _moverSolids.Clear();
+        _staticTriggers.Clear();
+        _staticSolids.Clear();
+        for (int i = 0; i < _colliderStates.Count; i++)
         {
-            var c = cs.C;
-            var v = c.Transform.Version;
-            var dims = c switch
+            var cs = _colliderStates[i];
+            var list = cs.SweepKind switch
             {
-                BoxCollider b => b.Size,
-                SphereCollider s => new Vector3(s.Radius, 0, 0),
-                CapsuleCollider k => new Vector3(k.Radius, k.Height, 0),
-                _ => Vector3.One,
+                MoverTrigger => _moverTriggers,
+                MoverSolid => _moverSolids,
+                StaticTrigger => _staticTriggers,
+                _ => _staticSolids,
             };
-            if (v != cs.WorldVersion || cs.WorldStep < 0 || dims != cs.WorldDims || c.Center != cs.WorldCenter)
-            {
-                cs.World = WorldShape.Of(c);
-                cs.WorldVersion = v;
-                cs.WorldDims = dims;
-                cs.WorldCenter = c.Center;
-            }
-            cs.WorldStep = stamp;
+            list.Add(cs);
         }
-        return ref cs.World;
+    }
+
+    private static void RefreshSweep(SweepList list, long stamp)
+    {
+        for (int i = 0; i < list.Count; i++) ShapeOf(list.Items[i], stamp);
+        list.Refresh();
+    }
+
+    private void ClearSweepLists()
+    {
+        _moverTriggers.Clear();
+        _moverSolids.Clear();
+        _staticTriggers.Clear();
+        _staticSolids.Clear();
+        _sweepListsDirty = true;
+    }
+
+    /// <summary>Every pair of one list whose spans along X overlap.</summary>
+    private void SweepWithin(SweepList l, long stamp)
+    {
+        for (int i = 0; i < l.Count; i++)
+        {
+            float maxX = l.MaxX[i];
+            for (int j = i + 1; j < l.Count && l.MinX[j] <= maxX; j++) Consider(l.Items[i], l.Items[j], stamp);
+        }
+    }
+
+    /// <summary>Every pair across two lists whose spans along X overlap: one of the two begins within the other.</summary>
+    private void SweepBetween(SweepList a, SweepList b, long stamp)
+    {
+        if (a.Count == 0 || b.Count == 0) return;
+        int start = 0;
+        for (int i = 0; i < a.Count; i++)
+        {
+            float minX = a.MinX[i], maxX = a.MaxX[i];
+            while (start < b.Count && b.MinX[start] < minX) start++;
+            for (int j = start; j < b.Count && b.MinX[j] <= maxX; j++) Consider(a.Items[i], b.Items[j], stamp);
+        }
+        start = 0;
+        for (int j = 0; j < b.Count; j++)
+        {
+            float minX = b.MinX[j], maxX = b.MaxX[j];
+            while (start < a.Count && a.MinX[start] <= minX) start++;
+            for (int i = start; i < a.Count && a.MinX[i] <= maxX; i++) Consider(a.Items[i], b.Items[j], stamp);
+        }
+    }
+
+    private void Consider(ColliderState x, ColliderState y, long stamp)
+    {
+        if (x.Owner != null && x.Owner == y.Owner) return;       // a body's own colliders
+        if (!WorldShape.BoundsOverlap(x.World, y.World)) return;
+        bool tx = x.SweepKind is MoverTrigger or StaticTrigger, ty = y.SweepKind is MoverTrigger or StaticTrigger;
+        // the trigger comes first; of two triggers, the older one
+        var (a, b) = tx && (!ty || x.Id < y.Id) ? (x, y) : (y, x);
+        long key = PairKey(a, b);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_inside, key);
+        bool known = !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair);
+        // neither shape changed since they were last found inside each other: they still are
+        if (!(known && pair.RevA == a.WorldRev && pair.RevB == b.WorldRev) && !WorldShape.Overlap(a.World, b.World)) return;
+        if (!known) pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_inside, key, out _);
+        pair.A = a;
+        pair.B = b;
+        pair.Seen = stamp;
+        pair.RevA = a.WorldRev;
+        pair.RevB = b.WorldRev;
+        AddEvent(key, a, b, known ? Stay : Enter);
+    }
+
+    private void AddEvent(long key, ColliderState a, ColliderState b, int kind)
+    {
+        if (_eventCount == _events.Length)
+        {
+            Array.Resize(ref _events, _eventCount * 2);
+            Array.Resize(ref _dispatching, _eventCount * 2);
+            Array.Resize(ref _eventKeys, _eventCount * 2);
+            Array.Resize(ref _eventOrder, _eventCount * 2);
+            Array.Resize(ref _dispatchOrder, _eventCount * 2);
+        }
+        // sorted as plain numbers, the events themselves stay put
+        _eventKeys[_eventCount] = key;
+        _eventOrder[_eventCount] = _eventCount;
+        _events[_eventCount++] = new TriggerEvent { A = a, B = b, Kind = kind };
+    }
+
+    /// <summary>The collider's world shape this step, recomputed only when its transform or size changed.</summary>
+    private static void ShapeOf(ColliderState cs, long stamp)
+    {
+        if (cs.WorldStep == stamp) return;
+        cs.WorldStep = stamp;
+        var c = cs.C;
+        var v = c.Transform.Version;
+        var dims = c switch
+        {
+            BoxCollider b => b.Size,
+            SphereCollider s => new Vector3(s.Radius, 0, 0),
+            CapsuleCollider k => new Vector3(k.Radius, k.Height, 0),
+            _ => Vector3.One,
+        };
+        if (v == cs.WorldVersion && cs.WorldRev != 0 && dims == cs.WorldDims && c.Center == cs.WorldCenter) return;
+        cs.World = WorldShape.Of(c);
+        cs.WorldVersion = v;
+        cs.WorldDims = dims;
+        cs.WorldCenter = c.Center;
+        cs.WorldRev++;
     }
 
     /// <summary>Sends one side of a pair's event: to the collider's object, and to its body's object when that differs.</summary>
@@ -266,14 +476,15 @@ public sealed partial class PhysicsWorld
 
     private void DropPairsOf(ColliderState cs)
     {
+        _sweepListsDirty = true;
         if (_inside.Count == 0) return;
         _ended.Clear();
-        foreach (var key in _inside.Keys)
-            if (key.Item1 == cs || key.Item2 == cs) _ended.Add(key);
+        foreach (var kv in _inside)
+            if (kv.Value.A == cs || kv.Value.B == cs) _ended.Add(kv.Key);
         foreach (var key in _ended)
         {
-            _inside.Remove(key);
-            var survivor = key.Item1 == cs ? key.Item2 : key.Item1;
+            _inside.Remove(key, out var pair);
+            var survivor = pair.A == cs ? pair.B : pair.A;
             _orphans.Add((survivor, cs.C));
         }
         _ended.Clear();

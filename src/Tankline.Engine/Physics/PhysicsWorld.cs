@@ -31,6 +31,9 @@ public sealed partial class PhysicsWorld
 
     private World _world;            // exists while anything physical is registered
     private bool _stepping, _structureDirty, _releasePending;
+    /// <summary>Something was handed to the solver since its last step (a move, a push, a new shape, a wake-up).</summary>
+    private bool _solverTouched;
+    private Vector3 _appliedGravity;
     private long _stepIndex;
     private float _dt = 0.01f;
 
@@ -82,6 +85,7 @@ public sealed partial class PhysicsWorld
         _colliders.Add(c);
         _colliderStates.Add(cs);
         _structureDirty = true;
+        _sweepListsDirty = true;
     }
 
     internal void Remove(Collider c)
@@ -145,12 +149,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Kinematic bodies move only by their transform, so setting their velocity does nothing.</summary>
     internal void SetVelocity(RigidBody b, Vector3 v)
     {
-        if (b.Backend is BodyState { Kinematic: false } bs) bs.J.Velocity = J(v);
+        if (b.Backend is BodyState { Kinematic: false } bs) { bs.J.Velocity = J(v); _solverTouched = true; }
     }
 
     internal void SetAngularVelocity(RigidBody b, Vector3 w)
     {
-        if (b.Backend is BodyState { Kinematic: false } bs) bs.J.AngularVelocity = J(w);
+        if (b.Backend is BodyState { Kinematic: false } bs) { bs.J.AngularVelocity = J(w); _solverTouched = true; }
     }
 
     // ---- stepping ---------------------------------------------------------------------------
@@ -167,9 +171,20 @@ public sealed partial class PhysicsWorld
             _stepIndex++;
             SyncStructure();
             BeginStep(dt);
+            if (Gravity != _appliedGravity)
+            {
+                _appliedGravity = Gravity;
+                _world.Gravity = J(Gravity);
+                foreach (var bs in _bodyStates) Wake(bs.J);
+                _solverTouched = true;
+            }
             if (timed) t1 = PhysicsTimings.Now;
-            _world.Gravity = J(Gravity);
-            _world.Step(dt, false);
+            // with every body asleep and nothing handed over, a step would change nothing: the solver is not asked
+            if (_solverTouched || _world.RawData.ActiveRigidBodies.Length > 0)
+            {
+                _solverTouched = false;
+                _world.Step(dt, false);
+            }
             if (timed) t2 = PhysicsTimings.Now;
             EndStep();
             RefreshTouching();
@@ -289,12 +304,15 @@ public sealed partial class PhysicsWorld
     {
         _releasePending = false;
         if (_world != null) return;
+        // resting bodies sleep, and a world whose bodies all sleep is not stepped at all
         _world = new World
         {
-            AllowDeactivation = false,
+            AllowDeactivation = true,
             CcdVelocityThreshold = CcdSpeed,
             BroadPhaseFilter = _jointFilter,
         };
+        _appliedGravity = Gravity;
+        _world.Gravity = J(Gravity);
     }
 
     /// <summary>Frees the solver's memory once nothing physical is left (each scene load starts fresh).</summary>
@@ -308,6 +326,7 @@ public sealed partial class PhysicsWorld
         _byShapeId.Clear();
         _inside.Clear();
         _orphans.Clear();
+        ClearSweepLists();
         _touching.Clear();
         _newContacts.Clear();
         _jointFilter.Pairs.Clear();

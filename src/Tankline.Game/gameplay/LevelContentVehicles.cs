@@ -25,8 +25,8 @@ public sealed class VehicleCatalog
 {
     public const string FileName = "vehicles.json";
 
-    public IReadOnlyList<TruckSpec> Trucks { get; private init; }
-    public IReadOnlyList<TrailerSpec> Trailers { get; private init; }
+    public IReadOnlyList<TruckEntry> Trucks { get; private init; }
+    public IReadOnlyList<TrailerEntry> Trailers { get; private init; }
     /// <summary>How the weathered materials look clean and fully dirty, and how fast they change.</summary>
     public VehicleWeathering Weathering { get; private init; }
 
@@ -56,10 +56,10 @@ public sealed class VehicleCatalog
         if (doc.trucks == null || doc.trucks.Length == 0) throw new ContentException(file, null, "trucks", "must list at least one truck");
         if (doc.trailers == null || doc.trailers.Length == 0) throw new ContentException(file, null, "trailers", "must list at least one trailer");
 
-        var trucks = new TruckSpec[doc.trucks.Length];
+        var trucks = new TruckEntry[doc.trucks.Length];
         for (int i = 0; i < trucks.Length; i++) trucks[i] = CheckTruck(file, i, doc.trucks[i]);
         if (trucks[0].Price != 0) throw new ContentException(file, null, "trucks[0].price", "must be 0: the first truck is owned from the start");
-        var trailers = new TrailerSpec[doc.trailers.Length];
+        var trailers = new TrailerEntry[doc.trailers.Length];
         for (int i = 0; i < trailers.Length; i++) trailers[i] = CheckTrailer(file, i, doc.trailers[i]);
         var weathering = new VehicleWeathering
         {
@@ -69,7 +69,7 @@ public sealed class VehicleCatalog
         return new VehicleCatalog { Trucks = trucks, Trailers = trailers, Weathering = weathering };
     }
 
-    private static TruckSpec CheckTruck(string file, int i, TruckDoc t)
+    private static TruckEntry CheckTruck(string file, int i, TruckDoc t)
     {
         string at = $"trucks[{i}]";
         if (t == null) throw new ContentException(file, null, at, "is empty");
@@ -93,7 +93,7 @@ public sealed class VehicleCatalog
         if (t.horn < 0) throw new ContentException(file, null, at + ".horn", $"is {t.horn}; horn indices start at 0");
         var paints = Paints(file, at + ".paints", t.paints);
         var trim = t.trim == null ? new Colour(0.75f, 0.77f, 0.8f) : Hex(file, at + ".trim", t.trim);
-        return new TruckSpec
+        return new TruckEntry
         {
             Index = i, Name = t.name, Price = t.price, Cab = t.cab, Axles = t.axles, DualRear = t.dualRear, Length = t.length, Sleeper = t.sleeper,
             Speed = t.speed, Acceleration = t.acceleration, Brake = t.brake,
@@ -103,7 +103,7 @@ public sealed class VehicleCatalog
         };
     }
 
-    private static TrailerSpec CheckTrailer(string file, int i, TrailerDoc t)
+    private static TrailerEntry CheckTrailer(string file, int i, TrailerDoc t)
     {
         string at = $"trailers[{i}]";
         if (t == null) throw new ContentException(file, null, at, "is empty");
@@ -113,13 +113,13 @@ public sealed class VehicleCatalog
         if (t.length is < 8 or > 16) throw new ContentException(file, null, at + ".length", $"is {t.length}; a tank trailer is 8 to 16 m long");
         var paints = Paints(file, at + ".tankPaints", t.tankPaints);
         var chassis = t.chassis == null ? new Colour(0.18f, 0.19f, 0.21f) : Hex(file, at + ".chassis", t.chassis);
-        return new TrailerSpec { Index = i, Name = t.name, Shape = t.shape, Length = t.length, Axles = t.axles, Chassis = chassis, TankPaints = paints };
+        return new TrailerEntry { Index = i, Name = t.name, Shape = t.shape, Length = t.length, Axles = t.axles, Chassis = chassis, TankPaints = paints };
     }
 
-    private static WeatheringSpec[] Weather(string file, string field, WeatherDoc[] list, int count, string parts)
+    private static WeatheringEntry[] Weather(string file, string field, WeatherDoc[] list, int count, string parts)
     {
         if (list == null || list.Length < count) throw new ContentException(file, null, field, $"needs {count} entries: {parts}");
-        var specs = new WeatheringSpec[list.Length];
+        var entries = new WeatheringEntry[list.Length];
         for (int k = 0; k < list.Length; k++)
         {
             var w = list[k];
@@ -129,13 +129,13 @@ public sealed class VehicleCatalog
             if (w.full is not { Length: 2 }) throw new ContentException(file, null, at + ".full", "must be [rust, dirt]");
             if (!(w.speed >= 0)) throw new ContentException(file, null, at + ".speed", "cannot be negative");
             if (!(w.removeSpeed >= 0)) throw new ContentException(file, null, at + ".removeSpeed", "cannot be negative");
-            specs[k] = new WeatheringSpec
+            entries[k] = new WeatheringEntry
             {
                 Speed = w.speed, RemoveSpeed = w.removeSpeed,
                 CleanRust = w.clean[0], CleanDirt = w.clean[1], FullRust = w.full[0], FullDirt = w.full[1],
             };
         }
-        return specs;
+        return entries;
     }
 
     private static Colour[] Paints(string file, string field, string[] hex)
@@ -226,7 +226,7 @@ public sealed class VehicleCatalog
 }
 
 /// <summary>One truck of the catalog: its look, its garage figures and its handling.</summary>
-public sealed class TruckSpec
+public sealed class TruckEntry
 {
     public int Index { get; init; }
     public string Name { get; init; }
@@ -261,7 +261,7 @@ public sealed class TruckSpec
 }
 
 /// <summary>One tank trailer of the catalog.</summary>
-public sealed class TrailerSpec
+public sealed class TrailerEntry
 {
     public int Index { get; init; }
     public string Name { get; init; }
@@ -278,13 +278,13 @@ public sealed class TrailerSpec
 public sealed class VehicleWeathering
 {
     /// <summary>0 body, 1 glass, 2 tyres.</summary>
-    public IReadOnlyList<WeatheringSpec> Truck { get; init; }
+    public IReadOnlyList<WeatheringEntry> Truck { get; init; }
     /// <summary>0 chassis, 1 tank.</summary>
-    public IReadOnlyList<WeatheringSpec> Trailer { get; init; }
+    public IReadOnlyList<WeatheringEntry> Trailer { get; init; }
 }
 
 /// <summary>One weathered material: shader values clean and fully weathered, and the speeds of change.</summary>
-public sealed class WeatheringSpec
+public sealed class WeatheringEntry
 {
     public float Speed { get; init; }
     public float RemoveSpeed { get; init; }

@@ -125,9 +125,17 @@ public class GarageCamera : Component
 public class StartActions : Component
 {
     public List<Action> Actions = new();
+    /// <summary>Runs them again after every frame too (a page that must hold its state for the picture).</summary>
+    public bool EveryFrame;
 
     public override void Start()
     {
+        foreach (var a in Actions) a();
+    }
+
+    public override void LateUpdate()
+    {
+        if (!EveryFrame) return;
         foreach (var a in Actions) a();
     }
 }

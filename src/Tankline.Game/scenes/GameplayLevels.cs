@@ -65,8 +65,8 @@ public static class GameplayLevels
         var trailers = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var p in file.trailers)
         {
-            var spec = ctx.Catalog.Trailers[ctx.Trailer];
-            var trailer = VehicleFactory.BuildTrailer(spec, ctx.TrailerLooks[ctx.Trailer], t, p.name);
+            var entry = ctx.Catalog.Trailers[ctx.Trailer];
+            var trailer = VehicleFactory.BuildTrailer(entry, ctx.TrailerLooks[ctx.Trailer], t, p.name);
             trailer.Transform.SetPositionAndRotation(LevelContent.Ground(p.at, VehicleFactory.HitchHeight), Yaw(p.yaw));
             trailers[p.name] = trailer;
         }

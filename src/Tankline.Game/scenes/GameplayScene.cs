@@ -78,9 +78,9 @@ public static class GameplayScene
         build.TrailerTemplates = new SceneObject[catalog.Trailers.Count];
         for (int i = 0; i < catalog.Trucks.Count; i++)
         {
-            var spec = catalog.Trucks[i];
-            var look = truckLooks[i] = VehicleFactory.LookOf(spec);
-            var truck = VehicleFactory.BuildTruck(spec, look, vehicles, controls);
+            var entry = catalog.Trucks[i];
+            var look = truckLooks[i] = VehicleFactory.LookOf(entry);
+            var truck = VehicleFactory.BuildTruck(entry, look, vehicles, controls);
             truck.Transform.Position = Garage + new Vector3(i * 8, 0, 0);
             build.Trucks[i] = truck;
             truckList[i] = new TruckDetails
@@ -91,9 +91,9 @@ public static class GameplayScene
         }
         for (int i = 0; i < catalog.Trailers.Count; i++)
         {
-            var spec = catalog.Trailers[i];
-            var look = trailerLooks[i] = VehicleFactory.LookOf(spec);
-            var template = VehicleFactory.BuildTrailer(spec, look, vehicles);
+            var entry = catalog.Trailers[i];
+            var look = trailerLooks[i] = VehicleFactory.LookOf(entry);
+            var template = VehicleFactory.BuildTrailer(entry, look, vehicles);
             template.Transform.Position = Garage + new Vector3(i * 8, VehicleFactory.HitchHeight, -30);
             template.SetActive(false);
             build.TrailerTemplates[i] = template;
@@ -171,10 +171,10 @@ public static class GameplayScene
         gm.CurrentTruckTexture = 0;
     }
 
-    private static DustEffect[] Dust(IReadOnlyList<WeatheringSpec> specs)
+    private static DustEffect[] Dust(IReadOnlyList<WeatheringEntry> entries)
     {
-        var list = new DustEffect[specs.Count];
-        for (int i = 0; i < list.Length; i++) list[i] = specs[i].ToDustEffect();
+        var list = new DustEffect[entries.Count];
+        for (int i = 0; i < list.Length; i++) list[i] = entries[i].ToDustEffect();
         return list;
     }
 

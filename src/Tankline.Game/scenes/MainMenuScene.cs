@@ -93,6 +93,8 @@ public static class MainMenuScene
         BuildPopup(b, root);
         BuildLoadingOverlay(b, root);
 
+        AddSounds(canvas, menu.LoadingScreen.GetComponent<Loading>());
+
         // The handler goes on last, so it wakes with every panel in place.
         canvas.AddComponent(menu);
 
@@ -419,6 +421,17 @@ public static class MainMenuScene
 
     // ---- shared widgets --------------------------------------------------------------------------
 
+    /// <summary>Menu music, a click on every button of the canvas, and the hum under a loading bar.</summary>
+    internal static void AddSounds(SceneObject canvas, Loading bar)
+    {
+        canvas.AddComponent(new AudioSource { Clip = SoundBank.RadioTracks[0], Loop = true, IsMusic = true, Volume = 0.45f, PlayOnAwake = true });
+        var clicks = new SceneObject("MenuClicks", canvas.Transform).AddComponent(new AudioSource { Volume = 0.7f });
+        foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
+            button.AddListener(() => clicks.PlayOneShot(SoundBank.Click));
+        if (bar != null)
+            bar.LoadingSound = bar.Object.AddComponent(new AudioSource { Clip = SoundBank.LoadingHum, Loop = true, IsMusic = true, Volume = 0.5f });
+    }
+
     /// <summary>A full-screen panel over a dimmer, with a title at the top.</summary>
     internal static SceneObject Screen(string name, Transform root, string title)
     {
@@ -558,14 +571,14 @@ public static class MainMenuScene
     /// <summary>A truck with its tanker coupled, in the given paints, as models only.</summary>
     internal static SceneObject ShowRig(VehicleCatalog catalog, int truck, int truckPaint, int trailer, int trailerPaint, Transform parent)
     {
-        var spec = catalog.Trucks[truck];
-        var look = VehicleFactory.LookOf(spec);
+        var truckInfo = catalog.Trucks[truck];
+        var look = VehicleFactory.LookOf(truckInfo);
         look.Body.SetTexture(GamePlayHandler.ColorMapProperty, look.Paints[Math.Clamp(truckPaint, 0, look.Paints.Length - 1)]);
-        var parts = VehicleFactory.BuildTruckModel(spec, look, parent, "ShowTruck");
-        var tspec = catalog.Trailers[trailer];
-        var tlook = VehicleFactory.LookOf(tspec);
+        var parts = VehicleFactory.BuildTruckModel(truckInfo, look, parent, "ShowTruck");
+        var trailerInfo = catalog.Trailers[trailer];
+        var tlook = VehicleFactory.LookOf(trailerInfo);
         tlook.Tank.SetTexture(GamePlayHandler.ColorMapProperty, tlook.TankPaints[Math.Clamp(trailerPaint, 0, tlook.TankPaints.Length - 1)]);
-        var tparts = VehicleFactory.BuildTrailerModel(tspec, tlook, parts.Root.Transform, "ShowTrailer");
+        var tparts = VehicleFactory.BuildTrailerModel(trailerInfo, tlook, parts.Root.Transform, "ShowTrailer");
         tparts.Root.Transform.LocalPosition = new Vector3(0, VehicleFactory.HitchHeight, 0);
         return parts.Root;
     }

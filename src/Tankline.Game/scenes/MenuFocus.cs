@@ -30,6 +30,7 @@ public sealed class MenuFocus : Component
     public readonly List<MenuLayer> Layers = new();
 
     private Vector2 _lastPointer;
+    private bool _pointerKnown;
 
     public MenuLayer Add(SceneObject panel, Action back, params Button[] first)
     {
@@ -42,7 +43,7 @@ public sealed class MenuFocus : Component
     {
         Active = this;
         Current = null;
-        _lastPointer = Host.Input.Pointer;
+        _pointerKnown = false;
     }
 
     public override void OnDisable()
@@ -65,9 +66,10 @@ public sealed class MenuFocus : Component
     public override void Update()
     {
         var input = Host.Input;
-        // The mouse takes over from the keys: moving it drops the ring.
-        if (Vector2.DistanceSquared(input.Pointer, _lastPointer) > 4) Current = null;
+        // The mouse takes over from the keys: moving it drops the ring (its first reading is only where it rests).
+        if (_pointerKnown && Vector2.DistanceSquared(input.Pointer, _lastPointer) > 4) Current = null;
         _lastPointer = input.Pointer;
+        _pointerKnown = true;
 
         var layer = TopLayer;
         if (layer == null) { Current = null; return; }

@@ -35,6 +35,11 @@ public static class TruckSelectionScene
         host.Scenes.Register(GameScenes.TruckSelection, _ => Build(host));
         if (!options.TestScenes) return;
         // Picture pages for the window's screenshots: the second truck on show, in its second paint, or the trailers.
+        host.Scenes.Register("Test.GarageFocus", _ =>
+        {
+            var b = Build(host);
+            new SceneObject("Showcase").AddComponent(new StartActions { EveryFrame = true, Actions = { () => MenuFocus.Current = b.Select } });
+        });
         host.Scenes.Register("Test.GarageNext", _ => Showcase(host, g => g.NextArrow()));
         host.Scenes.Register("Test.GaragePainted", _ => Showcase(host, g => { g.NextArrow(); g.SetTruckTexture(1); }));
         host.Scenes.Register("Test.GarageTrailer", _ => Showcase(host, g => { g.OnClickTrailerPanelBtn(); g.SetTankerTexture(1); }));
@@ -85,6 +90,7 @@ public static class TruckSelectionScene
         screen.SetActive(false);
 
         canvas.AddComponent(readout);
+        MainMenuScene.AddSounds(canvas, screen.GetComponent<Loading>());
         cameraObject.GetComponent<GarageCamera>().TrailerPanel = garage.TrailerSelectionPanel;
 
         var focus = canvas.AddComponent(new MenuFocus());
@@ -281,17 +287,17 @@ public static class TruckSelectionScene
         var bodies = new List<Material>();
         for (int i = 0; i < n; i++)
         {
-            var spec = catalog.Trucks[i];
-            var look = VehicleFactory.LookOf(spec);
+            var info = catalog.Trucks[i];
+            var look = VehicleFactory.LookOf(info);
             var paints = new Material[look.Paints.Length];
-            for (int k = 0; k < paints.Length; k++) paints[k] = Paint($"{spec.Name} paint {k + 1}", look.Body, look.Paints[k]);
+            for (int k = 0; k < paints.Length; k++) paints[k] = Paint($"{info.Name} paint {k + 1}", look.Body, look.Paints[k]);
             var shown = paints[Math.Clamp(initialPaint, 0, paints.Length - 1)];
 
             var stand = new SceneObject($"ShowTruck{i}");
             stand.Transform.Position = Stand;
-            var model = VehicleFactory.BuildTruckModel(spec, look, stand.Transform, spec.Name).Root;
+            var model = VehicleFactory.BuildTruckModel(info, look, stand.Transform, info.Name).Root;
             // The stand turns about the middle of the truck, not its hitch.
-            model.Transform.LocalPosition = new Vector3(0, 0, -(VehicleFactory.FrontOf(spec) + VehicleFactory.TruckRear) * 0.5f);
+            model.Transform.LocalPosition = new Vector3(0, 0, -(VehicleFactory.FrontOf(info) + VehicleFactory.TruckRear) * 0.5f);
             var (body, others) = Repaint(model, look.Body, shown, "Cab");
             stand.AddComponent(new PaintMirror { Source = body, Targets = others });
             stand.AddComponent(new RotateCamera { RotateTarget = stand.Transform, RotateAngl = new Vector3(0, 1, 0), speed = TurnDegreesPerSecond });
@@ -301,15 +307,15 @@ public static class TruckSelectionScene
             garage.truckGarageDetails[i] = new TruckGarageDetails
             {
                 TruckBody = body,
-                Price = spec.Price,
-                Truc1Color = spec.Paints[0],
-                Truc2Color = spec.Paints[1],
+                Price = info.Price,
+                Truc1Color = info.Paints[0],
+                Truc2Color = info.Paints[1],
                 TruckMaterial = paints,
                 Glass = [look.Glass],
                 Tyer = [look.Tyre],
-                tuckSpeed = spec.Speed,
-                tuckAcceleration = spec.Acceleration,
-                truckBrake = spec.Brake,
+                tuckSpeed = info.Speed,
+                tuckAcceleration = info.Acceleration,
+                truckBrake = info.Brake,
             };
             bodies.Add(look.Body);
         }
@@ -324,18 +330,18 @@ public static class TruckSelectionScene
         garage.trailerGarageDetails = new TrailerGarageDetails[n];
         for (int j = 0; j < n; j++)
         {
-            var spec = catalog.Trailers[j];
-            var look = VehicleFactory.LookOf(spec);
+            var info = catalog.Trailers[j];
+            var look = VehicleFactory.LookOf(info);
             var paints = new Material[look.TankPaints.Length];
             for (int k = 0; k < paints.Length; k++)
             {
-                paints[k] = Paint($"{spec.Name} tank {k + 1}", look.Tank, look.TankPaints[k]);
+                paints[k] = Paint($"{info.Name} tank {k + 1}", look.Tank, look.TankPaints[k]);
                 paints[k].SetTexture(GamePlayHandler.TankMapProperty, look.TankPaints[0]);
             }
             var stand = new SceneObject($"ShowTrailer{j}");
             stand.Transform.Position = Stand;
-            var model = VehicleFactory.BuildTrailerModel(spec, look, stand.Transform, spec.Name).Root;
-            float middle = VehicleFactory.TrailerOverhang - spec.Length * 0.5f;
+            var model = VehicleFactory.BuildTrailerModel(info, look, stand.Transform, info.Name).Root;
+            float middle = VehicleFactory.TrailerOverhang - info.Length * 0.5f;
             model.Transform.LocalPosition = new Vector3(0, VehicleFactory.HitchHeight, -middle);
             var (body, others) = Repaint(model, look.Tank, paints[Math.Clamp(initialPaint, 0, paints.Length - 1)], "Tank");
             stand.AddComponent(new PaintMirror { Source = body, Targets = others });

@@ -46,7 +46,29 @@ public static class VehicleFactory
 
     // ---- looks ---------------------------------------------------------------------------
 
-    public static TruckLook LookOf(TruckSpec s)
+    private static readonly Dictionary<TruckEntry, TruckLook> TruckLooks = new();
+    private static readonly Dictionary<TrailerEntry, TrailerLook> TrailerLooks = new();
+
+    /// <summary>The truck's materials, made once: materials are shared assets that keep their values across scene loads.</summary>
+    public static TruckLook LookOf(TruckEntry s)
+    {
+        lock (TruckLooks)
+        {
+            if (!TruckLooks.TryGetValue(s, out var look)) TruckLooks[s] = look = MakeLook(s);
+            return look;
+        }
+    }
+
+    public static TrailerLook LookOf(TrailerEntry s)
+    {
+        lock (TrailerLooks)
+        {
+            if (!TrailerLooks.TryGetValue(s, out var look)) TrailerLooks[s] = look = MakeLook(s);
+            return look;
+        }
+    }
+
+    private static TruckLook MakeLook(TruckEntry s)
     {
         var paints = new Texture[s.Paints.Count];
         for (int i = 0; i < paints.Length; i++)
@@ -74,7 +96,7 @@ public static class VehicleFactory
         };
     }
 
-    public static TrailerLook LookOf(TrailerSpec s)
+    private static TrailerLook MakeLook(TrailerEntry s)
     {
         var paints = new Texture[s.TankPaints.Count];
         for (int i = 0; i < paints.Length; i++)
@@ -109,27 +131,27 @@ public static class VehicleFactory
     /// A drivable truck: model, ~9 t body, solid colliders tagged "Player", the vehicle controller driven by
     /// <paramref name="controls"/>, and the game's own truck components. Built inactive; the director places it.
     /// </summary>
-    public static SceneObject BuildTruck(TruckSpec spec, TruckLook look, Transform parent, TouchControls controls)
+    public static SceneObject BuildTruck(TruckEntry entry, TruckLook look, Transform parent, TouchControls controls)
     {
-        var parts = BuildTruckModel(spec, look, parent, $"Truck{spec.Index} {spec.Name}");
+        var parts = BuildTruckModel(entry, look, parent, $"Truck{entry.Index} {entry.Name}");
         var root = parts.Root;
         root.SetActive(false);
         root.Tag = Tags.Player;
-        float front = FrontOf(spec);
+        float front = FrontOf(entry);
         var body = root.AddComponent(new RigidBody
         {
-            Mass = spec.Mass, CenterOfMass = new Vector3(0, 0.95f, front * 0.45f), Interpolation = Interpolation.Interpolate,
+            Mass = entry.Mass, CenterOfMass = new Vector3(0, 0.95f, front * 0.45f), Interpolation = Interpolation.Interpolate,
             Drag = 0.02f, AngularDrag = 0.4f,
         });
         // The cab and bonnet, and a low deck under the trailer's nose so the two never overlap.
-        float cabRear = CabRearOf(spec);
+        float cabRear = CabRearOf(entry);
         root.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 3.0f, front - cabRear + 0.3f), Center = new Vector3(0, 1.95f, (front + cabRear) * 0.5f + 0.1f), Friction = 0.5f });
         root.AddComponent(new BoxCollider { Size = new Vector3(2.3f, 0.7f, cabRear - TruckRear), Center = new Vector3(0, 0.8f, (cabRear + TruckRear) * 0.5f), Friction = 0.5f });
 
         var controller = root.AddComponent(new VehicleController
         {
-            MotorForce = spec.MotorForce, MaxSpeedKmh = spec.MaxSpeedKmh, MaxReverseKmh = spec.MaxReverseKmh,
-            MaxSteerAngle = spec.MaxSteerAngle, BrakeForce = spec.BrakeForce, Controls = controls,
+            MotorForce = entry.MotorForce, MaxSpeedKmh = entry.MaxSpeedKmh, MaxReverseKmh = entry.MaxReverseKmh,
+            MaxSteerAngle = entry.MaxSteerAngle, BrakeForce = entry.BrakeForce, Controls = controls,
             HitchPoint = parts.Hitch, Wheels = parts.Wheels.ToArray(),
         });
         root.AddComponent(new TruckTriggerHandler());
@@ -140,7 +162,7 @@ public static class VehicleFactory
             TankerPos = parts.Hitch,
         });
         root.AddComponent(new ChaseCameraTarget { HoodPoint = parts.HoodPoint });
-        root.AddComponent(new CameraConfig { distance = spec.ChaseDistance, height = spec.ChaseHeight });
+        root.AddComponent(new CameraConfig { distance = entry.ChaseDistance, height = entry.ChaseHeight });
 
         var minimap = new SceneObject("MinimapCamera", root.Transform);
         minimap.Transform.LocalPosition = new Vector3(0, 80, 0);
@@ -150,14 +172,14 @@ public static class VehicleFactory
     }
 
     /// <summary>The truck's look without physics: the player's truck and the cut-scenes' copies share it.</summary>
-    public static VehicleParts BuildTruckModel(TruckSpec spec, TruckLook look, Transform parent, string name = null)
+    public static VehicleParts BuildTruckModel(TruckEntry entry, TruckLook look, Transform parent, string name = null)
     {
-        var root = new SceneObject(name ?? spec.Name, parent);
+        var root = new SceneObject(name ?? entry.Name, parent);
         var parts = new VehicleParts { Root = root };
         var t = root.Transform;
-        float front = FrontOf(spec);
-        float cabRear = CabRearOf(spec);
-        bool cabover = spec.Cab == "cabover";
+        float front = FrontOf(entry);
+        float cabRear = CabRearOf(entry);
+        bool cabover = entry.Cab == "cabover";
 
         // Chassis rails, deck, fifth wheel, mudguards, bumper.
         foreach (var x in new[] { -0.48f, 0.48f })
@@ -180,8 +202,8 @@ public static class VehicleFactory
             Box(t, "Step", look.Chassis, new Vector3(0.35f, 0.06f, 0.55f), new Vector3(x * 1.05f, 0.55f, tankZ + 0.8f));
         }
 
-        if (cabover) CabOver(t, spec, look, front, cabRear, parts);
-        else LongNose(t, spec, look, front, cabRear, parts);
+        if (cabover) CabOver(t, entry, look, front, cabRear, parts);
+        else LongNose(t, entry, look, front, cabRear, parts);
 
         // Exhaust stacks just behind the cab.
         foreach (var x in new[] { -1.02f, 1.02f })
@@ -199,13 +221,13 @@ public static class VehicleFactory
             Box(lights.Transform, "RearIndicator", look.Amber, new Vector3(0.14f, 0.16f, 0.06f), new Vector3(x * 1.25f, 0.9f, TruckRear + 0.02f));
         }
 
-        Wheels(t, spec, look, front, parts);
+        Wheels(t, entry, look, front, parts);
         return parts;
     }
 
-    private static void CabOver(Transform t, TruckSpec spec, TruckLook look, float front, float cabRear, VehicleParts parts)
+    private static void CabOver(Transform t, TruckEntry entry, TruckLook look, float front, float cabRear, VehicleParts parts)
     {
-        float top = spec.Sleeper ? 3.9f : 3.45f;
+        float top = entry.Sleeper ? 3.9f : 3.45f;
         float bottom = 1.15f;
         float cabFront = front - 0.2f;
         float depth = cabFront - cabRear;
@@ -225,14 +247,14 @@ public static class VehicleFactory
         for (int i = 0; i < 4; i++)
             Box(t, "GrilleBar", look.Trim, new Vector3(1.3f, 0.04f, 0.06f), new Vector3(0, 1.5f + i * 0.13f, cabFront + 0.05f));
         Box(t, "SunVisor", look.Body, new Vector3(2.4f, 0.08f, 0.4f), new Vector3(0, 3.3f, cabFront + 0.15f));
-        if (spec.Sleeper)
+        if (entry.Sleeper)
             Box(t, "RoofFairing", look.Body, new Vector3(2.4f, 0.5f, depth * 0.7f), new Vector3(0, top + 0.25f, cabRear + depth * 0.35f));
         Box(t, "RoofLights", look.Amber, new Vector3(1.2f, 0.08f, 0.1f), new Vector3(0, top + 0.04f, cabFront - 0.1f));
         Driver(t, look, new Vector3(-0.55f, 1.95f, cabFront - 0.85f), parts);
         parts.HoodPoint = Anchor(t, "HoodPoint", new Vector3(-0.55f, 2.85f, cabFront - 0.6f));
     }
 
-    private static void LongNose(Transform t, TruckSpec spec, TruckLook look, float front, float cabRear, VehicleParts parts)
+    private static void LongNose(Transform t, TruckEntry entry, TruckLook look, float front, float cabRear, VehicleParts parts)
     {
         float bonnetFront = front - 0.2f;
         float bonnetRear = bonnetFront - 1.9f;
@@ -262,7 +284,7 @@ public static class VehicleFactory
         }
         Box(t, "SunVisor", look.Body, new Vector3(2.35f, 0.08f, 0.35f), new Vector3(0, 3.4f, cabFront + 0.15f));
         Box(t, "RoofLights", look.Amber, new Vector3(1.1f, 0.08f, 0.1f), new Vector3(0, 3.5f, cabFront - 0.05f));
-        if (spec.Sleeper)
+        if (entry.Sleeper)
         {
             float sleeperBack = cabRear;
             Box(t, "Sleeper", look.Body, new Vector3(2.45f, 2.6f, cabBack - sleeperBack + 0.05f), new Vector3(0, 2.45f, (cabBack + sleeperBack) * 0.5f));
@@ -285,12 +307,12 @@ public static class VehicleFactory
         parts.Driver = driver;
     }
 
-    private static void Wheels(Transform t, TruckSpec spec, TruckLook look, float front, VehicleParts parts)
+    private static void Wheels(Transform t, TruckEntry entry, TruckLook look, float front, VehicleParts parts)
     {
-        bool cabover = spec.Cab == "cabover";
+        bool cabover = entry.Cab == "cabover";
         float frontAxle = cabover ? front - 1.3f : front - 1.25f;
         var steer = new List<float> { frontAxle };
-        if (spec.Axles == 4) steer.Add(frontAxle - 1.55f);
+        if (entry.Axles == 4) steer.Add(frontAxle - 1.55f);
         var rear = new List<float> { -0.55f, -1.85f };
         int n = 0;
         foreach (var z in steer)
@@ -299,7 +321,7 @@ public static class VehicleFactory
         foreach (var z in rear)
             foreach (var side in new[] { -1f, 1f })
             {
-                if (spec.DualRear)
+                if (entry.DualRear)
                 {
                     parts.Wheels.Add(Wheel(t, look, $"Wheel{n++}", new Vector3(side * 0.86f, WheelRadius, z), 0.3f, steers: false));
                     parts.Wheels.Add(Wheel(t, look, $"Wheel{n++}", new Vector3(side * 1.18f, WheelRadius, z), 0.3f, steers: false));
@@ -331,19 +353,19 @@ public static class VehicleFactory
     /// A tank trailer with body, collider tagged "Player", joint, trailer controller and its lights; the director
     /// clones it as a template, or it stands parked in a level.
     /// </summary>
-    public static SceneObject BuildTrailer(TrailerSpec spec, TrailerLook look, Transform parent, string name = null)
+    public static SceneObject BuildTrailer(TrailerEntry entry, TrailerLook look, Transform parent, string name = null)
     {
-        var parts = BuildTrailerModel(spec, look, parent, name ?? $"Trailer{spec.Index} {spec.Name}");
+        var parts = BuildTrailerModel(entry, look, parent, name ?? $"Trailer{entry.Index} {entry.Name}");
         var root = parts.Root;
         root.Tag = Tags.Player;
-        float rear = TrailerOverhang - spec.Length;
+        float rear = TrailerOverhang - entry.Length;
         root.AddComponent(new RigidBody
         {
             Mass = 7000, CenterOfMass = new Vector3(0, 1.1f, (TrailerOverhang + rear) * 0.5f), Interpolation = Interpolation.Interpolate,
             Drag = 0.02f, AngularDrag = 0.4f,
         });
         // From the kingpin plane up: clear of the truck's deck beneath the nose.
-        root.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 2.75f, spec.Length), Center = new Vector3(0, 1.43f, (TrailerOverhang + rear) * 0.5f), Friction = 0.5f });
+        root.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 2.75f, entry.Length), Center = new Vector3(0, 1.43f, (TrailerOverhang + rear) * 0.5f), Friction = 0.5f });
         root.AddComponent(new ConfigurableJoint { Anchor = Vector3.Zero });
         var wheels = new Transform[parts.Wheels.Count];
         for (int i = 0; i < wheels.Length; i++) wheels[i] = parts.Wheels[i].Wheel;
@@ -352,13 +374,13 @@ public static class VehicleFactory
         return root;
     }
 
-    public static VehicleParts BuildTrailerModel(TrailerSpec spec, TrailerLook look, Transform parent, string name = null)
+    public static VehicleParts BuildTrailerModel(TrailerEntry entry, TrailerLook look, Transform parent, string name = null)
     {
-        var root = new SceneObject(name ?? spec.Name, parent);
+        var root = new SceneObject(name ?? entry.Name, parent);
         var parts = new VehicleParts { Root = root };
         var t = root.Transform;
-        float front = TrailerOverhang, rear = TrailerOverhang - spec.Length, mid = (front + rear) * 0.5f;
-        float len = spec.Length;
+        float front = TrailerOverhang, rear = TrailerOverhang - entry.Length, mid = (front + rear) * 0.5f;
+        float len = entry.Length;
         var kingpin = new SceneObject("Kingpin", t).Transform;
         parts.Hitch = kingpin;
 
@@ -367,13 +389,13 @@ public static class VehicleFactory
         foreach (var x in new[] { -0.5f, 0.5f })
             Box(t, "Beam", look.Chassis, new Vector3(0.2f, 0.32f, len - 0.2f), new Vector3(x, 0.16f, mid));
         // Tank with its end caps, bands, catwalk, ladder and hose tray.
-        float tankY = spec.Shape == "round" ? 1.5f : 1.3f;
-        var tankSize = spec.Shape == "round" ? new Vector3(2.35f, len - 1.1f, 2.35f) : new Vector3(2.5f, len - 1.0f, 1.85f);
+        float tankY = entry.Shape == "round" ? 1.5f : 1.3f;
+        var tankSize = entry.Shape == "round" ? new Vector3(2.35f, len - 1.1f, 2.35f) : new Vector3(2.5f, len - 1.0f, 1.85f);
         Cyl(t, "Tank", look.Tank, tankSize, new Vector3(0, tankY, mid), new Vector3(90, 0, 0));
         var cap = new Vector3(tankSize.X, tankSize.Z, 0.9f);
         Piece(t, "TankCapFront", MeshShape.Sphere, look.Tank, cap, new Vector3(0, tankY, mid + tankSize.Y * 0.5f), Vector3.Zero);
         Piece(t, "TankCapRear", MeshShape.Sphere, look.Tank, cap, new Vector3(0, tankY, mid - tankSize.Y * 0.5f), Vector3.Zero);
-        int bands = spec.Shape == "round" ? 4 : 6;
+        int bands = entry.Shape == "round" ? 4 : 6;
         for (int i = 0; i < bands; i++)
         {
             float z = mid - tankSize.Y * 0.5f + (i + 0.5f) * tankSize.Y / bands;
@@ -404,7 +426,7 @@ public static class VehicleFactory
         }
         float wheelY = TrailerWheelRadius - HitchHeight;
         int n = 0;
-        for (int a = 0; a < spec.Axles; a++)
+        for (int a = 0; a < entry.Axles; a++)
         {
             float z = rear + 1.5f + a * 1.3f;
             Box(t, "Hanger", look.Chassis, new Vector3(1.3f, 0.6f, 0.25f), new Vector3(0, -0.25f, z));
@@ -436,10 +458,10 @@ public static class VehicleFactory
     // ---- geometry helpers --------------------------------------------------------------------
 
     /// <summary>z of the front bumper: the truck's length measured from its chassis end.</summary>
-    public static float FrontOf(TruckSpec s) => s.Length + TruckRear;
+    public static float FrontOf(TruckEntry s) => s.Length + TruckRear;
 
     /// <summary>z of the cab's back wall; the trailer's nose swings just behind it.</summary>
-    public static float CabRearOf(TruckSpec s)
+    public static float CabRearOf(TruckEntry s)
     {
         float front = FrontOf(s) - 0.2f;
         if (s.Cab == "cabover") return front - (s.Sleeper ? 2.7f : 2.2f);

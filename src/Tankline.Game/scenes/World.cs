@@ -84,7 +84,7 @@ public static class WorldBuilder
         public readonly Material Gravel = Mat("Gravel", 0.58f, 0.52f, 0.43f, smooth: 0.02f);
         public readonly Material Roof = Mat("Roof", 0.24f, 0.25f, 0.27f);
         public readonly Material Glass = new("Windows", new Colour(0.22f, 0.32f, 0.42f, 0.9f)) { Shader = "glass", Smoothness = 0.9f };
-        public readonly Material Steel = new("Steel", new Colour(0.82f, 0.84f, 0.87f)) { Metallic = 0.8f, Smoothness = 0.7f };
+        public readonly Material Steel = new("Steel", new Colour(0.84f, 0.86f, 0.88f)) { Metallic = 0.45f, Smoothness = 0.6f };
         public readonly Material SteelDark = new("SteelDark", new Colour(0.42f, 0.44f, 0.47f)) { Metallic = 0.7f, Smoothness = 0.5f };
         public readonly Material Pipe = new("Pipe", new Colour(0.86f, 0.62f, 0.2f)) { Metallic = 0.5f, Smoothness = 0.5f };
         public readonly Material PipeRed = new("PipeRed", new Colour(0.7f, 0.2f, 0.16f)) { Metallic = 0.4f, Smoothness = 0.5f };
@@ -120,12 +120,12 @@ public static class WorldBuilder
             new(name, new Colour(r, g, b)) { Smoothness = smooth };
     }
 
-    private static Palette P;
+    // Shared assets: the same materials serve every load of the scene.
+    private static readonly Palette P = new();
     private static Random Rng;
 
     public static WorldParts Build(Transform parent = null)
     {
-        P = new Palette();
         Rng = new Random(20240611);
         var root = new SceneObject("World", parent);
         var parts = new WorldParts { Root = root };

@@ -73,11 +73,11 @@ public class VehicleCatalogTests
     {
         using var t = new TestHost();
         var hitches = new List<Vector3>();
-        foreach (var spec in Shipped.Trucks)
+        foreach (var entry in Shipped.Trucks)
         {
-            var parts = VehicleFactory.BuildTruckModel(spec, VehicleFactory.LookOf(spec), null);
+            var parts = VehicleFactory.BuildTruckModel(entry, VehicleFactory.LookOf(entry), null);
             Assert.InRange(parts.Wheels.Count, 6, 10);
-            Assert.Equal(spec.WheelCount, parts.Wheels.Count);
+            Assert.Equal(entry.WheelCount, parts.Wheels.Count);
             float frontmost = parts.Wheels.Max(w => w.Wheel.LocalPosition.Z);
             Assert.All(parts.Wheels, w => Assert.Equal(w.Wheel.LocalPosition.Z > 0, w.Steers));
             Assert.Contains(parts.Wheels, w => w.Steers && w.Wheel.LocalPosition.Z == frontmost);
@@ -92,22 +92,22 @@ public class VehicleCatalogTests
     {
         using var t = new TestHost();
         var catalog = Shipped;
-        foreach (var truckSpec in catalog.Trucks)
-            foreach (var trailerSpec in catalog.Trailers)
+        foreach (var truckEntry in catalog.Trucks)
+            foreach (var trailerEntry in catalog.Trailers)
             {
-                var truck = VehicleFactory.BuildTruck(truckSpec, VehicleFactory.LookOf(truckSpec), null, null);
-                var trailer = VehicleFactory.BuildTrailer(trailerSpec, VehicleFactory.LookOf(trailerSpec), null);
+                var truck = VehicleFactory.BuildTruck(truckEntry, VehicleFactory.LookOf(truckEntry), null, null);
+                var trailer = VehicleFactory.BuildTrailer(trailerEntry, VehicleFactory.LookOf(trailerEntry), null);
                 var hitch = truck.GetComponent<VehicleController>().HitchPoint;
                 trailer.Transform.SetPositionAndRotation(hitch.Position, hitch.Rotation);
 
                 float truckTop = truck.GetComponents<BoxCollider>().Where(c => c.Center.Z - c.Size.Z / 2 < 0).Max(c => c.WorldBounds().Item2.Y);
                 float trailerBottom = trailer.GetComponent<BoxCollider>().WorldBounds().Item1.Y;
-                Assert.True(trailerBottom > truckTop, $"{trailerSpec.Name} on {truckSpec.Name}: trailer at {trailerBottom} over a deck at {truckTop}");
+                Assert.True(trailerBottom > truckTop, $"{trailerEntry.Name} on {truckEntry.Name}: trailer at {trailerBottom} over a deck at {truckTop}");
 
                 var tyres = trailer.GetComponent<TrailerController>().WheelTransforms;
                 Assert.All(tyres, w => Assert.Equal(VehicleFactory.TrailerWheelRadius, w.Position.Y, 3));
                 Assert.Equal(trailer.Transform.Position, trailer.GetComponent<TrailerController>().CouplingPoint.Position);
-                Assert.True(VehicleFactory.CabRearOf(truckSpec) >= VehicleFactory.TrailerOverhang + 0.6f, $"{truckSpec.Name}: the tank's nose would hit the cab");
+                Assert.True(VehicleFactory.CabRearOf(truckEntry) >= VehicleFactory.TrailerOverhang + 0.6f, $"{truckEntry.Name}: the tank's nose would hit the cab");
                 truck.Destroy();
                 trailer.Destroy();
             }
