@@ -123,7 +123,7 @@ public static class GameplayHud
 
     private static void BuildOilBar(UIManager ui, Transform root)
     {
-        var bar = ProgressBar("OilFiller", root, Top, V(0, 118), V(460, 26), UIManager.OilFull, new Colour(0.95f, 0.62f, 0.1f));
+        var bar = ProgressBar("OilFiller", root, Bottom, V(0, -62), V(460, 26), UIManager.OilFull, new Colour(0.95f, 0.62f, 0.1f));
         Label("OilCaption", bar.Transform, "FILLING OIL", Top, V(0, -26), V(300, 26), 18, Muted, bold: true);
         ui.OilFellingText = Label("OilFellingText", bar.Transform, "0", Right, V(44, 0), V(70, 30), 22, TextColour, TextAlign.Left, bold: true);
         ui.OilFiller = bar;
