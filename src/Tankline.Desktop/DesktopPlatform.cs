@@ -30,6 +30,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
             var info = new FileInfo(path);
             if (info.Exists && info.Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
             _logFile = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            LogPath = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -101,6 +102,19 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         {
             Console.Error.WriteLine(line);
             try { _logFile?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {line}"); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>The log file, when there is one.</summary>
+    public string LogPath { get; private set; }
+
+    /// <summary>Writes to the log file only (long reports that would flood the terminal).</summary>
+    public void LogFileOnly(string text)
+    {
+        lock (_logLock)
+        {
+            try { _logFile?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {text}"); }
             catch (IOException) { }
         }
     }

@@ -8,7 +8,7 @@ namespace Tankline.Desktop;
 /// <summary>Start-up (data folder, saved progress, platform, host, scenes) and the headless loop.</summary>
 public static class GameRunner
 {
-    public const int UsageError = 2, ContentError = 3, WindowError = 4;
+    public const int UnexpectedError = 1, UsageError = 2, ContentError = 3, WindowError = 4;
     public const float FixedFrameTime = 1f / 60f;
 
     public static int Run(LaunchOptions options)
@@ -44,6 +44,13 @@ public static class GameRunner
             Console.Error.WriteLine($"tankline: {e.Message}");
             platform.Log($"stopped: {e.Message}");
             return ContentError;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // saved progress is written as it changes, so nothing is lost; the details go to the log file
+            Console.Error.WriteLine($"tankline: stopped by an unexpected error: {e.GetType().Name}: {e.Message} (details in {platform.LogPath ?? "no log"})");
+            platform.LogFileOnly($"stopped by an unexpected error: {e}");
+            return UnexpectedError;
         }
     }
 

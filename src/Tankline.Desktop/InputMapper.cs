@@ -22,6 +22,7 @@ internal sealed class InputMapper
     private Slider _dragging;
     private readonly bool[] _triggerSeenAtRest = new bool[2];
     private Vector2 _lastMouse;
+    private readonly HashSet<KeyboardKey> _tapped = new();
 
     public InputMapper(Action<string> log) { _log = log; }
 
@@ -60,11 +61,15 @@ internal sealed class InputMapper
             return;
         }
 
+        // keys pressed and let go within one frame still count: raylib queues every press
+        _tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
+
         bool pad = Raylib.IsGamepadAvailable(Pad);
         foreach (var (action, keys, buttons) in Bindings)
         {
             bool held = false;
-            foreach (var k in keys) held |= Raylib.IsKeyDown(k);
+            foreach (var k in keys) held |= Raylib.IsKeyDown(k) || _tapped.Contains(k);
             if (pad) foreach (var b in buttons) held |= Raylib.IsGamepadButtonDown(Pad, b);
             if (pad) held |= StickHeld(action);
             input.Set(action, held);
@@ -219,7 +224,7 @@ internal sealed class InputMapper
     /// <returns>Whether Enter went to the focused button.</returns>
     private bool Navigate(GameHost host, InputState input, IReadOnlyList<SceneObject> canvases)
     {
-        bool tab = Raylib.IsKeyPressed(KeyboardKey.Tab);
+        bool tab = Raylib.IsKeyPressed(KeyboardKey.Tab) || _tapped.Contains(KeyboardKey.Tab);
         bool back = tab && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         bool arrow = input.Pressed(GameAction.MenuUp) || input.Pressed(GameAction.MenuDown) || input.Pressed(GameAction.MenuLeft) || input.Pressed(GameAction.MenuRight);
         Vector2? dir = null;

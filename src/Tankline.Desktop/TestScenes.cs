@@ -10,7 +10,7 @@ namespace Tankline.Desktop;
 public static class TestScenes
 {
     public const string RedBox = "Test.RedBox", FarClip = "Test.FarClip", Boxes = "Test.Boxes", Showcase = "Test.Showcase", Shadow = "Test.Shadow", Weather = "Test.Weather",
-        BrokenContent = "Test.BrokenContent", BrokenLater = "Test.BrokenLater", CountFrames = "Test.CountFrames";
+        BrokenContent = "Test.BrokenContent", BrokenLater = "Test.BrokenLater", CountFrames = "Test.CountFrames", Crash = "Test.Crash";
 
     public static void Register(GameHost host)
     {
@@ -23,6 +23,7 @@ public static class TestScenes
         host.Scenes.Register(BrokenContent, _ => throw Broken());
         host.Scenes.Register(BrokenLater, _ => new SceneObject("Loader").AddComponent<BreaksOnStart>());
         host.Scenes.Register(CountFrames, _ => new SceneObject("Counter").AddComponent<FrameCounter>());
+        host.Scenes.Register(Crash, _ => throw new InvalidOperationException("the crane fell over"));
     }
 
     /// <summary>A red box 5 m ahead of a camera looking along +Z.</summary>

@@ -19,10 +19,17 @@ internal static class WindowApp
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, Title);
+        // raylib saves its own F12 picture into the folder it was started in; that is a scratch folder
+        var scratch = Path.Combine(Path.GetTempPath(), $"tankline-{Environment.ProcessId}");
+        var cwd = Directory.GetCurrentDirectory();
+        Directory.CreateDirectory(scratch);
+        Directory.SetCurrentDirectory(scratch);
+        try { Raylib.InitWindow(Width, Height, Title); }
+        finally { Directory.SetCurrentDirectory(cwd); }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("tankline: cannot open a window (is there a display?); --headless runs without one");
+            TryDelete(scratch);
             return GameRunner.WindowError;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game instead
@@ -35,9 +42,6 @@ internal static class WindowApp
 
         var screenshotPath = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         var screenshotsDir = platform.DataFolder != null ? Path.Combine(platform.DataFolder, "screenshots") : null;
-        // raylib saves its own F12 picture into the working folder while it ends a frame; that folder is a scratch one
-        var scratch = Path.Combine(Path.GetTempPath(), $"tankline-{Environment.ProcessId}");
-        var cwd = Directory.GetCurrentDirectory();
 
         var audio = new AudioSync(platform.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // past start-up, raylib's notes (font glyph sizes) are noise
@@ -51,7 +55,6 @@ internal static class WindowApp
         int lastW = Width, lastH = Height, lastDrawCalls = 0, drawErrors = 0;
         try
         {
-            Directory.CreateDirectory(scratch);
             while (!Raylib.WindowShouldClose() && !host.QuitRequested)
             {
                 timer.Begin();
@@ -92,25 +95,28 @@ internal static class WindowApp
                 }
                 if (wantShot && screenshotsDir != null) SaveScreen(Path.Combine(screenshotsDir, $"tankline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), platform);
                 if (last && screenshotPath != null) SaveScreen(screenshotPath, platform);
-                Directory.SetCurrentDirectory(scratch);
                 Raylib.EndDrawing();
-                Directory.SetCurrentDirectory(cwd);
                 timer.End();
                 if (last) break;
             }
         }
         finally
         {
-            try { Directory.SetCurrentDirectory(cwd); } catch (IOException) { }
             ui.Dispose();
             fonts.Dispose();
             scene.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
-            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            TryDelete(scratch);
         }
         if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames at {lastW}x{lastH}, {timer.Summary()} (game {gameTimer.Median:0.00} ms), {lastDrawCalls} draw calls");
         return 0;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>

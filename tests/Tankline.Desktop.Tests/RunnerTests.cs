@@ -34,6 +34,18 @@ public class RunnerTests : IDisposable
         Assert.DoesNotContain("   at ", err);
     }
 
+    [Fact]
+    public void AnUnexpectedErrorIsOneLineOnStderrWithTheDetailsInTheLog()
+    {
+        var (code, err) = Run("--headless", "--test-scene", "--scene", TestScenes.Crash, "--frames", "1");
+        Assert.Equal(1, code);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("the crane fell over"));
+        Assert.DoesNotContain("   at ", err);
+        var log = File.ReadAllText(Path.Combine(_dir, "tankline.log"));
+        Assert.Contains("the crane fell over", log);
+        Assert.Contains(nameof(TestScenes), log); // the stack trace names where it happened
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(7)]

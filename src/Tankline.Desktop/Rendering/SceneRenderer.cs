@@ -247,13 +247,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- lighting -------------------------------------------------------------------------
 
+    private readonly List<(float D, Vector4 P, Vector4 C)> _pointScratch = new();
+
     private void SetupLighting(Camera cam, Vector3 viewPos)
     {
         _sunDir = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
         _sunColor = new Vector3(1f, 0.96f, 0.88f);
         bool found = false;
         _pointCount = 0;
-        var points = new List<(float D, Vector4 P, Vector4 C)>();
+        var points = _pointScratch;
+        points.Clear();
         foreach (var (light, pos, fwd) in _lights)
         {
             var c = new Vector3(light.Colour.R, light.Colour.G, light.Colour.B) * light.Intensity;

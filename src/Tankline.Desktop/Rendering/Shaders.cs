@@ -43,7 +43,7 @@ internal sealed unsafe class ShaderProgram
     }
 }
 
-/// <summary>The world's shaders: lit (sun, sky ambient, specular, shadow, fog), weathered, glass, unlit, emissive.</summary>
+/// <summary>The world's shaders: lit (sun, sky ambient, highlights, shadow, fog), weathered, glass, unlit, emissive.</summary>
 internal sealed class ShaderLibrary : IDisposable
 {
     private readonly Dictionary<(ShaderKind, bool), ShaderProgram> _programs = new();
@@ -217,9 +217,9 @@ internal sealed class ShaderLibrary : IDisposable
             float shin = exp2(10.0 * gloss + 1.0);
             vec3 F0 = mix(vec3(0.04), albedo, metal);
             float fres = pow(1.0 - max(dot(N, V), 0.0), 5.0);
-            float spec = pow(max(dot(N, H), 0.0), shin) * (shin + 8.0) / 30.0;
+            float shine = pow(max(dot(N, H), 0.0), shin) * (shin + 8.0) / 30.0;
             vec3 diffuse = albedo * (1.0 - metal * 0.8);
-            vec3 col = diffuse * (hemi + sunColor * (0.85 * ndl * sh)) + F0 * sunColor * spec * ndl * sh * (0.25 + gloss);
+            vec3 col = diffuse * (hemi + sunColor * (0.85 * ndl * sh)) + F0 * sunColor * shine * ndl * sh * (0.25 + gloss);
             vec3 R = reflect(-V, N);
             vec3 env = mix(groundAmbient * 0.8, skyAmbient * 1.35, smoothstep(-0.2, 0.4, R.y));
             col += env * (F0 + (1.0 - F0) * fres) * gloss * 0.55;

@@ -303,9 +303,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void FocusRing(Rectangle r, EImage img, float eff)
     {
         float px = _space.Scale * eff;
-        float pulse = 0.65f + 0.35f * MathF.Sin(_time * 6f);
+        float pulse = 0.8f + 0.2f * MathF.Sin(_time * 6f);
         float radius = (img?.CornerRadius ?? 8) * px + 5 * px;
-        Painter.RoundRectLines(Painter.Inset(r, -5 * px), radius, MathF.Max(2, 3 * px), new Color((byte)255, (byte)224, (byte)120, (byte)(235 * pulse)));
+        float thick = MathF.Max(2, 3.5f * px);
+        // a dark edge under the bright ring keeps it visible on light and dark buttons alike
+        Painter.RoundRectLines(Painter.Inset(r, -6 * px), radius + px, thick + 2 * px, new Color((byte)0, (byte)0, (byte)0, (byte)(110 * pulse)));
+        Painter.RoundRectLines(Painter.Inset(r, -5 * px), radius, thick, new Color((byte)255, (byte)222, (byte)110, (byte)(255 * pulse)));
     }
 
     internal static string KeyName(GameAction a) => a switch
