@@ -17,6 +17,8 @@ internal sealed unsafe class AudioSync : IDisposable
     private readonly Action<string> _log;
     private readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioClip, float[]> _samples = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Clips being made on a worker thread because they were wanted before they were ready.</summary>
+    private readonly Dictionary<AudioClip, Task> _making = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioClip, List<Sound>> _oneShots = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<AudioSource> _seen = new(ReferenceEqualityComparer.Instance);
@@ -88,6 +90,8 @@ internal sealed unsafe class AudioSync : IDisposable
             }
             if (v.Clip != s.Clip || v.Looping != s.Loop)
             {
+                // a clip still being made is not waited for: the old one stops and the new one starts once made
+                if (!ClipReady(s.Clip)) { Silence(v); continue; }
                 Release(v);
                 v.Clip = s.Clip;
                 v.Looping = s.Loop;
@@ -178,7 +182,7 @@ internal sealed unsafe class AudioSync : IDisposable
 
     private void PlayOneShot(AudioMixer mixer, AudioSource source, AudioClip clip, float scale)
     {
-        if (clip == null) return;
+        if (clip == null || !ClipReady(clip)) return;
         if (!_oneShots.TryGetValue(clip, out var pool)) _oneShots[clip] = pool = new List<Sound>();
         Sound voice = default;
         foreach (var p in pool) if (!Raylib.IsSoundPlaying(p)) { voice = p; break; }
@@ -195,6 +199,29 @@ internal sealed unsafe class AudioSync : IDisposable
         float volume = Math.Clamp(scale, 0, 1) * (source != null ? mixer.EffectiveVolume(source) : mixer.EffectsVolume);
         Raylib.SetSoundVolume(voice, volume);
         Raylib.PlaySound(voice);
+    }
+
+    /// <summary>
+    /// Whether the clip's samples can be had without waiting. One that is not made yet is made on a worker thread
+    /// (the start-up preload may already be at it), and the frame goes on without it.
+    /// </summary>
+    private bool ClipReady(AudioClip clip)
+    {
+        if (_samples.ContainsKey(clip) || clip.IsReady) return true;
+        if (!_making.TryGetValue(clip, out var task))
+        {
+            _making[clip] = Task.Run(() => { _ = clip.Samples; });
+            return false;
+        }
+        if (!task.IsCompleted) return false;
+        _making.Remove(clip);
+        if (task.Exception?.InnerException is { } e)
+        {
+            // not made again here: that would stall the frame only to fail once more
+            _log($"sound '{clip.Name}' could not be made: {e.GetType().Name}: {e.Message}");
+            _samples[clip] = null;
+        }
+        return true;
     }
 
     /// <summary>The clip's samples, made once; a clip that cannot be made stays silent and the rest goes on.</summary>

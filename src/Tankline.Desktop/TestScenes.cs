@@ -10,7 +10,11 @@ namespace Tankline.Desktop;
 public static class TestScenes
 {
     public const string RedBox = "Test.RedBox", FarClip = "Test.FarClip", Boxes = "Test.Boxes", Showcase = "Test.Showcase", Shadow = "Test.Shadow", Weather = "Test.Weather",
-        BrokenContent = "Test.BrokenContent", BrokenLater = "Test.BrokenLater", CountFrames = "Test.CountFrames", Crash = "Test.Crash";
+        BrokenContent = "Test.BrokenContent", BrokenLater = "Test.BrokenLater", CountFrames = "Test.CountFrames", Crash = "Test.Crash",
+        QuitsItself = "Test.QuitsItself";
+
+    /// <summary>Frames the <see cref="QuitsItself"/> scene runs before it quits, as the autopilot does after its result.</summary>
+    public const int QuitAfterFrames = 5;
 
     public static void Register(GameHost host)
     {
@@ -24,6 +28,11 @@ public static class TestScenes
         host.Scenes.Register(BrokenLater, _ => new SceneObject("Loader").AddComponent<BreaksOnStart>());
         host.Scenes.Register(CountFrames, _ => new SceneObject("Counter").AddComponent<FrameCounter>());
         host.Scenes.Register(Crash, _ => throw new InvalidOperationException("the crane fell over"));
+        host.Scenes.Register(QuitsItself, _ =>
+        {
+            BoxInFront(farClip: 1000);
+            new SceneObject("Quitter").AddComponent(new QuitAfter { Frames = QuitAfterFrames });
+        });
     }
 
     /// <summary>A red box 5 m ahead of a camera looking along +Z.</summary>
@@ -209,6 +218,19 @@ public static class TestScenes
     {
         private int _frames;
         public override void Update() => LaunchOptions.ExitCode = 100 + ++_frames;
+    }
+
+    /// <summary>Counts its frames into the exit code (100 + frames) and quits the game after <see cref="Frames"/> of them.</summary>
+    private sealed class QuitAfter : Component
+    {
+        public int Frames;
+        private int _seen;
+
+        public override void Update()
+        {
+            LaunchOptions.ExitCode = 100 + ++_seen;
+            if (_seen == Frames) Host.Platform.Quit();
+        }
     }
 
     /// <summary>Circles its object around a point, looking at it.</summary>

@@ -44,6 +44,7 @@ internal static class WindowApp
         var screenshotsDir = platform.DataFolder != null ? Path.Combine(platform.DataFolder, "screenshots") : null;
 
         var audio = new AudioSync(platform.Log);
+        if (audio.Enabled) Preload(platform);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // past start-up, raylib's notes (font glyph sizes) are noise
         var scene = new SceneRenderer();
         var fonts = new FontBank(Path.Combine(ContentPaths.Root, "fonts"), platform.Log);
@@ -74,7 +75,8 @@ internal static class WindowApp
                 if (broken() != null) break;
 
                 frame++;
-                bool last = options.Frames != null && frame >= options.Frames;
+                // the game quitting by itself (the autopilot after its result) ends the run as --frames does
+                bool last = options.Frames != null && frame >= options.Frames || host.QuitRequested;
 
                 Raylib.BeginDrawing();
                 try
@@ -111,6 +113,25 @@ internal static class WindowApp
         }
         if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames at {lastW}x{lastH}, {timer.Summary()} (game {gameTimer.Median:0.00} ms), {lastDrawCalls} draw calls");
         return 0;
+    }
+
+    /// <summary>
+    /// Makes the synthesised sounds on a worker thread while the boot bar fills, so the first radio track does not
+    /// stall the game; a sound wanted before it is ready is skipped until it is.
+    /// </summary>
+    private static void Preload(DesktopPlatform platform)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        SoundBank.PreloadAsync().ContinueWith(t =>
+        {
+            try
+            {
+                platform.LogFileOnly(t.Exception is { } e
+                    ? $"sound preload stopped: {e.InnerException?.Message}"
+                    : FormattableString.Invariant($"sounds made in {started.Elapsed.TotalSeconds:0.00} s"));
+            }
+            catch (ObjectDisposedException) { } // the game closed first
+        }, TaskScheduler.Default);
     }
 
     private static void TryDelete(string folder)

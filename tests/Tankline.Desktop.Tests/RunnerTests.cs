@@ -56,6 +56,13 @@ public class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void TheHeadlessLoopEndsWhenTheGameQuitsBeforeItsFramesRunOut()
+    {
+        var (code, _) = Run("--headless", "--test-scene", "--scene", TestScenes.QuitsItself, "--frames", "50");
+        Assert.Equal(100 + TestScenes.QuitAfterFrames, code);
+    }
+
+    [Fact]
     public void AnUnknownSceneIsAUsageError()
     {
         var (code, err) = Run("--headless", "--scene", "Nowhere", "--frames", "1");

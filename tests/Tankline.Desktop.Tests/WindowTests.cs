@@ -27,7 +27,9 @@ public class WindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private PngImage Screenshot(int frames, params string[] args)
+    private PngImage Screenshot(int frames, params string[] args) => Screenshot(frames, 0, args);
+
+    private PngImage Screenshot(int frames, int exitCode, params string[] args)
     {
         var png = Path.Combine(_dir, "shot.png");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -48,7 +50,7 @@ public class WindowTests : IDisposable
             p.Kill(entireProcessTree: true);
             Assert.Fail("the game did not finish its frames in two minutes");
         }
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {err.Result}");
+        Assert.True(p.ExitCode == exitCode, $"exit code {p.ExitCode}, not {exitCode}: {err.Result}");
         Assert.True(File.Exists(png), $"no screenshot was written: {err.Result}");
         return PngImage.Load(png);
     }
@@ -103,6 +105,14 @@ public class WindowTests : IDisposable
         var shot = Screenshot(3, "--test-scene", "--scene", TestScenes.RedBox);
         Assert.True(Red(shot[shot.Width / 2, shot.Height / 2]), $"middle pixel is {shot[shot.Width / 2, shot.Height / 2]}");
         Assert.False(Red(shot[8, 8]), "the corner should show the sky");
+    }
+
+    [WindowFact]
+    public void AGameThatQuitsByItselfStillWritesItsLastFrame()
+    {
+        // far more frames are allowed than the scene runs: it is the game's own quit that ends the run
+        var shot = Screenshot(600, 100 + TestScenes.QuitAfterFrames, "--test-scene", "--scene", TestScenes.QuitsItself);
+        Assert.True(Red(shot[shot.Width / 2, shot.Height / 2]), $"middle pixel is {shot[shot.Width / 2, shot.Height / 2]}");
     }
 
     [WindowFact]

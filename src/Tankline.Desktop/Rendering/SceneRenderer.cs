@@ -115,12 +115,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _materialIds.Clear();
         }
         Time = (float)(host.Time.Time % 100000.0);
+        _physics = host.Physics;
         _opaque.Clear(); _transparent.Clear(); _cameras.Clear(); _lights.Clear(); _lines.Clear(); _effects.Clear(); _canvases.Clear();
         foreach (var root in host.Scenes.AllRoots())
         {
             if (!root.ActiveSelf || root.IsDestroyed) continue;
             if (root.GetComponent<Canvas>() is { Enabled: true }) { _canvases.Add(root); continue; }
-            Walk(root, Matrix4x4.Identity, root.Transform.LocalPosition.Y);
+            Walk(root, Matrix4x4.Identity, root.Transform.LocalPosition.Y, blended: false);
         }
         _canvases.Sort((a, b) => a.GetComponent<Canvas>().SortOrder.CompareTo(b.GetComponent<Canvas>().SortOrder));
 
@@ -149,9 +150,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<ParticleEffect, float> _thunderSince = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ParticleEffect> _thunderSeen = new(ReferenceEqualityComparer.Instance);
 
-    private void Walk(SceneObject o, in Matrix4x4 parentWorld, float groundY)
+    private PhysicsWorld _physics;
+
+    private void Walk(SceneObject o, in Matrix4x4 parentWorld, float groundY, bool blended)
     {
-        var world = o.Transform.LocalMatrix * parentWorld;
+        var world = DrawPose.Of(o, parentWorld, _physics, ref blended);
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -161,7 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Add(mr, world, groundY, o.Layer == MinimapRoute.MinimapLayer);
                     break;
                 case Camera { Enabled: true } cam:
-                    _cameras.Add((cam, world.Translation, o.Transform.Rotation));
+                    _cameras.Add((cam, world.Translation, blended ? RotationOf(world) : o.Transform.Rotation));
                     break;
                 case Light { Enabled: true } light:
                     _lights.Add((light, world.Translation, Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, world))));
@@ -180,9 +183,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i].Object;
-            if (k.ActiveSelf && !k.IsDestroyed) Walk(k, world, groundY);
+            if (k.ActiveSelf && !k.IsDestroyed) Walk(k, world, groundY, blended);
         }
     }
+
+    /// <summary>The rotation part of a drawn matrix (a cab camera riding on a blended body).</summary>
+    private static Quaternion RotationOf(in Matrix4x4 m) =>
+        Matrix4x4.Decompose(m, out _, out var r, out _) ? Quaternion.Normalize(r) : Quaternion.Identity;
 
     private static readonly EMaterial Fallback = new("fallback", new Colour(0.7f, 0.7f, 0.72f));
 

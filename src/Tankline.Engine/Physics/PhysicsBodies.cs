@@ -32,8 +32,10 @@ internal sealed class BodyState
     public Quaternion FollowRot;
 
     public Vector3 PreV, PreW, PreCom;   // state before the solve, for closing speeds
-    public Quaternion PreOrient;         // and its orientation, to tell whether the solve moved it
+    public Vector3 ShownCom;             // the solver pose its transform shows
+    public Quaternion ShownOrient = Quaternion.Identity;
     public Vector3 PrevPos, CurrPos, RenderPos;
+    public bool PoseTracked;             // CurrPos is this body's last step, not stale
     public Quaternion PrevRot = Quaternion.Identity, CurrRot = Quaternion.Identity, RenderRot = Quaternion.Identity;
 
     public BodyState(RigidBody body) { Body = body; }
@@ -75,6 +77,7 @@ internal struct ShapeDesc
 internal sealed class ColliderState
 {
     public readonly Collider C;
+    public readonly Transform T;     // the collider's own, read every step
     public readonly int Id;
     public bool Removed;
     public BodyState Owner;          // the live body that carries it; null = static world geometry
@@ -99,7 +102,7 @@ internal sealed class ColliderState
     public float SyncFriction, SyncRestitution;
     public Transform[] SyncChain = Array.Empty<Transform>();   // the transforms from its parent up to its body's
 
-    public ColliderState(Collider c, int id) { C = c; Id = id; }
+    public ColliderState(Collider c, int id) { C = c; T = c.Transform; Id = id; }
 }
 
 public sealed partial class PhysicsWorld
@@ -162,6 +165,7 @@ public sealed partial class PhysicsWorld
         j.AngularVelocity = JVector.Zero;
         j.EnableCcd = false;
         bs.Following = false;
+        bs.ShownCom = new Vector3(float.NaN);   // written back at the next step whatever happens
         Wake(j);                        // a sleeping body made dynamic in mid-air must fall
         _solverTouched = true;
     }
@@ -190,13 +194,45 @@ public sealed partial class PhysicsWorld
     private void PlaceFromTransform(BodyState bs)
     {
         var t = bs.Body.Transform;
-        var rot = Quaternion.Normalize(t.Rotation);
-        var pos = t.Position + Vector3.Transform(bs.ComOffset, rot);
+        WorldPose(t, out var at, out var rot);
+        var pos = at + Vector3.Transform(bs.ComOffset, rot);
         SetPose(bs.J, pos, rot);
         _solverTouched = true;
+        bs.ShownCom = V(bs.J.Position);
+        bs.ShownOrient = Q(bs.J.Orientation);
         bs.SyncedVersion = t.Version;
-        bs.PrevPos = bs.CurrPos = bs.RenderPos = t.Position;
+        bs.PrevPos = bs.CurrPos = bs.RenderPos = at;
         bs.PrevRot = bs.CurrRot = bs.RenderRot = rot;
+        bs.PoseTracked = true;
+    }
+
+    /// <summary>A transform's world position and rotation in one walk up its parents.</summary>
+    internal static void WorldPose(Transform t, out Vector3 position, out Quaternion rotation)
+    {
+        var p = t.Parent;
+        if (p == null)
+        {
+            position = t.LocalPosition;
+            rotation = t.LocalRotation;
+            return;
+        }
+        var m = WorldShape.Trs(p);
+        var q = Quaternion.Concatenate(t.LocalRotation, p.LocalRotation);
+        for (var x = p.Parent; x != null; x = x.Parent)
+        {
+            m *= WorldShape.Trs(x);
+            q = Quaternion.Concatenate(q, x.LocalRotation);
+        }
+        position = Vector3.Transform(t.LocalPosition, m);
+        rotation = Quaternion.Normalize(q);
+    }
+
+    /// <summary>Equal to about a millionth of a radian, either sign of the quaternion.</summary>
+    private static bool SameOrientation(Quaternion a, Quaternion b)
+    {
+        if (Quaternion.Dot(a, b) < 0) b = -b;
+        var d = new Vector4(a.X - b.X, a.Y - b.Y, a.Z - b.Z, a.W - b.W);
+        return d.LengthSquared() <= 1e-12f;
     }
 
     private static void SetPose(JBody j, Vector3 pos, Quaternion rot)
@@ -211,15 +247,17 @@ public sealed partial class PhysicsWorld
 
     private void SyncStructure()
     {
-        bool structural = _structureDirty;
+        if (_structureDirty) _solverTouched = true;
         _structureDirty = false;
-        if (structural) _solverTouched = true;
+        // only bodies coming or going can change which body carries a collider that did not move under it
+        bool owners = _ownersDirty;
+        _ownersDirty = false;
         for (int i = 0; i < _bodyStates.Count; i++) _bodyStates[i].LossyScale = _bodyStates[i].Body.Transform.LossyScale;
         for (int i = 0; i < _colliderStates.Count; i++)
         {
             var cs = _colliderStates[i];
-            if (!structural && Unchanged(cs)) continue;
-            var owner = ResolveOwner(cs.C.Transform);
+            if (!owners && Unchanged(cs)) continue;
+            var owner = ResolveOwner(cs.T);
             if (owner != cs.Owner)
             {
                 DetachSolid(cs);
@@ -227,6 +265,10 @@ public sealed partial class PhysicsWorld
             }
             RefreshSolid(cs);
             Remember(cs);
+            // the trigger sweep keeps still colliders sorted until one of them changes
+            int kind = (owner != null ? MoverTrigger : StaticTrigger) + (cs.C.IsTrigger ? 0 : 1);
+            if (kind != cs.SweepKind) { cs.SweepKind = kind; _sweepListsDirty = true; }
+            else if (owner == null) _staticSweepStale = true;
         }
 
         bool orderChanged = _writeOrder.Count != _bodyStates.Count;
@@ -265,12 +307,13 @@ public sealed partial class PhysicsWorld
     private static bool Unchanged(ColliderState cs)
     {
         if (!cs.Synced) return false;
+        var t = cs.T;
+        var owner = cs.Owner;
+        if (owner == null && t.Version != cs.SyncVersion) return false;
         var c = cs.C;
         if (c.IsTrigger != cs.SyncTrigger || c.Center != cs.SyncCenter || c.Friction != cs.SyncFriction
             || c.Restitution != cs.SyncRestitution || DimsOf(c) != cs.SyncDims) return false;
-        var t = c.Transform;
-        var owner = cs.Owner;
-        if (owner == null) return t.Version == cs.SyncVersion;
+        if (owner == null) return true;
         if (owner.Removed) return false;
         var bt = owner.Body.Transform;
         // every move of the body bumps the collider too; only a move below the body changes the difference
@@ -287,7 +330,7 @@ public sealed partial class PhysicsWorld
     private static void Remember(ColliderState cs)
     {
         var c = cs.C;
-        var t = c.Transform;
+        var t = cs.T;
         cs.Synced = true;
         cs.SyncTrigger = c.IsTrigger;
         cs.SyncCenter = c.Center;
@@ -347,7 +390,7 @@ public sealed partial class PhysicsWorld
         }
         if (cs.Static != null && desc.Same(cs.Desc))
         {
-            if (c.Transform.Version != cs.StaticVersion) PlaceStatic(cs);
+            if (cs.T.Version != cs.StaticVersion) PlaceStatic(cs);
             return;
         }
         DetachSolid(cs);
@@ -366,8 +409,9 @@ public sealed partial class PhysicsWorld
 
     private void PlaceStatic(ColliderState cs)
     {
-        var t = cs.C.Transform;
-        SetPose(cs.Static, t.Position, Quaternion.Normalize(t.Rotation));
+        WorldPose(cs.T, out var at, out var rot);
+        SetPose(cs.Static, at, rot);
+        var t = cs.T;
         cs.StaticVersion = t.Version;
         _solverTouched = true;
     }
@@ -624,16 +668,14 @@ public sealed partial class PhysicsWorld
             bs.PreV = V(j.Velocity);
             bs.PreW = V(j.AngularVelocity);
             bs.PreCom = V(j.Position);
-            bs.PreOrient = Q(j.Orientation);
         }
     }
 
     /// <summary>A kinematic body sweeps to where game code put it within one step, so it pushes what is in the way.</summary>
     private void Follow(BodyState bs, float dt)
     {
-        var t = bs.Body.Transform;
-        var rot = Quaternion.Normalize(t.Rotation);
-        var pos = t.Position + Vector3.Transform(bs.ComOffset, rot);
+        WorldPose(bs.Body.Transform, out var at, out var rot);
+        var pos = at + Vector3.Transform(bs.ComOffset, rot);
         var j = bs.J;
         var dp = pos - V(j.Position);
         var dq = rot * Quaternion.Conjugate(Q(j.Orientation));
@@ -667,6 +709,8 @@ public sealed partial class PhysicsWorld
             j.AngularVelocity = JVector.Zero;
             if (Vector3.DistanceSquared(V(j.Position), bs.FollowPos) > 1e-8f || MathF.Abs(Quaternion.Dot(Q(j.Orientation), bs.FollowRot)) < 1f - 1e-6f)
                 SetPose(j, bs.FollowPos, bs.FollowRot);
+            bs.ShownCom = V(j.Position);
+            bs.ShownOrient = Q(j.Orientation);
         }
 
         foreach (var bs in _writeOrder)
@@ -675,12 +719,15 @@ public sealed partial class PhysicsWorld
             var j = bs.J;
             var orientation = Q(j.Orientation);
             var com = V(j.Position);
-            // the solve left it where it was (asleep, or a shapeless walker carried by game code) and game code has not
-            // moved it since: the transform already shows it, and rewriting it would stir its children for nothing
-            if (com == bs.PreCom && orientation == bs.PreOrient && bs.Body.Transform.Version == bs.SyncedVersion) continue;
+            // still where its transform shows it (asleep, or a walker carried by game code) and not moved by game code
+            // since: rewriting it would only stir its children. Measured against what was shown, so no drift builds up.
+            if (bs.Body.Transform.Version == bs.SyncedVersion && Vector3.DistanceSquared(com, bs.ShownCom) <= 1e-12f
+                && SameOrientation(orientation, bs.ShownOrient)) continue;
             var rot = Quaternion.Normalize(orientation);
             var pos = com - Vector3.Transform(bs.ComOffset, rot);
             bs.Body.Transform.SetPositionAndRotation(pos, rot);
+            bs.ShownCom = com;
+            bs.ShownOrient = orientation;
         }
 
         foreach (var bs in _writeOrder)
@@ -688,10 +735,14 @@ public sealed partial class PhysicsWorld
             if (bs.Removed) continue;
             var t = bs.Body.Transform;
             if (!bs.Kinematic) bs.SyncedVersion = t.Version;
-            bs.PrevPos = bs.CurrPos;
-            bs.PrevRot = bs.CurrRot;
-            bs.CurrPos = t.Position;
-            bs.CurrRot = t.Rotation;
+            // only interpolated bodies are drawn from these; one switched on starts from where it is
+            if (bs.Body.Interpolation != Interpolation.Interpolate) { bs.PoseTracked = false; continue; }
+            WorldPose(t, out var at, out var rot);
+            bs.PrevPos = bs.PoseTracked ? bs.CurrPos : at;
+            bs.PrevRot = bs.PoseTracked ? bs.CurrRot : rot;
+            bs.CurrPos = at;
+            bs.CurrRot = rot;
+            bs.PoseTracked = true;
         }
     }
 }

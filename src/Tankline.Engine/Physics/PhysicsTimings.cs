@@ -18,11 +18,14 @@ public sealed class PhysicsTimings
     public double WriteBackMs;
     /// <summary>Collision callbacks, trigger overlaps and trigger callbacks.</summary>
     public double TriggersMs;
+    /// <summary>Managed memory the steps allocated on this thread, callbacks included.</summary>
+    public long Bytes;
 
     public double TotalMs => SyncMs + SolveMs + WriteBackMs + TriggersMs;
 
-    public void Reset() { Steps = 0; SyncMs = SolveMs = WriteBackMs = TriggersMs = 0; }
+    public void Reset() { Steps = 0; SyncMs = SolveMs = WriteBackMs = TriggersMs = 0; Bytes = 0; }
 
     internal static long Now => Stopwatch.GetTimestamp();
+    internal static long Allocated => GC.GetAllocatedBytesForCurrentThread();
     internal static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 }

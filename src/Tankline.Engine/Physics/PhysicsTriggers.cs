@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Jitter2.Collision;
-using Jitter2.LinearMath;
 
 namespace Tankline.Engine;
 
@@ -73,7 +71,7 @@ internal struct WorldShape
     }
 
     /// <summary>A transform's local matrix, built directly rather than as a product of three.</summary>
-    private static Matrix4x4 Trs(Transform t)
+    internal static Matrix4x4 Trs(Transform t)
     {
         var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
         var s = t.LocalScale;
@@ -88,24 +86,21 @@ internal struct WorldShape
     public static bool BoundsOverlap(in WorldShape a, in WorldShape b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
-    /// <summary>Exact overlap of two convex shapes (touching counts).</summary>
+    /// <summary>
+    /// Exact overlap of two convex shapes (touching counts). Every pair of the three kinds has a closed form: balls and
+    /// capsules are points and segments grown by a radius, so their distance to each other or to a box decides, and two
+    /// boxes are apart exactly when one of fifteen axes separates them.
+    /// </summary>
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {
         if (!BoundsOverlap(a, b)) return false;
-        // balls and capsules are points and segments grown by a radius: their distance decides, no iteration needed
         if (a.Kind != ShapeKind.Box && b.Kind != ShapeKind.Box)
         {
             float r = a.Half.X + b.Half.X;
             return CoreDistanceSquared(a, b) <= r * r;
         }
-        if (a.Kind == ShapeKind.Box && b.Kind == ShapeKind.Sphere) return BoxSphere(a, b.Center, b.Half.X);
-        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Box) return BoxSphere(b, a.Center, a.Half.X);
-        return a.Kind switch
-        {
-            ShapeKind.Box => With(new SupportPrimitives.Box(J(a.Half)), a, b),
-            ShapeKind.Sphere => With(new SupportPrimitives.Sphere(a.Half.X), a, b),
-            _ => With(new SupportPrimitives.Capsule(a.Half.X, a.Half.Y), a, b),
-        };
+        if (a.Kind == ShapeKind.Box && b.Kind == ShapeKind.Box) return BoxBox(a, b);
+        return a.Kind == ShapeKind.Box ? BoxRound(a, b) : BoxRound(b, a);
     }
 
     /// <summary>Squared distance between the cores (centre point or segment) of two round shapes.</summary>
@@ -154,41 +149,95 @@ internal struct WorldShape
         return Vector3.DistanceSquared(p1 + d1 * s, p2 + d2 * t);
     }
 
-    private static bool BoxSphere(in WorldShape box, Vector3 centre, float radius)
+    /// <summary>A box against a ball or capsule, in the box's own frame.</summary>
+    private static bool BoxRound(in WorldShape box, in WorldShape round)
     {
-        var local = Vector3.Transform(centre - box.Center, Quaternion.Conjugate(box.Rotation));
-        var closest = Vector3.Clamp(local, -box.Half, box.Half);
-        return Vector3.DistanceSquared(local, closest) <= radius * radius;
+        var inv = Quaternion.Conjugate(box.Rotation);
+        float r = round.Half.X;
+        if (round.Kind == ShapeKind.Sphere)
+            return PointBoxDistanceSquared(Vector3.Transform(round.Center - box.Center, inv), box.Half) <= r * r;
+        var p0 = Vector3.Transform(round.Center - round.Axis * round.Half.Y - box.Center, inv);
+        var p1 = Vector3.Transform(round.Center + round.Axis * round.Half.Y - box.Center, inv);
+        return SegmentBoxDistanceSquared(p0, p1, box.Half) <= r * r;
     }
 
-    private static bool With<TA>(TA sa, in WorldShape a, in WorldShape b) where TA : ISupportMappable
+    private static float PointBoxDistanceSquared(Vector3 p, Vector3 half) => Vector3.DistanceSquared(p, Vector3.Clamp(p, -half, half));
+
+    /// <summary>
+    /// Squared distance from segment p0–p1 to the box of half extents <paramref name="h"/> about the origin. Unless the
+    /// segment passes through the box, the nearest points are an end of the segment, or a point of one of the box's
+    /// twelve edges (a segment lying along a face is nearest at an end or where the face ends).
+    /// </summary>
+    internal static float SegmentBoxDistanceSquared(Vector3 p0, Vector3 p1, Vector3 h)
     {
-        var qa = J(a.Rotation);
-        var pa = J(a.Center);
-        var qb = J(b.Rotation);
-        var pb = J(b.Center);
-        switch (b.Kind)
+        if (SegmentHitsBox(p0, p1, h)) return 0;
+        float best = MathF.Min(PointBoxDistanceSquared(p0, h), PointBoxDistanceSquared(p1, h));
+        for (int i = 0; i < 4; i++)
         {
-            case ShapeKind.Box:
-            {
-                var sb = new SupportPrimitives.Box(J(b.Half));
-                return NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb);
-            }
-            case ShapeKind.Sphere:
-            {
-                var sb = new SupportPrimitives.Sphere(b.Half.X);
-                return NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb);
-            }
-            default:
-            {
-                var sb = new SupportPrimitives.Capsule(b.Half.X, b.Half.Y);
-                return NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb);
-            }
+            float u = (i & 1) == 0 ? -1 : 1, v = (i & 2) == 0 ? -1 : 1;
+            best = MathF.Min(best, SegmentDistanceSquared(p0, p1, new Vector3(-h.X, u * h.Y, v * h.Z), new Vector3(h.X, u * h.Y, v * h.Z)));
+            best = MathF.Min(best, SegmentDistanceSquared(p0, p1, new Vector3(u * h.X, -h.Y, v * h.Z), new Vector3(u * h.X, h.Y, v * h.Z)));
+            best = MathF.Min(best, SegmentDistanceSquared(p0, p1, new Vector3(u * h.X, v * h.Y, -h.Z), new Vector3(u * h.X, v * h.Y, h.Z)));
+        }
+        return best;
+    }
+
+    /// <summary>Whether segment p0–p1 passes through (or touches) the box, clipping it against the three slabs.</summary>
+    private static bool SegmentHitsBox(Vector3 p0, Vector3 p1, Vector3 h)
+    {
+        var d = p1 - p0;
+        float enter = 0, leave = 1;
+        return Slab(p0.X, d.X, h.X, ref enter, ref leave) && Slab(p0.Y, d.Y, h.Y, ref enter, ref leave) && Slab(p0.Z, d.Z, h.Z, ref enter, ref leave);
+
+        static bool Slab(float p, float d, float h, ref float enter, ref float leave)
+        {
+            if (MathF.Abs(d) < 1e-12f) return p >= -h && p <= h;
+            float t1 = (-h - p) / d, t2 = (h - p) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            leave = MathF.Min(leave, t2);
+            return enter <= leave;
         }
     }
 
-    private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
-    private static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    /// <summary>Two boxes overlap unless one of their six face normals or nine edge cross products separates them.</summary>
+    private static bool BoxBox(in WorldShape a, in WorldShape b)
+    {
+        var ma = Matrix4x4.CreateFromQuaternion(a.Rotation);
+        var mb = Matrix4x4.CreateFromQuaternion(b.Rotation);
+        Span<Vector3> ax = stackalloc Vector3[3];
+        Span<Vector3> bx = stackalloc Vector3[3];
+        ax[0] = new Vector3(ma.M11, ma.M12, ma.M13); ax[1] = new Vector3(ma.M21, ma.M22, ma.M23); ax[2] = new Vector3(ma.M31, ma.M32, ma.M33);
+        bx[0] = new Vector3(mb.M11, mb.M12, mb.M13); bx[1] = new Vector3(mb.M21, mb.M22, mb.M23); bx[2] = new Vector3(mb.M31, mb.M32, mb.M33);
+        Span<float> ha = stackalloc float[3] { a.Half.X, a.Half.Y, a.Half.Z };
+        Span<float> hb = stackalloc float[3] { b.Half.X, b.Half.Y, b.Half.Z };
+        Span<float> r = stackalloc float[9];      // b's axes in a's frame
+        Span<float> abs = stackalloc float[9];
+        var d = b.Center - a.Center;
+        Span<float> t = stackalloc float[3] { Vector3.Dot(d, ax[0]), Vector3.Dot(d, ax[1]), Vector3.Dot(d, ax[2]) };
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                r[i * 3 + j] = Vector3.Dot(ax[i], bx[j]);
+                abs[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + 1e-6f;    // near-parallel edges make a cross product of nothing
+            }
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(t[i]) > ha[i] + hb[0] * abs[i * 3] + hb[1] * abs[i * 3 + 1] + hb[2] * abs[i * 3 + 2]) return false;
+        for (int j = 0; j < 3; j++)
+            if (MathF.Abs(t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j]) > ha[0] * abs[j] + ha[1] * abs[3 + j] + ha[2] * abs[6 + j] + hb[j]) return false;
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = ha[i1] * abs[i2 * 3 + j] + ha[i2] * abs[i1 * 3 + j];
+                float rb = hb[j1] * abs[i * 3 + j2] + hb[j2] * abs[i * 3 + j1];
+                if (MathF.Abs(t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j]) > ra + rb) return false;
+            }
+        }
+        return true;
+    }
 }
 
 /// <summary>Colliders of one kind, kept in order of where their bounds begin along X.</summary>
@@ -269,7 +318,7 @@ public sealed partial class PhysicsWorld
     // Only pairs with a trigger and a body can report: a mover's trigger meets anything not on its own body, a mover's
     // solid meets still triggers, and still colliders never meet each other.
     private readonly SweepList _moverTriggers = new(), _moverSolids = new(), _staticTriggers = new(), _staticSolids = new();
-    private bool _sweepListsDirty = true;
+    private bool _sweepListsDirty = true, _staticSweepStale = true;
 
     private static long PairKey(ColliderState a, ColliderState b) => (long)a.Id << 32 | (uint)b.Id;
 
@@ -277,24 +326,19 @@ public sealed partial class PhysicsWorld
     {
         long stamp = _stepIndex;
         _eventCount = 0;
-        bool rebuild = _sweepListsDirty;
-        bool anyTrigger = false;
-        for (int i = 0; i < _colliderStates.Count; i++)
-        {
-            var cs = _colliderStates[i];
-            bool trigger = cs.C.IsTrigger;
-            int kind = (cs.Owner != null ? MoverTrigger : StaticTrigger) + (trigger ? 0 : 1);
-            if (kind != cs.SweepKind) { cs.SweepKind = kind; rebuild = true; }
-            anyTrigger |= trigger;
-        }
-        if (rebuild) RebuildSweepLists();
+        if (_sweepListsDirty) RebuildSweepLists();
 
-        if (anyTrigger)
+        if (_moverTriggers.Count + _staticTriggers.Count > 0)
         {
+            // moving colliders are looked at every step; still ones only after the sync saw one of them change
             RefreshSweep(_moverTriggers, stamp);
             RefreshSweep(_moverSolids, stamp);
-            RefreshSweep(_staticTriggers, stamp);
-            if (_moverTriggers.Count > 0) RefreshSweep(_staticSolids, stamp);
+            if (_staticSweepStale)
+            {
+                _staticSweepStale = false;
+                RefreshSweep(_staticTriggers, stamp);
+                RefreshSweep(_staticSolids, stamp);
+            }
 
             SweepWithin(_moverTriggers, stamp);
             SweepBetween(_moverTriggers, _moverSolids, stamp);
@@ -341,6 +385,7 @@ public sealed partial class PhysicsWorld
     private void RebuildSweepLists()
     {
         _sweepListsDirty = false;
+        _staticSweepStale = true;
         _moverTriggers.Clear();
         _moverSolids.Clear();
         _staticTriggers.Clear();
@@ -348,14 +393,14 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliderStates.Count; i++)
         {
             var cs = _colliderStates[i];
-            var list = cs.SweepKind switch
+            switch (cs.SweepKind)
             {
-                MoverTrigger => _moverTriggers,
-                MoverSolid => _moverSolids,
-                StaticTrigger => _staticTriggers,
-                _ => _staticSolids,
-            };
-            list.Add(cs);
+                case MoverTrigger: _moverTriggers.Add(cs); break;
+                case MoverSolid: _moverSolids.Add(cs); break;
+                case StaticTrigger: _staticTriggers.Add(cs); break;
+                case StaticSolid: _staticSolids.Add(cs); break;
+                default: _sweepListsDirty = true; break;   // added since the last sync: joins once synced
+            }
         }
     }
 
@@ -447,14 +492,8 @@ public sealed partial class PhysicsWorld
         if (cs.WorldStep == stamp) return;
         cs.WorldStep = stamp;
         var c = cs.C;
-        var v = c.Transform.Version;
-        var dims = c switch
-        {
-            BoxCollider b => b.Size,
-            SphereCollider s => new Vector3(s.Radius, 0, 0),
-            CapsuleCollider k => new Vector3(k.Radius, k.Height, 0),
-            _ => Vector3.One,
-        };
+        var v = cs.T.Version;
+        var dims = DimsOf(c);
         if (v == cs.WorldVersion && cs.WorldRev != 0 && dims == cs.WorldDims && c.Center == cs.WorldCenter) return;
         cs.World = WorldShape.Of(c);
         cs.WorldVersion = v;

@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ConfigurableJoint> _joints = new();
 
     private World _world;            // exists while anything physical is registered
-    private bool _stepping, _structureDirty, _releasePending;
+    private bool _stepping, _structureDirty, _ownersDirty, _releasePending;
     /// <summary>Something was handed to the solver since its last step (a move, a push, a new shape, a wake-up).</summary>
     private bool _solverTouched;
     private Vector3 _appliedGravity;
@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
         _bodies.Add(b);
         _bodyStates.Add(bs);
         _structureDirty = true;
+        _ownersDirty = true;
     }
 
     internal void Remove(RigidBody b)
@@ -73,6 +74,7 @@ public sealed partial class PhysicsWorld
         _bodyStates.Remove(bs);
         DestroyBody(bs);
         _structureDirty = true;
+        _ownersDirty = true;
         MaybeRelease();
     }
 
@@ -163,7 +165,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world == null) return;
         bool timed = Timings.Enabled;
-        long t0 = timed ? PhysicsTimings.Now : 0, t1 = 0, t2 = 0, t3 = 0;
+        long t0 = timed ? PhysicsTimings.Now : 0, t1 = 0, t2 = 0, t3 = 0, bytes0 = timed ? PhysicsTimings.Allocated : 0;
         _stepping = true;
         try
         {
@@ -203,6 +205,7 @@ public sealed partial class PhysicsWorld
             Timings.SolveMs += PhysicsTimings.Ms(t1, t2);
             Timings.WriteBackMs += PhysicsTimings.Ms(t2, t3);
             Timings.TriggersMs += PhysicsTimings.Ms(t3, t4);
+            Timings.Bytes += PhysicsTimings.Allocated - bytes0;
         }
     }
 

@@ -485,7 +485,10 @@ public sealed class DestinationPointer : Component
         var director = GamePlayHandler.instance;
         var truck = director?.PlayerTruck;
         var target = director?.CurrentObjective?.DestinationPoint;
-        bool show = truck != null && target != null && truck.Object.ActiveInHierarchy;
+        // Only while the player drives: cut-scenes keep their pictures clean.
+        var controls = UIManager.instance?.PlayerTruckControls;
+        bool driving = controls == null || controls.Transform.LocalScale.X > 0;
+        bool show = truck != null && target != null && truck.Object.ActiveInHierarchy && driving;
         if (Model != null) Model.LocalScale = show ? Vector3.One : Vector3.Zero;
         if (!show) return;
         var from = truck.Position;

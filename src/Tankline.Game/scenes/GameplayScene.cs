@@ -55,7 +55,8 @@ public static class GameplayScene
         var build = new GameplayBuild();
         build.World = WorldBuilder.Build();
 
-        // The director object first, so the HUD can hand it the minimap view and engine sound.
+        // The director is made first so the HUD can hand it the minimap view and engine sound; it joins its object
+        // last, once everything it points at exists, so it wakes after the HUD it talks to.
         var directorObject = new SceneObject("GamePlayHandler");
         var director = new GamePlayHandler();
         build.Director = director;
@@ -103,6 +104,8 @@ public static class GameplayScene
                 TankerTexture = look.TankPaints, dustEffect = Dust(catalog.Weathering.Trailer),
             };
         }
+
+        TankerPark(catalog);
 
         // Road traffic round the ring, plus any routes of the level in play.
         var trafficHolder = new SceneObject("TrafficHolder");
@@ -169,6 +172,21 @@ public static class GameplayScene
         gm.CurrentLevel = level;
         gm.CurrentTruckIndex = 0;
         gm.CurrentTruckTexture = 0;
+    }
+
+    /// <summary>The depot's tanker park: a row of parked tank trailers in their own paints, solid but never driven.</summary>
+    private static void TankerPark(VehicleCatalog catalog)
+    {
+        var park = new SceneObject("TankerPark").Transform;
+        for (int i = 0; i < 5; i++)
+        {
+            var entry = catalog.Trailers[i % catalog.Trailers.Count];
+            var look = VehicleFactory.DisplayLookOf(entry, i / catalog.Trailers.Count % entry.TankPaints.Count);
+            var model = VehicleFactory.BuildTrailerModel(entry, look, park, $"ParkedTanker{i}").Root;
+            model.Transform.SetPositionAndRotation(new Vector3(-137 + i * 6, VehicleFactory.HitchHeight, -133), Quaternion.Identity);
+            float rear = VehicleFactory.TrailerOverhang - entry.Length;
+            model.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 4f, entry.Length), Center = new Vector3(0, 0.75f, (VehicleFactory.TrailerOverhang + rear) * 0.5f) });
+        }
     }
 
     private static DustEffect[] Dust(IReadOnlyList<WeatheringEntry> entries)

@@ -68,17 +68,26 @@ public static class VehicleFactory
         }
     }
 
+    /// <summary>Materials of a trailer that only stands on show, in one of its paints; the player's trailer never changes them.</summary>
+    public static TrailerLook DisplayLookOf(TrailerEntry entry, int paint)
+    {
+        var look = MakeLook(entry);
+        look.Tank.SetTexture(GamePlayHandler.ColorMapProperty, look.TankPaints[paint]);
+        return look;
+    }
+
     private static TruckLook MakeLook(TruckEntry s)
     {
         var paints = new Texture[s.Paints.Count];
         for (int i = 0; i < paints.Length; i++)
             paints[i] = new Texture { Name = $"{s.Name} paint {i + 1}", Tint = s.Paints[i], Pattern = "solid", Accent = s.Trim };
         // White base: the paint texture alone colours the body (the renderer multiplies the two).
-        var body = Weathered($"{s.Name} body", Colour.White, metallic: 0.35f, smooth: 0.7f);
+        var body = Weathered($"{s.Name} body", metallic: 0.35f, smooth: 0.7f);
         body.SetTexture(GamePlayHandler.ColorMapProperty, paints[0]);
-        var tyre = Weathered($"{s.Name} tyres", new Colour(0.07f, 0.07f, 0.08f), metallic: 0, smooth: 0.15f);
+        var tyre = Weathered($"{s.Name} tyres", metallic: 0, smooth: 0.15f);
         tyre.SetTexture(GamePlayHandler.ColorMapProperty, new Texture { Name = "tyre rubber", Tint = new Colour(0.07f, 0.07f, 0.08f), Pattern = "noise", Accent = new Colour(0.12f, 0.12f, 0.13f) });
-        var glass = new Material($"{s.Name} glass", new Colour(0.1f, 0.16f, 0.22f, 0.78f)) { Shader = "glass", Smoothness = 0.95f };
+        // Nearly opaque: the cab behind the pane is a solid block, so clear glass would show paint, not an interior.
+        var glass = new Material($"{s.Name} glass", new Colour(0.07f, 0.1f, 0.14f, 0.95f)) { Shader = "glass", Smoothness = 0.95f };
         glass.SetFloat("_RustIntensity", 0);
         glass.SetFloat("_DirtIntensity", 0);
         return new TruckLook
@@ -101,9 +110,9 @@ public static class VehicleFactory
         var paints = new Texture[s.TankPaints.Count];
         for (int i = 0; i < paints.Length; i++)
             paints[i] = new Texture { Name = $"{s.Name} tank {i + 1}", Tint = s.TankPaints[i], Pattern = s.Shape == "round" ? "brushed" : "solid", Accent = s.Chassis };
-        var chassis = Weathered($"{s.Name} chassis", s.Chassis, metallic: 0.3f, smooth: 0.35f);
+        var chassis = Weathered($"{s.Name} chassis", metallic: 0.3f, smooth: 0.35f);
         chassis.SetTexture(GamePlayHandler.ColorMapProperty, new Texture { Name = $"{s.Name} chassis", Tint = s.Chassis, Pattern = "solid" });
-        var tank = Weathered($"{s.Name} tank", Colour.White, metallic: s.Shape == "round" ? 0.85f : 0.3f, smooth: s.Shape == "round" ? 0.8f : 0.6f);
+        var tank = Weathered($"{s.Name} tank", metallic: s.Shape == "round" ? 0.55f : 0.25f, smooth: s.Shape == "round" ? 0.75f : 0.6f);
         tank.SetTexture(GamePlayHandler.ColorMapProperty, paints[0]);
         tank.SetTexture(GamePlayHandler.TankMapProperty, paints[0]);
         var tyre = new Material($"{s.Name} tyres", new Colour(0.07f, 0.07f, 0.08f)) { Smoothness = 0.15f };
@@ -117,9 +126,10 @@ public static class VehicleFactory
         };
     }
 
-    private static Material Weathered(string name, Colour c, float metallic, float smooth)
+    /// <summary>A weathered material whose colour comes from its "_ColorMap" texture; the base colour stays white.</summary>
+    private static Material Weathered(string name, float metallic, float smooth)
     {
-        var m = new Material(name, c) { Shader = "weathered", Metallic = metallic, Smoothness = smooth };
+        var m = new Material(name, Colour.White) { Shader = "weathered", Metallic = metallic, Smoothness = smooth };
         m.SetFloat("_RustIntensity", 0);
         m.SetFloat("_DirtIntensity", 0);
         return m;

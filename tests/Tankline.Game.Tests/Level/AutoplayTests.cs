@@ -61,6 +61,22 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.Equal((5000, 1, 1), (store.GetInt("totalcoin"), store.GetInt("0CurrentLevelSelection"), store.GetInt("TotalLevel")));
     }
 
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)]
+    public void Every_other_level_completes_under_the_autopilot(int level)
+    {
+        using var t = new TestHost();
+        var build = Start(t, level);
+        RunToQuit(t);
+
+        Assert.Equal(0, LaunchOptions.ExitCode);
+        Assert.True(build.Director.Objectives.All(o => o.isLevelCompleted), "an objective was left open");
+        Assert.Equal(2500, t.Prefs.GetInt("totalcoin"));
+        // On a fresh store any level up to the ninth raises the unlock by one; the tenth never does.
+        Assert.Equal(level <= 8 ? 1 : 0, t.Prefs.GetInt("0CurrentLevelSelection"));
+    }
+
     [Fact]
     public void Driving_into_the_quarry_fails_the_level_and_quits_with_code_one()
     {
