@@ -274,7 +274,7 @@ internal sealed unsafe class AudioSync : IDisposable
             Raylib.CloseAudioDevice();
         }
         catch (Exception e) { _log($"sound did not close cleanly: {e.Message}"); }
-        _voices.Clear(); _oneShots.Clear(); _clips.Clear(); _samples.Clear();
+        _voices.Clear(); _oneShots.Clear(); _clips.Clear(); _samples.Clear(); _making.Clear();
     }
 
     public void Dispose() => Shutdown();

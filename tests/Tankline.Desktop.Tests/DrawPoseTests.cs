@@ -74,6 +74,25 @@ public class DrawPoseTests : IDisposable
     }
 
     [Fact]
+    public void WorkingOutTheDrawnPosesAllocatesNothing()
+    {
+        _host.Frame(1f / 60);
+        float sum = 0;
+        void Walk(SceneObject o, in Matrix4x4 parent, bool blended)
+        {
+            var m = DrawPose.Of(o, parent, _host.Physics, ref blended);
+            sum += m.M41;
+            var kids = o.Transform.Children;
+            for (int i = 0; i < kids.Count; i++) Walk(kids[i].Object, m, blended);
+        }
+        Walk(_truck, Matrix4x4.Identity, false); // warm-up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Walk(_truck, Matrix4x4.Identity, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(float.IsFinite(sum));
+    }
+
+    [Fact]
     public void ABodyOfItsOwnRidingOnTheTruckAndAnythingOffItAreDrawnRaw()
     {
         for (int frame = 0; frame < 6; frame++)
