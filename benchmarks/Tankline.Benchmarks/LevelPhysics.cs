@@ -11,7 +11,7 @@ using Tankline.Engine;
 static class LevelPhysics
 {
     public const string Name = "physics: level (64 bodies, 137 colliders)";
-    public const int Frames = 6_000;
+    public const int Batches = 20, BatchFrames = 300;
 
     public static void Build(GameHost host)
     {
@@ -23,22 +23,22 @@ static class LevelPhysics
         {
             var at = i < 8
                 ? new Vector3((i % 4 - 1.5f) * 9f, 4, (i / 4 - 0.5f) * 12f)
-                : Ring(95 + i % 3 * 14, i * 0.196f, 6);
+                : Ring(104 + i % 3 * 14, i * 0.196f, 6);
             var b = Place(host, "building" + i, at);
             b.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f);
             b.AddComponent(new BoxCollider { Size = new Vector3(8 + i % 5, 8 + i % 7 * 2, 10) });
         }
 
-        // the player's truck and trailer on a 40 m circle
-        var truck = Place(host, "truck", new Vector3(40, 0.5f, 0));
+        // the player's truck and trailer on a 36 m circle
+        var truck = Place(host, "truck", new Vector3(36, 0.5f, 0));
         truck.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 1f, 8f) });
         Part(truck, "cab", new Vector3(0, 1.6f, 2.6f)).AddComponent(new BoxCollider { Size = new Vector3(2.5f, 2.2f, 2.6f) });
         Part(truck, "deck", new Vector3(0, 0.7f, -2f)).AddComponent(new BoxCollider { Size = new Vector3(2.3f, 0.4f, 3.5f) });
         var truckBody = truck.AddComponent(new RigidBody { Mass = 9000, CenterOfMass = new Vector3(0, -0.3f, 0.8f), Interpolation = Interpolation.Interpolate });
-        truck.AddComponent(new Driver { Body = truckBody, Speed = 8f, TurnRate = -0.2f, Probes = Wheels(1.1f, 3.2f, -3f) });
+        truck.AddComponent(new Driver { Body = truckBody, Speed = 8f, Radius = 36, Probes = Wheels(1.1f, 3.2f, -3f) });
         truck.AddComponent(new TriggerTally());
 
-        var trailer = Place(host, "trailer", new Vector3(40, 1.375f, -10.5f));
+        var trailer = Place(host, "trailer", new Vector3(36, 1.375f, -10.5f));
         trailer.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 2.75f, 11f) });
         trailer.AddComponent(new RigidBody { Mass = 7000, Interpolation = Interpolation.Interpolate });
         trailer.AddComponent(new ConfigurableJoint { Anchor = new Vector3(0, -0.5f, 5.5f), SwingLimitDegrees = 80, TiltLimitDegrees = 12 }).ConnectedBody = truckBody;
@@ -52,14 +52,14 @@ static class LevelPhysics
             car.Layer = Layers.Traffic;
             car.AddComponent(new BoxCollider { Size = new Vector3(1.76f, 1.3f, 4.4f) });
             var body = car.AddComponent(new RigidBody { Mass = 1300, FreezeTilt = true });
-            car.AddComponent(new Driver { Body = body, Speed = 12f, TurnRate = -12f / 70f, Probes = Wheels(0.8f, 1.35f, -1.35f) });
+            car.AddComponent(new Driver { Body = body, Speed = 12f, Radius = 70, Probes = Wheels(0.8f, 1.35f, -1.35f) });
         }
 
         // walkers on the pavements
         for (int i = 0; i < 8; i++)
         {
-            var from = Ring(58, i * 0.8f, 0);
-            var to = Ring(50, i * 0.8f + 0.15f, 0);
+            var from = Ring(56, i * 0.8f, 0);
+            var to = Ring(48, i * 0.8f + 0.1f, 0);
             Walker(host, "walker" + i, from, to, i * 0.13f);
         }
 
@@ -67,7 +67,7 @@ static class LevelPhysics
         for (int i = 0; i < 12; i++)
         {
             float angle = i * MathF.Tau / 12;
-            var cp = Place(host, "checkpoint" + i, TruckLoop + Ring(33, angle, 2));
+            var cp = Place(host, "checkpoint" + i, Ring(36, angle, 2));
             cp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle);
             cp.Tag = Tags.Finish;
             cp.AddComponent(new BoxCollider { Size = new Vector3(12, 4, 1), IsTrigger = true });
@@ -75,20 +75,23 @@ static class LevelPhysics
         }
         for (int i = 0; i < 6; i++)
         {
-            var dirt = Place(host, "dirt" + i, TruckLoop + Ring(36, i * 1.05f + 0.3f, 1));
+            var dirt = Place(host, "dirt" + i, Ring(38, i * 1.05f + 0.3f, 1));
             dirt.Tag = Tags.DustArea;
             dirt.AddComponent(new BoxCollider { Size = new Vector3(14, 2, 14), IsTrigger = true });
         }
         for (int i = 0; i < 12; i++)
         {
-            var at = i < 8 ? Ring(70, i * MathF.Tau / 8 + 0.2f, 1) : Ring(54, (i - 8) * 1.6f + 0.1f, 1);
+            var at = i < 8 ? Ring(70, i * MathF.Tau / 8 + 0.2f, 1) : Ring(52, (i - 8) * 1.6f + 0.1f, 1);
             var wp = Place(host, "waypoint" + i, at);
             wp.Tag = Tags.Waypoint;
             wp.AddComponent(new SphereCollider { Radius = 2f, IsTrigger = true });
         }
     }
 
-    /// <summary>Runs the scene and prints what a physics step costs, part by part.</summary>
+    /// <summary>
+    /// Runs the scene and prints what a physics step costs, part by part: the middle one of twenty batches of frames,
+    /// so a batch slowed by other work on the machine does not decide the figures.
+    /// </summary>
     public static void Report()
     {
         using var host = new GameHost(new HeadlessPlatform()) { StrictErrors = true };
@@ -96,28 +99,32 @@ static class LevelPhysics
         host.Frames(2_000, 1f / 60f);
         var timings = host.Physics.Timings;
         timings.Enabled = true;
-        timings.Reset();
-
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        long steps0 = host.Physics.StepCount;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) host.Frame(1f / 60f);
-        watch.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        long steps = host.Physics.StepCount - steps0;
 
-        double perStep = 1.0 / steps;
-        Console.WriteLine($"{Name}: {steps:N0} steps of {host.Time.FixedDeltaTime} s");
-        Console.WriteLine($"  frame   {watch.Elapsed.TotalMilliseconds / Frames,8:F4} ms   {allocated / (double)Frames,8:F1} bytes");
-        Console.WriteLine($"  step    {timings.TotalMs * perStep,8:F4} ms   {allocated * perStep,8:F1} bytes (whole frame's bytes per step)");
-        Console.WriteLine($"    sync      {timings.SyncMs * perStep,8:F4} ms");
-        Console.WriteLine($"    solve     {timings.SolveMs * perStep,8:F4} ms");
-        Console.WriteLine($"    write     {timings.WriteBackMs * perStep,8:F4} ms");
-        Console.WriteLine($"    triggers  {timings.TriggersMs * perStep,8:F4} ms");
+        var batches = new List<(double FrameMs, long Steps, double Sync, double Solve, double Write, double Triggers, long StepBytes, long FrameBytes)>();
+        for (int b = 0; b < Batches; b++)
+        {
+            timings.Reset();
+            long steps0 = host.Physics.StepCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < BatchFrames; i++) host.Frame(1f / 60f);
+            watch.Stop();
+            batches.Add((watch.Elapsed.TotalMilliseconds / BatchFrames, host.Physics.StepCount - steps0, timings.SyncMs, timings.SolveMs,
+                timings.WriteBackMs, timings.TriggersMs, timings.Bytes, GC.GetAllocatedBytesForCurrentThread() - before));
+        }
+        var m = batches.OrderBy(x => x.Sync + x.Solve + x.Write + x.Triggers).ElementAt(Batches / 2);
+        double perStep = 1.0 / m.Steps;
+        Console.WriteLine($"{Name}: batches of {BatchFrames} frames, {m.Steps} steps of {host.Time.FixedDeltaTime} s, the middle batch");
+        Console.WriteLine($"  frame   {batches.OrderBy(x => x.FrameMs).ElementAt(Batches / 2).FrameMs,8:F4} ms   {m.FrameBytes / (double)BatchFrames,8:F1} bytes");
+        Console.WriteLine($"  step    {(m.Sync + m.Solve + m.Write + m.Triggers) * perStep,8:F4} ms   {m.StepBytes * perStep,8:F1} bytes");
+        Console.WriteLine($"    sync      {m.Sync * perStep,8:F4} ms");
+        Console.WriteLine($"    solve     {m.Solve * perStep,8:F4} ms");
+        Console.WriteLine($"    write     {m.Write * perStep,8:F4} ms");
+        Console.WriteLine($"    triggers  {m.Triggers * perStep,8:F4} ms");
         var tally = FindTally(host, "truck");
-        Console.WriteLine($"  truck heard {tally?.Enters ?? 0} trigger enters, {tally?.Leaves ?? 0} leaves");
+        Console.WriteLine($"  the truck heard {tally?.Enters ?? 0} trigger enters and {tally?.Leaves ?? 0} leaves");
         Console.WriteLine();
     }
 
@@ -141,9 +148,6 @@ static class LevelPhysics
         o.Transform.LocalPosition = local;
         return o;
     }
-
-    /// <summary>Where the circle the truck settles into is centred: the trailer's drag pulls it in from 40 m to 33 m.</summary>
-    private static readonly Vector3 TruckLoop = new(6, 0, 4);
 
     private static Vector3 Ring(float radius, float angle, float y) => new(radius * MathF.Cos(angle), y, radius * MathF.Sin(angle));
 
@@ -192,21 +196,32 @@ static class LevelPhysics
     }
 }
 
-/// <summary>Holds a vehicle's speed and turn rate each step and reads the ground under its wheels.</summary>
+/// <summary>
+/// Drives a vehicle round a circle about the centre of the yard, counter-clockwise seen from above, steering back onto
+/// it when pushed off, and reads the ground under its wheels.
+/// </summary>
 sealed class Driver : Component
 {
     public RigidBody Body;
-    public float Speed, TurnRate;
+    public float Speed, Radius;
     public Vector3[] Probes;
     public float Compression;
 
     public override void FixedUpdate()
     {
-        var v = Body.Velocity;
+        var at = Transform.Position;
+        var radial = Vector3.Normalize(new Vector3(at.X, 0, at.Z));
+        var along = new Vector3(-radial.Z, 0, radial.X);
+        float off = new Vector2(at.X, at.Z).Length() - Radius;
+        var want = Vector3.Normalize(along - radial * Math.Clamp(off * 0.15f, -1f, 1f));
         var fwd = Transform.Forward;
+        float error = MathF.Atan2(want.X, want.Z) - MathF.Atan2(fwd.X, fwd.Z);
+        if (error > MathF.PI) error -= MathF.Tau;
+        if (error < -MathF.PI) error += MathF.Tau;
+        var v = Body.Velocity;
         Body.Velocity = new Vector3(fwd.X * Speed, v.Y, fwd.Z * Speed);
         var w = Body.AngularVelocity;
-        Body.AngularVelocity = new Vector3(w.X, TurnRate, w.Z);
+        Body.AngularVelocity = new Vector3(w.X, Math.Clamp(3f * error, -1f, 1f), w.Z);
         float sum = 0;
         foreach (var p in Probes)
             if (Host.Physics.Raycast(Transform.TransformPoint(p) + Vector3.UnitY, -Vector3.UnitY, 3f, out var hit, Body)) sum += hit.Distance;

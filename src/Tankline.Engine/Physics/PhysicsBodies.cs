@@ -411,8 +411,7 @@ public sealed partial class PhysicsWorld
     {
         WorldPose(cs.T, out var at, out var rot);
         SetPose(cs.Static, at, rot);
-        var t = cs.T;
-        cs.StaticVersion = t.Version;
+        cs.StaticVersion = cs.T.Version;
         _solverTouched = true;
     }
 

@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     /// Kept by collider, not by solver shape, so a rebuilt shape is still the same collider.</summary>
     private readonly Dictionary<(ColliderState, ColliderState), long> _touching = new();
     private readonly List<(ColliderState, ColliderState)> _untouched = new();
-    private readonly List<(ColliderState A, ColliderState B, Vector3[] Points, float Speed)> _newContacts = new();
+    private List<(ColliderState A, ColliderState B, Vector3[] Points, float Speed)> _newContacts = new(), _sendingContacts = new();
 
     /// <summary>
     /// A new touching pair of shapes, raised inside the solver's step: recorded here, heard by game code once the step is
@@ -88,13 +88,14 @@ public sealed partial class PhysicsWorld
     private void DispatchCollisions()
     {
         if (_newContacts.Count == 0) return;
-        var list = _newContacts.ToArray();
-        _newContacts.Clear();
-        foreach (var (a, b, points, speed) in list)
+        // the callbacks may touch the world, so they are sent from a list of their own
+        (_sendingContacts, _newContacts) = (_newContacts, _sendingContacts);
+        foreach (var (a, b, points, speed) in _sendingContacts)
         {
             SendCollision(a, new Collision { Collider = b.C, ContactCount = points.Length, Contacts = points, RelativeSpeed = speed });
             SendCollision(b, new Collision { Collider = a.C, ContactCount = points.Length, Contacts = points, RelativeSpeed = speed });
         }
+        _sendingContacts.Clear();
     }
 
     private void SendCollision(ColliderState self, Collision collision)

@@ -21,6 +21,8 @@ public struct RaycastHit
 /// Trigger enter/stay/leave are reported per collider pair, to the components of both colliders' objects and of
 /// their bodies' objects. When a collider is disabled or its object deactivated, its pairs end: the other side
 /// hears a leave on the next step, the removed side hears nothing.
+/// Bodies at rest fall asleep and cost nothing until something moves, pushes or changes them; what did not change
+/// since the last step (still geometry, colliders riding unchanged on their bodies) is not looked at again.
 /// </summary>
 public sealed partial class PhysicsWorld
 {

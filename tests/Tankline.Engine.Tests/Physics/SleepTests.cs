@@ -92,6 +92,48 @@ public class SleepTests
 
         float moved = Vector3.Distance(rest, crate.Transform.Position);
         Assert.True(moved > 0.2f, $"{what}: moved only {moved} m");
+        if (what is not ("ground disabled" or "ground lowered"))
+            Assert.True(crate.Transform.Position.Y > 0.4f, $"{what}: through the ground, at {crate.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.2f)]
+    public void AFloatingBodySetDriftingSlowlyDriftsEvenFromSleep(float speed)
+    {
+        using var host = Host();
+        var buoy = Object("buoy", Vector3.Zero);
+        buoy.Box(Vector3.One);
+        var body = buoy.Body(gravity: false);
+        host.RunFor(3.0);
+        Assert.True(host.Physics.IsAsleep(body));
+
+        body.Velocity = new Vector3(speed, 0, 0);
+        host.RunFor(1.0);
+
+        Assert.InRange(buoy.Transform.Position.X, speed * 0.95f, speed * 1.05f);
+    }
+
+    [Fact]
+    public void ABodySleepingOnAStillPlatformRisesWithItWhenItMoves()
+    {
+        using var host = Host();
+        var platform = Object("lift", new Vector3(0, -0.5f, 0));
+        platform.Box(new Vector3(6, 1, 6));
+        var platformBody = platform.Body(kinematic: true);
+        var crate = Object("crate", new Vector3(0, 0.5f, 0));
+        crate.Box(Vector3.One);
+        var body = crate.Body(mass: 50);
+        host.RunFor(3.0);
+        Assert.True(host.Physics.IsAsleep(body) && host.Physics.IsAsleep(platformBody));
+
+        for (int i = 0; i < 60; i++)
+        {
+            platform.Transform.Position += new Vector3(0, 1f * Dt, 0);
+            host.Frame(Dt);
+        }
+
+        Assert.InRange(crate.Transform.Position.Y - platform.Transform.Position.Y, 0.97f, 1.03f);
     }
 
     [Fact]
