@@ -257,30 +257,11 @@ internal sealed class InputMapper
         return false;
     }
 
-    internal static Vector2 Centre(Button b)
-    {
-        var (pos, size) = b.GetComponent<UIRect>().CanvasRect();
-        return pos + size / 2;
-    }
+    // One spatial rule for the window's focus walk and the menus' own navigator.
+    internal static Vector2 Centre(Button b) => Tankline.Game.Scenes.MenuFocus.Centre(b);
 
-    /// <summary>The candidate best placed in direction <paramref name="dir"/>: near, and close to the line of travel.</summary>
-    internal static Button Nearest(Button from, IEnumerable<Button> candidates, Vector2 dir)
-    {
-        var origin = Centre(from);
-        Button best = null;
-        float bestScore = float.MaxValue;
-        foreach (var b in candidates)
-        {
-            if (b == from) continue;
-            var d = Centre(b) - origin;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + across * 2.5f;
-            if (score < bestScore) { bestScore = score; best = b; }
-        }
-        return best;
-    }
+    internal static Button Nearest(Button from, IEnumerable<Button> candidates, Vector2 dir) =>
+        Tankline.Game.Scenes.MenuFocus.Nearest(from, candidates, dir);
 
     private static bool Driving(IReadOnlyList<SceneObject> canvases)
     {
