@@ -459,7 +459,6 @@ public static class VehicleFactory
         var lights = new SceneObject("TrailerBackLights", t);
         foreach (var x in new[] { -1.0f, 1.0f })
             Box(lights.Transform, "TailLamp", look.TailLamp, new Vector3(0.34f, 0.16f, 0.05f), new Vector3(x, -0.42f, rear - 0.04f));
-        Box(lights.Transform, "MarkerLamp", look.TailLamp, new Vector3(1.6f, 0.05f, 0.04f), new Vector3(0, topY - 0.2f, rear - 0.5f));
         lights.SetActive(false);
         parts.BackLights = lights;
         return parts;
