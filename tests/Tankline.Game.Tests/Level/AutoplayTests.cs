@@ -93,7 +93,8 @@ public class AutoplayTests(ITestOutputHelper output)
 
         Assert.Equal(1, LaunchOptions.ExitCode);
         Assert.True(failedAt > 0, "the failed panel never showed");
-        Assert.Equal(failedAt + build.Autopilot.QuitDelay, t.Host.Time.Time, 1);
+        // Quits on the first frame at least the delay after the panel showed.
+        Assert.InRange(t.Host.Time.Time - failedAt, build.Autopilot.QuitDelay - 1e-6, build.Autopilot.QuitDelay + 1.0 / 60 + 1e-6);
         Assert.False(build.Hud.LevelCompletedPanel.ActiveSelf);
         Assert.Equal(0, t.Prefs.GetInt("totalcoin"));
     }
