@@ -77,7 +77,7 @@ public static class UiKit
         return b;
     }
 
-    /// <summary>A horizontal bar drawn by fill amount (specification bars, progress).</summary>
+    /// <summary>A horizontal bar drawn by fill amount (the garage's speed, acceleration and brake bars; progress).</summary>
     public static Image Bar(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Colour fill, float amount = 1f)
     {
         var back = Panel(name + "Back", parent, anchor, offset, size, new Colour(0, 0, 0, 0.55f));
