@@ -69,6 +69,13 @@ public static class GameplayScene
         var camera = camObject.AddComponent(new Camera { FarClip = GamePlayHandler.DrivingFarClip, FieldOfView = 60, Background = LevelWeather.ClearSky });
         build.Chase = camObject.AddComponent(new VehicleCamera { Camera = camera });
 
+        // A view of the waiting rig while the objective card is up (the driving view is blinded then).
+        var briefing = new SceneObject("BriefingCamera");
+        briefing.AddComponent(new Camera { Priority = BriefingView.Priority, FarClip = 900, FieldOfView = 55, Background = LevelWeather.ClearSky });
+        briefing.AddComponent(new BriefingView());
+        briefing.SetActive(false);
+        build.Hud.ObjectivePanel?.AddComponent(new ObjectOnOff { OnActiveObjs = [briefing] });
+
         // Vehicles: one object per garage truck and one template per trailer, all inactive.
         var vehicles = new SceneObject("Vehicles").Transform;
         var truckLooks = new TruckLook[catalog.Trucks.Count];
