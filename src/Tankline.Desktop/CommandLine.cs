@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tankline.Game;
 using Tankline.Game.Scenes;
 
 namespace Tankline.Desktop;
@@ -28,12 +29,14 @@ public static class CommandLine
           --fixed-frame-time    advance the game by exactly 1/60 s each frame
           --headless            run without a window or sound, as fast as possible
           --uncapped            no vsync and no frame cap
+          --quality Q           graphics preset for this run: low, medium, high or auto
           --help                show this help
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
         string scene = null, dataDir = null, screenshot = null;
+        GraphicsQuality? quality = null;
         int? level = null, frames = null;
         bool autoplay = false, fixedTime = false, headless = false, uncapped = false, testScenes = false, help = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -51,7 +54,7 @@ public static class CommandLine
             if (name == "-h") name = "--help";
             if (!seen.Add(name) && IsKnown(name)) return Fail($"{name} is given more than once");
 
-            bool takesValue = name is "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot";
+            bool takesValue = name is "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality";
             if (!takesValue && inline != null) return Fail($"{name} takes no value");
             string value = inline;
             if (takesValue && value == null)
@@ -92,12 +95,17 @@ public static class CommandLine
                         return Fail($"--screenshot needs a file name ending in .png, not '{value}'");
                     screenshot = value;
                     break;
+                case "--quality":
+                    if (!GraphicsNames.TryParse(value, out GraphicsQuality q)) return Fail($"--quality must be low, medium, high or auto, not '{value}'");
+                    quality = q;
+                    break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
         }
 
         if (help) return new CommandLineResult(null, true, null);
+        if (headless && quality != null) return Fail("--quality is for the window; it cannot be used with --headless");
         if (headless && screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         if (level != null)
         {
@@ -109,6 +117,7 @@ public static class CommandLine
         {
             Scene = scene, Level = level, Autoplay = autoplay, DataDir = dataDir, Frames = frames,
             FixedFrameTime = fixedTime, Headless = headless, Screenshot = screenshot, Uncapped = uncapped, TestScenes = testScenes,
+            Quality = quality,
         };
         return new CommandLineResult(options, false, null);
     }
@@ -116,7 +125,7 @@ public static class CommandLine
     public const string GameplayScene = "Gameplay";
 
     private static bool IsKnown(string name) => name is "--help" or "--autoplay" or "--fixed-frame-time" or "--headless" or "--uncapped"
-        or "--test-scene" or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot";
+        or "--test-scene" or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality";
 
     private static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
 

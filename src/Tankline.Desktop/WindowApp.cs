@@ -15,7 +15,12 @@ internal static class WindowApp
 
     public static int Run(GameHost host, LaunchOptions options, DesktopPlatform platform, Func<ContentException> broken)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var settings = UserSettings.Current;
+        var requested = options.Quality ?? settings?.Quality ?? GraphicsQuality.Auto;
+        var flags = ConfigFlags.ResizableWindow;
+        // multisampling is asked for with the window; auto leaves it off until it knows the machine
+        if (requested != GraphicsQuality.Auto && (settings?.Graphics(requested) ?? GraphicsPreset.For(requested)).AntiAliasing == AntiAliasing.Msaa4x)
+            flags |= ConfigFlags.Msaa4xHint;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -33,6 +38,9 @@ internal static class WindowApp
             return GameRunner.WindowError;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game instead
+        var glRenderer = GlInfo.Renderer();
+        var picker = new QualityPicker(QualityPicker.IsSoftware(glRenderer));
+        platform.LogFileOnly($"graphics: {glRenderer ?? "unknown renderer"}");
         Raylib.SetWindowMinSize(640, 360);
         if (!options.Uncapped)
         {
@@ -111,7 +119,8 @@ internal static class WindowApp
             Raylib.CloseWindow();
             TryDelete(scratch);
         }
-        if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames at {lastW}x{lastH}, {timer.Summary()} (game {gameTimer.Median:0.00} ms), {lastDrawCalls} draw calls");
+        var quality = requested == GraphicsQuality.Auto ? $"{GraphicsNames.Of(picker.Level)} (auto)" : GraphicsNames.Of(requested);
+        if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames at {lastW}x{lastH}, quality {quality}, {timer.Summary()} (game {gameTimer.Median:0.00} ms), {lastDrawCalls} draw calls");
         return 0;
     }
 

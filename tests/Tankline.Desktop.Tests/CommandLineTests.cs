@@ -8,7 +8,7 @@ public class CommandLineTests
         var r = CommandLine.Parse(new[]
         {
             "--data-dir", "/tmp/save", "--level", "7", "--autoplay", "--frames", "120",
-            "--fixed-frame-time", "--screenshot", "out/shot.png", "--uncapped",
+            "--fixed-frame-time", "--screenshot", "out/shot.png", "--uncapped", "--quality", "medium",
         });
         Assert.True(r.Ok, r.Error);
         var o = r.Options;
@@ -21,6 +21,19 @@ public class CommandLineTests
         Assert.Equal("out/shot.png", o.Screenshot);
         Assert.True(o.Uncapped);
         Assert.False(o.Headless);
+        Assert.Equal(Tankline.Game.GraphicsQuality.Medium, o.Quality);
+    }
+
+    [Theory]
+    [InlineData("--quality low", Tankline.Game.GraphicsQuality.Low)]
+    [InlineData("--quality=HIGH", Tankline.Game.GraphicsQuality.High)]
+    [InlineData("--quality auto", Tankline.Game.GraphicsQuality.Auto)]
+    public void TheQualityPresetIsReadByName(string line, Tankline.Game.GraphicsQuality expected)
+    {
+        var r = CommandLine.Parse(line.Split(' '));
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, r.Options.Quality);
+        Assert.Null(CommandLine.Parse(Array.Empty<string>()).Options.Quality);
     }
 
     [Fact]
@@ -77,6 +90,10 @@ public class CommandLineTests
     [InlineData("--level 2 --scene MainMenu")]
     [InlineData("--frames 3 --frames 4")]
     [InlineData("--headless=yes")]
+    [InlineData("--quality ultra")]
+    [InlineData("--quality")]
+    [InlineData("--quality 2")]
+    [InlineData("--headless --quality low")]
     public void MistakesAreReportedNotGuessed(string line)
     {
         var r = CommandLine.Parse(line.Split(' '));

@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     public string Screenshot { get; init; }
     /// <summary>No vsync and no frame cap (benchmarks).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>Graphics preset for this run instead of the player's setting; null keeps the setting.</summary>
+    public GraphicsQuality? Quality { get; init; }
     /// <summary>Adds the window's own test scenes to the scene registry.</summary>
     public bool TestScenes { get; init; }
 

@@ -6,7 +6,7 @@ using Tankline.Engine;
 namespace Tankline.Game;
 
 /// <summary>
-/// The player's own settings (music and effects volume, fullscreen), kept in settings.json in the data folder,
+/// The player's own settings (music and effects volume, fullscreen, graphics), kept in settings.json in the data folder,
 /// apart from the saved progress. Each change is applied at once and written at once; a file that cannot be
 /// read is kept aside as settings.json.damaged and the defaults are used.
 /// </summary>
@@ -21,6 +21,19 @@ public sealed class UserSettings
     private float _music = DefaultMusicVolume, _effects = DefaultEffectsVolume;
     private bool _fullscreen;
     private bool _writeFailed;
+    private GraphicsQuality _quality = GraphicsQuality.Auto;
+    private float? _renderScale;
+    private ShadowDetail? _shadows;
+    private AntiAliasing? _antiAliasing;
+    private bool _vsync = true;
+    private int _frameCap = FrameCapDisplay;
+
+    /// <summary>Frame caps the panel offers: the display's own rate, none, or frames per second.</summary>
+    public const int FrameCapDisplay = -1, FrameCapNone = 0;
+    public static readonly int[] FrameCaps = [FrameCapDisplay, 30, 60, 120, FrameCapNone];
+    /// <summary>Render scales the panel offers; the 3D view is drawn this much smaller and scaled up.</summary>
+    public static readonly float[] RenderScales = [0.5f, 0.67f, 0.75f, 0.85f, 1f];
+    public const float MinRenderScale = 0.5f;
 
     private UserSettings(string folder, AudioMixer audio, Action<string> log)
     {
@@ -65,6 +78,104 @@ public sealed class UserSettings
             Changed?.Invoke();
         }
     }
+
+    /// <summary>The quality preset; auto picks one by measuring the machine.</summary>
+    public GraphicsQuality Quality
+    {
+        get => _quality;
+        set
+        {
+            if (!Enum.IsDefined(value)) return;
+            // a new preset brings all of its own values: the player's own picks are dropped
+            if (_quality == value && _renderScale == null && _shadows == null && _antiAliasing == null) return;
+            _quality = value;
+            _renderScale = null; _shadows = null; _antiAliasing = null;
+            SaveAndTell();
+        }
+    }
+
+    /// <summary>The player's render scale, or null to take the preset's.</summary>
+    public float? RenderScale
+    {
+        get => _renderScale;
+        set
+        {
+            var v = value is { } f ? Scale(f) : null;
+            if (_renderScale == v) return;
+            _renderScale = v;
+            SaveAndTell();
+        }
+    }
+
+    /// <summary>The player's shadow detail, or null to take the preset's.</summary>
+    public ShadowDetail? Shadows
+    {
+        get => _shadows;
+        set
+        {
+            if (value is { } v && !Enum.IsDefined(v) || _shadows == value) return;
+            _shadows = value;
+            SaveAndTell();
+        }
+    }
+
+    /// <summary>The player's anti-aliasing, or null to take the preset's.</summary>
+    public AntiAliasing? AntiAliasing
+    {
+        get => _antiAliasing;
+        set
+        {
+            if (value is { } v && !Enum.IsDefined(v) || _antiAliasing == value) return;
+            _antiAliasing = value;
+            SaveAndTell();
+        }
+    }
+
+    public bool VSync
+    {
+        get => _vsync;
+        set
+        {
+            if (_vsync == value) return;
+            _vsync = value;
+            SaveAndTell();
+        }
+    }
+
+    /// <summary>Frames per second at most: <see cref="FrameCapDisplay"/> for the display's rate, <see cref="FrameCapNone"/> for none.</summary>
+    public int FrameCap
+    {
+        get => _frameCap;
+        set
+        {
+            var v = Cap(value, _frameCap);
+            if (_frameCap == v) return;
+            _frameCap = v;
+            SaveAndTell();
+        }
+    }
+
+    /// <summary>What is drawn with <paramref name="level"/> (auto already resolved) and the player's own picks over it.</summary>
+    public GraphicsPreset Graphics(GraphicsQuality level)
+    {
+        var p = GraphicsPreset.For(level);
+        return p with
+        {
+            RenderScale = _renderScale ?? p.RenderScale,
+            Shadows = _shadows ?? p.Shadows,
+            AntiAliasing = _antiAliasing ?? p.AntiAliasing,
+        };
+    }
+
+    private void SaveAndTell()
+    {
+        Save();
+        Changed?.Invoke();
+    }
+
+    private static float? Scale(float v) => float.IsFinite(v) ? Math.Clamp(MathF.Round(v, 2), MinRenderScale, 1f) : null;
+
+    private static int Cap(int v, int fallback) => v == FrameCapDisplay || v == FrameCapNone ? v : v is >= 15 and <= 1000 ? v : fallback;
 
     /// <summary>Reads the settings of <paramref name="host"/>'s data folder, applies them and makes them <see cref="Current"/>.</summary>
     public static UserSettings Load(GameHost host)
@@ -114,6 +225,13 @@ public sealed class UserSettings
         _music = Volume(doc.musicVolume ?? DefaultMusicVolume, DefaultMusicVolume);
         _effects = Volume(doc.effectsVolume ?? DefaultEffectsVolume, DefaultEffectsVolume);
         _fullscreen = doc.fullscreen ?? false;
+        // graphics values that cannot be read fall back one by one, keeping the rest of the file
+        if (doc.quality != null && GraphicsNames.TryParse(doc.quality, out GraphicsQuality q)) _quality = q;
+        _renderScale = doc.renderScale is { } rs ? Scale(rs) : null;
+        _shadows = doc.shadows != null && GraphicsNames.TryParse(doc.shadows, out ShadowDetail sd) ? sd : null;
+        _antiAliasing = doc.antiAliasing != null && GraphicsNames.TryParse(doc.antiAliasing, out AntiAliasing aa) ? aa : null;
+        _vsync = doc.vsync ?? true;
+        _frameCap = Cap(doc.frameCap ?? FrameCapDisplay, FrameCapDisplay);
     }
 
     /// <summary>Moves a broken file to settings.json.damaged (or .damaged-2, -3 … when that is taken); never replaces one.</summary>
@@ -138,7 +256,14 @@ public sealed class UserSettings
     private void Save()
     {
         if (FilePath == null) return;
-        var doc = new Document { musicVolume = Round(_music), effectsVolume = Round(_effects), fullscreen = _fullscreen };
+        var doc = new Document
+        {
+            musicVolume = Round(_music), effectsVolume = Round(_effects), fullscreen = _fullscreen,
+            quality = GraphicsNames.Of(_quality), renderScale = _renderScale,
+            shadows = _shadows is { } sd ? GraphicsNames.Of(sd) : null,
+            antiAliasing = _antiAliasing is { } aa ? GraphicsNames.Of(aa) : null,
+            vsync = _vsync, frameCap = _frameCap,
+        };
         var tmp = FilePath + ".tmp";
         try
         {
@@ -186,10 +311,16 @@ public sealed class UserSettings
         public float? musicVolume { get; set; }
         public float? effectsVolume { get; set; }
         public bool? fullscreen { get; set; }
+        public string quality { get; set; }
+        public float? renderScale { get; set; }
+        public string shadows { get; set; }
+        public string antiAliasing { get; set; }
+        public bool? vsync { get; set; }
+        public int? frameCap { get; set; }
     }
 }
 
-[JsonSourceGenerationOptions(WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
     NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
 [JsonSerializable(typeof(UserSettings.Document))]
 internal sealed partial class SettingsJson : JsonSerializerContext { }
