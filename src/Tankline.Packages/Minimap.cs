@@ -22,6 +22,14 @@ public class MinimapRoute : Component
 
     private LineRenderer _line;
 
+    /// <summary>Metres left to drive to <see cref="Destination"/>, for the HUD; negative while there is no route.</summary>
+    public float RemainingDistance =>
+        StartPoint != null && Destination != null && !StartPoint.Object.IsDestroyed && !Destination.Object.IsDestroyed
+            ? Vector3.Distance(Flat(StartPoint.Position), Flat(Destination.Position))
+            : -1f;
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
     public LineRenderer Line
     {
         get
