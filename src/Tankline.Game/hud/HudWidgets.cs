@@ -1,14 +1,21 @@
 using System.Globalization;
+using System.Numerics;
 using Tankline.Engine;
 
 namespace Tankline.Game;
 
-/// <summary>Shows the saved coin balance, read again twice a second.</summary>
+/// <summary>
+/// Shows the saved coin balance, read again twice a second. It steps aside while the level-complete panel is up:
+/// the reward is already in the balance there, and the panel's own TOTAL COINS counts up to it.
+/// </summary>
 public class CoinReadout : Component
 {
     public Text Label;
     public float RefreshSeconds = 0.5f;
+    /// <summary>The panel it hides under; the HUD's level-complete panel when not set.</summary>
+    public SceneObject HiddenUnder;
     private float _wait;
+    private bool _hidden;
 
     public override void OnEnable() => Refresh();
 
@@ -18,12 +25,22 @@ public class CoinReadout : Component
         if (_wait <= 0) Refresh();
     }
 
+    /// <summary>After the routines, so the pill goes in the frame the panel comes up.</summary>
+    public override void LateUpdate()
+    {
+        var panel = HiddenUnder ?? UIManager.instance?.LevelCompletedPanel;
+        bool hidden = panel != null && panel.ActiveInHierarchy;
+        if (hidden == _hidden) return;
+        _hidden = hidden;
+        Transform.LocalScale = hidden ? Vector3.Zero : Vector3.One;
+    }
+
     private void Refresh()
     {
         _wait = RefreshSeconds;
         var progress = PlayerData.instance;
         if (Label != null && progress != null && !progress.IsDestroyed)
-            Label.Value = progress.Coins.ToString("N0", CultureInfo.InvariantCulture);
+            Label.Value = CoinFormat.Of(progress.Coins);
     }
 }
 

@@ -99,7 +99,7 @@ public partial class UIManager
         {
             LevelReward += TempLevel * 5 + 10;
             if (LevelRewardText != null)
-                LevelRewardText.Value = LevelReward > CompletionReward ? "2500" : LevelReward.ToString(CultureInfo.InvariantCulture);
+                LevelRewardText.Value = CoinFormat.Of(Math.Min(LevelReward, CompletionReward));
             yield return Wait.NextFrame;
         }
 
@@ -113,7 +113,7 @@ public partial class UIManager
         {
             tempcoins += TempLevel * 10 + 10;
             if (TotalRewardText != null)
-                TotalRewardText.Value = Math.Min(tempcoins, totalCoins).ToString(CultureInfo.InvariantCulture);
+                TotalRewardText.Value = CoinFormat.Of(Math.Min(tempcoins, totalCoins));
             yield return Wait.NextFrame;
         }
         sound?.Pause();

@@ -111,7 +111,7 @@ public class MainMenuHandler : Component
     {
         if (Progress == null || AllCoinsText == null) return;
         foreach (var label in AllCoinsText)
-            if (label != null && Progress != null) label.Value = Progress.Coins.ToString(CultureInfo.InvariantCulture);
+            if (label != null && Progress != null) label.Value = CoinFormat.Of(Progress.Coins);
     }
 
     // ---- mode panel ----------------------------------------------------------------------------
@@ -150,7 +150,10 @@ public class MainMenuHandler : Component
 
     // ---- level grid ----------------------------------------------------------------------------
 
-    /// <summary>Locked levels show the lock and catch touches; the highest unlocked one is shown selected.</summary>
+    /// <summary>
+    /// Locked levels show the lock and catch touches; the highest unlocked one is shown selected, and is the
+    /// level CONTINUE plays: opening the grid chooses it, so the grid never shows one level and starts another.
+    /// </summary>
     public void UnlockLevelSelection()
     {
         var progress = Progress;
@@ -169,6 +172,7 @@ public class MainMenuHandler : Component
         int s = progress.CurrentLevelSelection;
         At(LevelHeighlights, s)?.SetActive(true);
         if (At(LoackLevelImages, s) is { } selected) selected.Sprite = SelectReffImage;
+        if (GameManager.instance != null && s >= 0 && s < UnlockLevelImage.Length) GameManager.instance.CurrentLevel = s;
     }
 
     /// <summary>

@@ -62,6 +62,9 @@ public class GarageReadout : Component
     public Image[] TrailerPaintButtons = Array.Empty<Image>();
     public Colour[][] TrailerPaints = Array.Empty<Colour[]>();
 
+    /// <summary>Filled on waking too, so the garage's first drawn frame reads right (woken after the handler).</summary>
+    public override void OnEnable() => LateUpdate();
+
     public override void LateUpdate()
     {
         var h = Handler;
@@ -75,7 +78,7 @@ public class GarageReadout : Component
             OwnedBadge?.SetActive(d.IsTruckLock);
             LockedBadge?.SetActive(!d.IsTruckLock);
             int missing = d.Price - h.totalCoins;
-            Set(ShortfallText, !d.IsTruckLock && missing > 0 ? $"{missing.ToString("N0", CultureInfo.InvariantCulture)} MORE COINS NEEDED" : "");
+            Set(ShortfallText, !d.IsTruckLock && missing > 0 ? $"{CoinFormat.Of(missing)} MORE COINS NEEDED" : "");
         }
         var selection = GameManager.instance;
         for (int k = 0; k < PaintRings.Length; k++) PaintRings[k]?.SetActive(selection != null && selection.CurrentTruckTexture == k);

@@ -92,6 +92,9 @@ public class TruckSelectionHandler : Component
                 truckGarageDetails[i].IsTruckLock = Owned(prefs.GetString(PlayerData.TruckKey(i), ""));
         }
         if (AnalyticsGate.Allowed(Host)) Analytics.LogEvent(Host, "Game_TruckSelection");
+        // The window draws a freshly loaded scene once before any Start runs: put the truck on show now, so
+        // that first picture already has its truck, price, bars and buttons. Start shows it again, unchanged.
+        if (TruckIndex >= 0 && TruckIndex < TruckList.Length) ActiveTruck(true);
     }
 
     /// <summary>A flag that is absent or not "true"/"false" (a truck added after the first visit) reads as not owned.</summary>
@@ -265,7 +268,7 @@ public class TruckSelectionHandler : Component
 
     private static void SetText(Text label, int value)
     {
-        if (label != null) label.Value = value.ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.Value = CoinFormat.Of(value);
     }
 
     private static void SetColour(Image[] list, int i, Colour c)

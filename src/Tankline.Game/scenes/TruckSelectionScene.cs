@@ -89,7 +89,6 @@ public static class TruckSelectionScene
         garage.LoadingScreen = screen;
         screen.SetActive(false);
 
-        canvas.AddComponent(readout);
         MainMenuScene.AddSounds(canvas, screen.GetComponent<Loading>());
         cameraObject.GetComponent<GarageCamera>().TrailerPanel = garage.TrailerSelectionPanel;
 
@@ -99,8 +98,9 @@ public static class TruckSelectionScene
         focus.Add(garage.TruckSelectionPanel, garage.OnClickTruckSelectionBackBtn, b.Select, b.Buy);
         b.Focus = focus;
 
-        // The handler wakes after the showroom and the panels are in place.
+        // The handler wakes after the showroom and the panels are in place, and the read-outs after the handler.
         handlerObject.AddComponent(garage);
+        canvas.AddComponent(readout);
         return b;
     }
 

@@ -29,7 +29,7 @@ public class ResultsTests
     }
 
     private static IEnumerable<string> Steps(int start, int step, int below) =>
-        Enumerable.Range(1, int.MaxValue).Select(k => start + step * k).TakeWhile(v => v < below).Select(v => v.ToString(CultureInfo.InvariantCulture));
+        Enumerable.Range(1, int.MaxValue).Select(k => start + step * k).TakeWhile(v => v < below).Select(CoinFormat.Of);
 
     [Theory]
     [InlineData(0)]
@@ -39,10 +39,10 @@ public class ResultsTests
         using var f = AtLevel(levelIndex);
         f.Hud.ShowLevelComplete();
 
-        var seen = Record(f, f.Hud.LevelRewardText, "2500");
+        var seen = Record(f, f.Hud.LevelRewardText, "2,500");
 
         int step = (levelIndex + 1) * 5 + 10;
-        Assert.Equal(Steps(1, step, 2500).Append("2500"), seen);
+        Assert.Equal(Steps(1, step, 2500).Append("2,500"), seen);
     }
 
     [Fact]
@@ -52,9 +52,32 @@ public class ResultsTests
         f.Hud.ShowLevelComplete();
         Assert.Equal(UIManager.CompletionReward, f.Progress.Coins);
 
-        var seen = Record(f, f.Hud.TotalRewardText, "2500");
+        var seen = Record(f, f.Hud.TotalRewardText, "2,500");
 
-        Assert.Equal(Steps(1, 20, 2500).Append("2500"), seen);
+        Assert.Equal(Steps(1, 20, 2500).Append("2,500"), seen);
+    }
+
+    [Fact]
+    public void The_coin_pill_never_stands_beside_the_counting_panel()
+    {
+        using var f = new GameplayFixture();
+        f.Progress.Coins = 35_000;
+        f.Load();
+        var pill = f.Hud.Object.GetComponentsInChildren<CoinReadout>().Single();
+        f.Frame();
+        Assert.True(GameplayFixture.Shown(pill.Object));
+        Assert.Equal("35,000", pill.Label.Value);
+
+        f.Hud.ShowLevelComplete();
+        int frames = 0;
+        while (f.Hud.TotalRewardText.Value != "37,500" && frames++ < 10_000)
+        {
+            f.Frame();
+            Assert.False(f.Hud.LevelCompletedPanel.ActiveInHierarchy && GameplayFixture.Shown(pill.Object),
+                $"the pill shows {pill.Label.Value} beside TOTAL COINS {f.Hud.TotalRewardText.Value}");
+        }
+        Assert.True(f.Hud.LevelCompletedPanel.ActiveInHierarchy);
+        Assert.False(GameplayFixture.Shown(pill.Object));
     }
 
     [Fact]
@@ -65,13 +88,13 @@ public class ResultsTests
         f.Hud.ShowLevelComplete();
         f.FramesUntil(() => f.Hud.LevelRewardText.Value != "0");
         Assert.True(tick.IsPlaying);
-        f.FramesUntil(() => f.Hud.LevelRewardText.Value == "2500");
+        f.FramesUntil(() => f.Hud.LevelRewardText.Value == "2,500");
         f.Frame();
         Assert.True(tick.IsPaused);
         f.FramesUntil(() => f.Hud.TotalRewardText.Value != "0");
         Assert.True(tick.IsPlaying);
         f.FramesUntil(() => !tick.IsPlaying);
-        Assert.Equal(f.Progress.Coins.ToString(CultureInfo.InvariantCulture), f.Hud.TotalRewardText.Value);
+        Assert.Equal(CoinFormat.Of(f.Progress.Coins), f.Hud.TotalRewardText.Value);
     }
 
     [Fact]
@@ -126,9 +149,9 @@ public class ResultsTests
         f.Hud.ShowLevelComplete();
 
         // Level index 1 counts as level 2: 2 × 2500 + 2500.
-        var seen = Record(f, f.Hud.TotalRewardText, "7500");
+        var seen = Record(f, f.Hud.TotalRewardText, "7,500");
 
-        Assert.Equal("7500", seen[^1]);
+        Assert.Equal("7,500", seen[^1]);
         Assert.False(f.T.Prefs.HasKey(PlayerData.CoinsKey));
         Assert.False(f.T.Prefs.HasKey(PlayerData.TotalLevelKey));
     }
@@ -139,17 +162,17 @@ public class ResultsTests
         using var f = AtLevel(0);
         AdIDs.CheckAnalytics = true;
         f.Hud.ShowLevelComplete();
-        f.FramesUntil(() => f.Hud.TotalRewardText.Value == "2500");
+        f.FramesUntil(() => f.Hud.TotalRewardText.Value == "2,500");
 
         f.Hud.ShowADoubleReward();
         Assert.Equal(UIManager.CompletionReward + UIManager.AdvertBonus, f.Progress.Coins);
         Assert.Equal(1, f.Hud.LevelReward);
 
-        var level = Record(f, f.Hud.LevelRewardText, "2500");
+        var level = Record(f, f.Hud.LevelRewardText, "2,500");
         Assert.Equal("16", level[0]);
-        var total = Record(f, f.Hud.TotalRewardText, "7500");
-        Assert.Equal("2521", total[0]);
-        Assert.Equal("7500", total[^1]);
+        var total = Record(f, f.Hud.TotalRewardText, "7,500");
+        Assert.Equal("2,521", total[0]);
+        Assert.Equal("7,500", total[^1]);
     }
 
     [Fact]
@@ -157,13 +180,13 @@ public class ResultsTests
     {
         using var f = AtLevel(0);
         f.Hud.ShowLevelComplete();
-        f.FramesUntil(() => f.Hud.TotalRewardText.Value == "2500");
+        f.FramesUntil(() => f.Hud.TotalRewardText.Value == "2,500");
 
         f.Hud.ShowADoubleReward();
         f.Seconds(3);
 
         Assert.Equal(UIManager.CompletionReward, f.Progress.Coins);
-        Assert.Equal("2500", f.Hud.TotalRewardText.Value);
+        Assert.Equal("2,500", f.Hud.TotalRewardText.Value);
         Assert.True(f.Hud.LevelReward >= UIManager.CompletionReward);
     }
 

@@ -24,7 +24,33 @@ public class GarageTests
         rig.Click("NextArrow");
         Assert.False(garage.SelectBtn.ActiveSelf);
         Assert.True(garage.LockBtn.ActiveSelf);
-        Assert.Equal(Catalog.Trucks[1].Price.ToString(System.Globalization.CultureInfo.InvariantCulture), garage.TruckPrice.Value);
+        Assert.Equal(CoinFormat.Of(Catalog.Trucks[1].Price), garage.TruckPrice.Value);
+    }
+
+    /// <summary>
+    /// The window draws a scene once right after loading it, before any Start: that picture must already be the
+    /// garage of the truck on show, not the blank set with LOCKED, price 0 and full bars.
+    /// </summary>
+    [Fact]
+    public void The_garage_is_complete_in_the_frame_it_is_loaded_before_anything_starts()
+    {
+        using var rig = new MenuRig(p => p.SetInt("totalcoin", 37_500));
+        rig.Open(GameScenes.MainMenu);
+        rig.Host.Scenes.Load(GameScenes.TruckSelection);
+        rig.Frame();
+        Assert.Equal(GameScenes.TruckSelection, rig.SceneName);
+
+        var garage = TruckSelectionHandler.instance;
+        var first = Catalog.Trucks[0];
+        Assert.True(garage.TruckList[0].ActiveInHierarchy);
+        Assert.Equal(first.Name.ToUpperInvariant(), rig.Find("TruckName").GetComponent<Text>().Value);
+        Assert.True(rig.Find("OwnedBadge").ActiveInHierarchy);
+        Assert.False(rig.Find("LockedBadge").ActiveInHierarchy);
+        Assert.True(rig.Find("SelectBtn").ActiveInHierarchy);
+        Assert.False(rig.Find("LockBtn").ActiveInHierarchy);
+        Assert.Equal(CoinFormat.Of(first.Price), garage.TruckPrice.Value);
+        Assert.Equal(new[] { first.Speed, first.Acceleration, first.Brake }, garage.TruckSpecification.Select(b => b.FillAmount));
+        Assert.Equal("37,500", garage.CoinsText.Value);
     }
 
     [Fact]
@@ -70,7 +96,7 @@ public class GarageTests
 
         int left = bought ? spare : price + spare;
         Assert.Equal(left, rig.T.Prefs.GetInt("totalcoin"));
-        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), garage.CoinsText.Value);
+        Assert.Equal(CoinFormat.Of(left), garage.CoinsText.Value);
         Assert.Equal(bought ? "true" : "false", rig.T.Prefs.GetString("buytruck1"));
         Assert.Equal(bought, garage.SelectBtn.ActiveSelf);
         Assert.Equal(!bought, garage.LockBtn.ActiveSelf);

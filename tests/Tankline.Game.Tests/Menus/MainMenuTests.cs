@@ -34,22 +34,26 @@ public class MainMenuTests
         }
     }
 
+    /// <summary>The grid opens with the highest unlocked level selected: CONTINUE plays that one, not the level played last.</summary>
     [Theory]
+    [InlineData(0, 1)]
     [InlineData(0, 4)]
     [InlineData(7, 4)]
     [InlineData(3, 9)]
-    public void Continuing_without_pressing_a_level_keeps_the_level_chosen_before(int before, int storedLevel)
+    public void Continuing_without_pressing_a_level_plays_the_level_the_grid_shows_selected(int before, int storedLevel)
     {
         using var rig = new MenuRig(p => p.SetInt("0CurrentLevelSelection", storedLevel));
         rig.Open(GameScenes.MainMenu);
         rig.Selection.CurrentLevel = before;
-        rig.OpenLevelGrid();
+        var menu = rig.OpenLevelGrid();
+        int shown = Array.FindIndex(menu.LevelHeighlights, h => h.ActiveSelf);
+        Assert.Same(menu.SelectReffImage, menu.LoackLevelImages[shown].Sprite);
 
         rig.Click("LevelContinueBtn");
-        Assert.Equal(GameScenes.TruckSelection, rig.Host.Scenes.PendingLoad);
         rig.Frame();
         Assert.Equal(GameScenes.TruckSelection, rig.SceneName);
-        Assert.Equal(before, rig.Selection.CurrentLevel);
+        Assert.Equal(storedLevel, shown);
+        Assert.Equal(shown, rig.Selection.CurrentLevel);
     }
 
     [Fact]
@@ -129,7 +133,7 @@ public class MainMenuTests
         using var rig = new MenuRig(p => p.SetInt("totalcoin", 12345));
         rig.Open(GameScenes.MainMenu);
         var menu = MainMenuHandler.instance;
-        Assert.Equal("12345", menu.AllCoinsText[0].Value);
+        Assert.Equal("12,345", menu.AllCoinsText[0].Value);
 
         rig.Click("ExitBtn");
         Assert.True(menu.ExitPanel.ActiveSelf);

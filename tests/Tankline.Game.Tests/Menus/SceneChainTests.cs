@@ -60,7 +60,7 @@ public sealed class SceneChainTests : IDisposable
 
             UIManager.instance.Home();
             RunUntil(host, GameScenes.MainMenu, 1);
-            Assert.Equal((coins - price).ToString(System.Globalization.CultureInfo.InvariantCulture), MainMenuHandler.instance.AllCoinsText[0].Value);
+            Assert.Equal(CoinFormat.Of(coins - price), MainMenuHandler.instance.AllCoinsText[0].Value);
             var events = File.ReadAllText(Path.Combine(_dir, Tankline.Packages.Analytics.FileName));
             foreach (var e in new[] { "Game_MainMenu", "Game_ModeSelection", "Game_LevelSelection", "Game_TruckSelection" })
                 Assert.Contains($"\"{e}\"", events);
