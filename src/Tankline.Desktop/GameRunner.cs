@@ -15,9 +15,11 @@ public static class GameRunner
     {
         LaunchOptions.ExitCode = null;
         var folder = DataFolders.Resolve(options.DataDir);
-        var prefs = SqlitePreferenceStore.Open(folder, out var notice);
-        var usable = prefs is MemoryPreferenceStore ? null : folder;
-        using var platform = new DesktopPlatform(usable, openLinks: !options.Headless, seed: options.FixedFrameTime || options.Headless ? 12345 : null);
+        DesktopPlatform platform = null;
+        // The store says later when saving stops and starts again; the log exists once the platform does.
+        var prefs = SqlitePreferenceStore.Open(folder, out var notice, line => platform?.Log(line));
+        var usable = folder != null && Directory.Exists(folder) ? folder : null;
+        using var _ = platform = new DesktopPlatform(usable, openLinks: !options.Headless, seed: options.FixedFrameTime || options.Headless ? 12345 : null);
         if (notice != null) platform.Log(notice);
 
         using var host = new GameHost(platform, prefs) { StrictErrors = false };

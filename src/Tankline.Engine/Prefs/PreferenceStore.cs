@@ -8,9 +8,15 @@ public interface IPreferenceStore
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
     bool HasKey(string key);
+
+    /// <summary>Writes through whatever an earlier write could not put on disk; false while that is still so.</summary>
+    bool Flush() => true;
+
+    /// <summary>One line saying why progress is not being saved right now, or null when every change is kept.</summary>
+    string SaveProblem => null;
 }
 
-/// <summary>Store that lives in memory only (tests, and the fallback when no data folder can be written).</summary>
+/// <summary>Store that lives in memory only (tests, and the fallback when no data folder is known).</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, int> _ints = new();

@@ -116,6 +116,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [InlineData("CREATE TABLE prefs (key TEXT PRIMARY KEY, value TEXT)")]
     [InlineData("CREATE TABLE prefs (key TEXT, int_value INTEGER, text_value TEXT)")]
     [InlineData("CREATE TABLE prefs (key TEXT PRIMARY KEY, int_value TEXT, text_value TEXT)")]
+    [InlineData("CREATE TABLE prefs (id INTEGER PRIMARY KEY, key TEXT, int_value INTEGER, text_value TEXT)")]
+    [InlineData("CREATE TABLE prefs (key TEXT, int_value INTEGER, text_value TEXT, PRIMARY KEY (key, int_value))")]
     public void AnSqliteFileThatIsNotOursIsKeptAsideUntouched(string schema)
     {
         using (var foreign = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
@@ -133,7 +135,32 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         var kept = Directory.GetFiles(_dir, "prefs.db.damaged-*").Single();
         Assert.Equal(original, File.ReadAllBytes(kept));
         s.SetString("buytruck0", "true");
-        Assert.Equal("true", s.GetString("buytruck0"));
+        Assert.Null(s.SaveProblem); // the fresh store takes the write
+        Assert.Equal("true", Probe("get-string", "buytruck0"));
+    }
+
+    [Fact]
+    public void TheStoreMakesItsFolderAndKeepsTheFileInWalWithFullSync()
+    {
+        var folder = Path.Combine(_dir, "not", "yet", "there");
+        using (var s = SqlitePreferenceStore.OpenFile(folder, out var notice))
+        {
+            Assert.Null(notice);
+            s.SetInt("totalcoin", 42);
+            Assert.Null(s.SaveProblem);
+            Assert.Equal("full", s.ConnectionSetting("synchronous"));
+
+            // What the file says, read by a connection of its own while the store is open.
+            using var other = new SqliteConnection($"Data Source={Path.Combine(folder, SqlitePreferenceStore.FileName)};Mode=ReadOnly;Pooling=False");
+            other.Open();
+            using var c = other.CreateCommand();
+            c.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", c.ExecuteScalar());
+            c.CommandText = "SELECT int_value FROM prefs WHERE key = 'totalcoin'";
+            Assert.Equal(42L, c.ExecuteScalar());
+        }
+        var header = File.ReadAllBytes(Path.Combine(folder, SqlitePreferenceStore.FileName)).AsSpan(18, 2).ToArray();
+        Assert.Equal(new byte[] { 2, 2 }, header); // the file's own read/write format bytes: WAL
     }
 
     [Fact]
@@ -157,23 +184,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Null(notice);
         Assert.Empty(Directory.GetFiles(_dir, "*.damaged-*"));
         Assert.Equal(3, again.GetInt("TotalLevel"));
-    }
-
-    [Fact]
-    public void AFolderThatCannotBeWrittenFallsBackToMemoryWithOneClearLine()
-    {
-        // Below a plain file no folder can be made, even for root.
-        var blocker = Path.Combine(_dir, "blocker");
-        File.WriteAllText(blocker, "");
-        var folder = Path.Combine(blocker, "tankline");
-
-        var store = SqlitePreferenceStore.Open(folder, out var notice);
-
-        Assert.IsType<MemoryPreferenceStore>(store);
-        Assert.Contains(folder, notice);
-        Assert.DoesNotContain('\n', notice);
-        store.SetInt("totalcoin", 5);
-        Assert.Equal(5, store.GetInt("totalcoin"));
     }
 
     [Fact]
