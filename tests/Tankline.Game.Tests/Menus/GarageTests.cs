@@ -182,6 +182,39 @@ public class GarageTests
         Assert.False(garage.TrailerSelectionPanel.ActiveSelf);
     }
 
+    /// <summary>Each case: coins short of truck 2's price, the line shown under the locked truck.</summary>
+    [Theory]
+    [InlineData(8500, "8,500 MORE COINS NEEDED")]
+    [InlineData(1, "1 MORE COINS NEEDED")]
+    [InlineData(0, "")]
+    [InlineData(-1, "")]
+    public void A_locked_truck_shows_its_badge_and_how_many_coins_it_still_needs(int coinsShort, string shortfall)
+    {
+        int price = Catalog.Trucks[2].Price;
+        using var rig = new MenuRig(p => p.SetInt("totalcoin", price - coinsShort));
+        rig.Open(GameScenes.TruckSelection);
+        var owned = rig.Find("OwnedBadge");
+        var locked = rig.Find("LockedBadge");
+        var line = rig.Find("Shortfall").GetComponent<Text>();
+        Assert.True(owned.ActiveSelf);
+        Assert.False(locked.ActiveSelf);
+        Assert.Equal("", line.Value);
+
+        rig.Click("NextArrow");
+        rig.Click("NextArrow");
+        rig.Frame();
+        Assert.False(owned.ActiveSelf);
+        Assert.True(locked.ActiveSelf);
+        Assert.Equal(shortfall, line.Value);
+
+        rig.Click("LockBtn");
+        rig.Frame();
+        bool bought = coinsShort <= 0;
+        Assert.Equal(bought, owned.ActiveSelf);
+        Assert.Equal(!bought, locked.ActiveSelf);
+        Assert.Equal(shortfall, line.Value);
+    }
+
     /// <summary>Each case: trucks in the garage, the truck on show, the arrow, the truck shown after it.</summary>
     [Theory]
     [InlineData(1, 0, "prev", 0)]
@@ -190,6 +223,7 @@ public class GarageTests
     [InlineData(4, 3, "next", 0)]
     [InlineData(4, 1, "next", 2)]
     [InlineData(4, 2, "prev", 1)]
+    [InlineData(4, 1, "prev", 0)]
     public void The_arrows_wrap_round_the_trucks(int trucks, int from, string arrow, int to)
     {
         using var t = new TestHost();
