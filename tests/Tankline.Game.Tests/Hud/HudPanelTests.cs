@@ -96,26 +96,63 @@ public class HudPanelTests
     }
 
     [Fact]
-    public void The_pause_key_pauses_and_resumes_but_not_over_the_results()
+    public void The_pause_key_pauses_and_resumes()
     {
         using var f = new GameplayFixture().Load();
-        void PressPause()
-        {
-            f.Host.Input.Set(GameAction.Pause, true);
-            f.Frame();
-            f.Host.Input.Set(GameAction.Pause, false);
-            f.Frame();
-        }
 
-        PressPause();
+        PressPause(f);
         Assert.True(f.Hud.PausePanel.ActiveSelf);
-        PressPause();
-        Assert.False(f.Hud.PausePanel.ActiveSelf);
-
-        f.Hud.ShowLevelFailed();
-        PressPause();
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+        PressPause(f);
         Assert.False(f.Hud.PausePanel.ActiveSelf);
         Assert.Equal(1f, f.Host.Time.TimeScale);
+    }
+
+    /// <summary>Each case: the flow, seconds after it starts, what is then on screen.</summary>
+    [Theory]
+    [InlineData("complete", 1.0, "LevelCompleteSplash")]
+    [InlineData("complete", 4.5, "LevelCompletedPanel")]
+    [InlineData("failed", 0.5, "LevelFailedSplash")]
+    [InlineData("failed", 1.5, "LevelFailedPanel")]
+    public void The_pause_key_does_nothing_over_the_results(string flow, double after, string shown)
+    {
+        using var f = new GameplayFixture().Load();
+        f.Hud.ObjectivePanelHide();
+        f.Frame();
+        if (flow == "complete") f.Hud.ShowLevelComplete(); else f.Hud.ShowLevelFailed();
+        f.Seconds(after);
+        Assert.True(f.Host.Scenes.ActiveScene.Find(shown).ActiveSelf);
+
+        PressPause(f);
+
+        Assert.False(f.Hud.PausePanel.ActiveSelf);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+    }
+
+    private static void PressPause(GameplayFixture f)
+    {
+        f.Host.Input.Set(GameAction.Pause, true);
+        f.Frame();
+        f.Host.Input.Set(GameAction.Pause, false);
+        f.Frame();
+    }
+
+    [Fact]
+    public void The_coin_pill_follows_the_balance_while_the_level_runs()
+    {
+        using var f = new GameplayFixture();
+        f.Progress.Coins = 1200;
+        f.Load();
+        var pill = f.Host.Scenes.ActiveScene.Find("CoinText").GetComponent<Text>();
+        Assert.Equal("1,200", pill.Value);
+
+        f.Progress.Coins = 37_500;
+        f.Seconds(0.6);
+        Assert.Equal("37,500", pill.Value);
+
+        f.Hud.ShowLevelComplete();
+        f.Seconds(0.6);
+        Assert.Equal("40,000", pill.Value);
     }
 
     [Theory]

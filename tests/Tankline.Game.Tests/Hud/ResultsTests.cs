@@ -115,6 +115,33 @@ public class ResultsTests
         Assert.True(f.Hud.LevelCompletedPanel.ActiveSelf);
     }
 
+    [Fact]
+    public void Over_the_results_the_timer_is_gone_and_the_radio_rain_and_thunder_stop_for_good()
+    {
+        using var f = AtLevel(0);
+        f.Hud.ObjectivePanelHide();
+        f.Seconds(0.5);
+        f.Hud.PlayMusic();
+        f.Hud.EnvironmentSoundStart();
+        f.Seconds(26); // the ambience is at its rain and thunder
+        Assert.True(f.Hud.Timer.ActiveSelf && f.Hud.TruckBGMusicSource.IsPlaying);
+        Assert.True(f.Hud.RainingPartical.ActiveSelf && f.Hud.ThunderEffect.ActiveSelf);
+
+        f.Hud.ShowLevelComplete();
+        Assert.False(f.Hud.Timer.ActiveSelf);
+        Assert.False(f.Hud.TruckBGMusicSource.Enabled);
+        f.Seconds(UIManager.CompleteSplashSeconds + 0.1);
+        Assert.True(f.Hud.LevelCompletedPanel.ActiveSelf);
+        Assert.False(f.Hud.TruckBGMusicSource.IsPlaying);
+        Assert.False(f.Hud.RainingPartical.ActiveSelf);
+        Assert.False(f.Hud.ThunderEffect.ActiveSelf);
+
+        // A whole ambience cycle later the rain has not come back.
+        f.Seconds(60);
+        Assert.False(f.Hud.Timer.ActiveSelf);
+        Assert.False(f.Hud.RainingPartical.ActiveSelf || f.Hud.ThunderEffect.ActiveSelf);
+    }
+
     /// <param name="unlocked">highest unlocked level before</param>
     /// <param name="levelIndex">level completed</param>
     /// <param name="unlockedAfter">highest unlocked level after</param>

@@ -54,6 +54,9 @@ public class LevelContentTests
         ["autopilot to unknown trigger"] = j => j["autopilot"]![0]!["to"] = "Start",
         ["number as text"] = j => Objective(j, 0)["totalTasks"] = "one",
         ["misspelt key"] = j => j["objectivs"] = new JsonArray(),
+        ["flat box"] = j => Trigger(j, 2)["size"] = new JsonArray(6, 0, 6),
+        ["box without depth"] = j => Trigger(j, 0)["size"] = new JsonArray(12, 6, 0),
+        ["box of no width"] = j => Trigger(j, 1)["size"] = new JsonArray(0, 4, 10),
     };
 
     public static TheoryData<string, string> BrokenFiles => new()
@@ -77,6 +80,9 @@ public class LevelContentTests
         { "autopilot to unknown trigger", "autopilot[0].to" },
         { "number as text", "objectives[0].totalTasks" },
         { "misspelt key", "objectivs" },
+        { "flat box", "triggers[2].size" },
+        { "box without depth", "triggers[0].size" },
+        { "box of no width", "triggers[1].size" },
     };
 
     [Fact]
