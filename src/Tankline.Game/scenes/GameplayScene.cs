@@ -121,7 +121,8 @@ public static class GameplayScene
         build.Traffic = traffic;
 
         var routeObject = new SceneObject("MinimapRoute");
-        var route = routeObject.AddComponent(new MinimapRoute());
+        // The route follows the roads; its ribbon on the road shows only while the player drives.
+        var route = routeObject.AddComponent(new MinimapRoute { Roads = WorldMap.Graph, RibbonVisible = DestinationPointer.PlayerDriving });
         routeObject.SetActive(false);
 
         // The levels of mode 0, each under its own inactive root.

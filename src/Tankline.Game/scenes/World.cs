@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Packages;
 
 namespace Tankline.Game.Scenes;
 
@@ -24,6 +25,42 @@ public static class WorldMap
     public static readonly Vector3 FerrisWheel = new(-80, 0, 92);
     public static readonly Vector3 RefineryGate = new(100, 0, 9);
     public static readonly Vector3 Quarry = new(262, 0, QuarryRoadZ);
+
+    /// <summary>What a street is: a public road (paved, marked, with sidewalks), the quarry spur, the refinery's
+    /// access road, or a lane across a yard (driven over the yard's own pad, not paved apart).</summary>
+    public enum StreetKind { Road, Spur, Access, Yard }
+
+    /// <summary>One straight street on the ground (x, z) with its paved width. Public roads run junction to junction and
+    /// are paved half a width past their ends, so the corners are square.</summary>
+    public readonly record struct Street(string Name, Vector2 A, Vector2 B, float Width, StreetKind Kind);
+
+    /// <summary>
+    /// Every street of the map, in one place: the world builder paves them and the route guidance builds its road
+    /// graph from them, so a road that moves here moves in both.
+    /// </summary>
+    public static readonly Street[] Streets = MakeStreets();
+
+    private static Street[] MakeStreets()
+    {
+        var list = new List<Street>();
+        foreach (var r in Roads)
+        {
+            list.Add(new Street("RoadNS", new Vector2(r, -Ring), new Vector2(r, Ring), RoadWidth, StreetKind.Road));
+            list.Add(new Street("RoadEW", new Vector2(-Ring, r), new Vector2(Ring, r), RoadWidth, StreetKind.Road));
+        }
+        list.Add(new Street("QuarryRoad", new Vector2(Ring, QuarryRoadZ), new Vector2(Quarry.X - 20, QuarryRoadZ), 9, StreetKind.Spur));
+        // Through the refinery from its gate on the middle road to its exit on the north road.
+        list.Add(new Street("AccessRoad", new Vector2(100, 6), new Vector2(100, 154), 10, StreetKind.Access));
+        // Across the depot yard: in from the avenue past the tanker park, and out through the south gate.
+        list.Add(new Street("YardLane", new Vector2(-6, -120), new Vector2(-125, -120), 8, StreetKind.Yard));
+        list.Add(new Street("YardGateLane", new Vector2(-78, -120), new Vector2(-78, -154), 8, StreetKind.Yard));
+        return list.ToArray();
+    }
+
+    private static RoadGraph _graph;
+
+    /// <summary>The road graph of <see cref="Streets"/> that route guidance plans on (made once, never changed).</summary>
+    public static RoadGraph Graph => _graph ??= RoadGraph.FromPieces(Array.ConvertAll(Streets, st => new RoadPiece(st.A, st.B, st.Width)));
 
     /// <summary>Gateways that vehicles sweep through when they turn: no posts or trees stand there.</summary>
     private static readonly (float X0, float Z0, float X1, float Z1)[] Openings =
@@ -51,6 +88,7 @@ public static class WorldMap
             if (MathF.Abs(x - r) <= half && MathF.Abs(z) <= Ring + half) return true;
             if (MathF.Abs(z - r) <= half && MathF.Abs(x) <= Ring + half) return true;
         }
+        // The spur is kept as clear as the public roads, out to the quarry's edge.
         if (MathF.Abs(z - QuarryRoadZ) <= half && x >= Ring && x <= Quarry.X) return true;
         return false;
     }
@@ -171,16 +209,16 @@ public static class WorldBuilder
     private static void Roads(Transform t)
     {
         var roads = new SceneObject("Roads", t).Transform;
-        float len = 2 * WorldMap.Ring + WorldMap.RoadWidth;
         float w = WorldMap.RoadWidth;
-        foreach (var r in WorldMap.Roads)
+        foreach (var st in WorldMap.Streets)
         {
-            Piece(roads, "RoadNS", MeshShape.Box, P.Asphalt, new Vector3(w, 0.06f, len), new Vector3(r, 0.03f, 0));
-            Piece(roads, "RoadEW", MeshShape.Box, P.Asphalt, new Vector3(len, 0.06f, w), new Vector3(0, 0.031f, r));
+            // The refinery paves its own access road (it sits on the refinery's pad); yard lanes are painted only.
+            if (st.Kind is WorldMap.StreetKind.Access or WorldMap.StreetKind.Yard) continue;
+            var (size, at) = Slab(st, 0.06f);
+            // East-west roads a hair higher, so the crossings do not flicker.
+            at.Y = MathF.Abs(st.B.X - st.A.X) > MathF.Abs(st.B.Y - st.A.Y) ? 0.031f : 0.03f;
+            Piece(roads, st.Name, MeshShape.Box, st.Kind == WorldMap.StreetKind.Spur ? P.AsphaltPatch : P.Asphalt, size, at);
         }
-        // Spur to the quarry.
-        float spurLen = WorldMap.Quarry.X - WorldMap.Ring - 20;
-        Piece(roads, "QuarryRoad", MeshShape.Box, P.AsphaltPatch, new Vector3(spurLen, 0.06f, 9), new Vector3(WorldMap.Ring + spurLen * 0.5f, 0.03f, WorldMap.QuarryRoadZ));
 
         // Markings: dashed centre lines between junctions, solid edge lines, stop bars.
         foreach (var r in WorldMap.Roads)
@@ -226,6 +264,33 @@ public static class WorldBuilder
         {
             var p = at + (alongX ? new Vector3(i * 1.0f, 0.066f, 0) : new Vector3(0, 0.066f, i * 1.0f));
             Piece(t, "Zebra", MeshShape.Box, P.White, alongX ? new Vector3(0.5f, 0.02f, 4f) : new Vector3(4f, 0.02f, 0.5f), p);
+        }
+    }
+
+    /// <summary>The box that paves an axis-aligned street: its size and centre (public roads run on past their ends).</summary>
+    private static (Vector3 Size, Vector3 At) Slab(WorldMap.Street st, float thickness)
+    {
+        float extra = st.Kind == WorldMap.StreetKind.Road ? st.Width : 0;
+        var mid = (st.A + st.B) * 0.5f;
+        float dx = MathF.Abs(st.B.X - st.A.X), dz = MathF.Abs(st.B.Y - st.A.Y);
+        var size = dx > dz ? new Vector3(dx + extra, thickness, st.Width) : new Vector3(st.Width, thickness, dz + extra);
+        return (size, new Vector3(mid.X, thickness * 0.5f, mid.Y));
+    }
+
+    /// <summary>Painted dashes down the middle of a yard lane, so the way through the yard reads from the cab.</summary>
+    private static void YardLanes(Transform t)
+    {
+        foreach (var st in WorldMap.Streets)
+        {
+            if (st.Kind != WorldMap.StreetKind.Yard) continue;
+            float len = Vector2.Distance(st.A, st.B);
+            var dir = (st.B - st.A) / len;
+            bool alongX = MathF.Abs(dir.X) > MathF.Abs(dir.Y);
+            for (float d = 6; d + 3 <= len - 4; d += 10)
+            {
+                var p = st.A + dir * (d + 1.5f);
+                Piece(t, "YardDash", MeshShape.Box, P.Yellow, alongX ? new Vector3(3f, 0.02f, 0.25f) : new Vector3(0.25f, 0.02f, 3f), new Vector3(p.X, 0.09f, p.Y));
+            }
         }
     }
 
@@ -276,6 +341,7 @@ public static class WorldBuilder
         var d = new SceneObject("Depot", t).Transform;
         // Yard pad south of the railway, the shed and office north of the yard.
         Piece(d, "Yard", MeshShape.Box, P.Concrete, new Vector3(140, 0.08f, 66), new Vector3(-80, 0.04f, -118));
+        YardLanes(d);
         for (int i = 0; i < 7; i++)
             Piece(d, "BayLine", MeshShape.Box, P.Yellow, new Vector3(0.25f, 0.02f, 16), new Vector3(-140 + i * 6, 0.09f, -141));
         Building(d, "Shed", new Vector3(-115, 0, -98), new Vector3(46, 11, 18), P.Walls[4], floors: 0, roofColour: P.SteelDark);
@@ -303,7 +369,10 @@ public static class WorldBuilder
         var r = new SceneObject("Refinery", t).Transform;
         Piece(r, "RefineryPad", MeshShape.Box, P.Concrete, new Vector3(138, 0.07f, 138), new Vector3(80, 0.035f, 80));
         // Access road from the gate to the loading rack and the bays.
-        Piece(r, "AccessRoad", MeshShape.Box, P.Asphalt, new Vector3(10, 0.08f, 148), new Vector3(100, 0.08f, 80));
+        var access = Array.Find(WorldMap.Streets, st => st.Kind == WorldMap.StreetKind.Access);
+        var (accessSize, accessAt) = Slab(access, 0.08f);
+        accessAt.Y = 0.08f;
+        Piece(r, "AccessRoad", MeshShape.Box, P.Asphalt, accessSize, accessAt);
         for (float z = 16; z < 150; z += 9)
             Piece(r, "AccessDash", MeshShape.Box, P.Yellow, new Vector3(0.2f, 0.02f, 3), new Vector3(100, 0.125f, z));
         // Big storage tanks, a column with its flare, and pipe runs.
