@@ -43,8 +43,8 @@ public class MinimapRoute : Component
     private int _segment;
     private float _remaining;
 
-    /// <summary>Metres left along the route from the truck to the destination; 0 while there is no route.</summary>
-    public float RemainingDistance => HasRoute ? _remaining : 0f;
+    /// <summary>Metres left to drive along the route to <see cref="Destination"/>, for the HUD; negative while there is no route.</summary>
+    public float RemainingDistance => HasRoute ? _remaining : -1f;
 
     /// <summary>True while a route is shown.</summary>
     public bool HasRoute { get; private set; }
@@ -79,14 +79,6 @@ public class MinimapRoute : Component
         }
         return pts[^1];
     }
-
-    /// <summary>Metres left to drive to <see cref="Destination"/>, for the HUD; negative while there is no route.</summary>
-    public float RemainingDistance =>
-        StartPoint != null && Destination != null && !StartPoint.Object.IsDestroyed && !Destination.Object.IsDestroyed
-            ? Vector3.Distance(Flat(StartPoint.Position), Flat(Destination.Position))
-            : -1f;
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     public LineRenderer Line
     {
