@@ -572,11 +572,11 @@ public static class MainMenuScene
     internal static SceneObject ShowRig(VehicleCatalog catalog, int truck, int truckPaint, int trailer, int trailerPaint, Transform parent)
     {
         var truckInfo = catalog.Trucks[truck];
-        var look = VehicleFactory.LookOf(truckInfo);
+        var look = VehicleFactory.ShowLookOf(truckInfo);
         look.Body.SetTexture(GamePlayHandler.ColorMapProperty, look.Paints[Math.Clamp(truckPaint, 0, look.Paints.Length - 1)]);
         var parts = VehicleFactory.BuildTruckModel(truckInfo, look, parent, "ShowTruck");
         var trailerInfo = catalog.Trailers[trailer];
-        var tlook = VehicleFactory.LookOf(trailerInfo);
+        var tlook = VehicleFactory.ShowLookOf(trailerInfo);
         tlook.Tank.SetTexture(GamePlayHandler.ColorMapProperty, tlook.TankPaints[Math.Clamp(trailerPaint, 0, tlook.TankPaints.Length - 1)]);
         var tparts = VehicleFactory.BuildTrailerModel(trailerInfo, tlook, parts.Root.Transform, "ShowTrailer");
         tparts.Root.Transform.LocalPosition = new Vector3(0, VehicleFactory.HitchHeight, 0);

@@ -288,7 +288,7 @@ public static class TruckSelectionScene
         for (int i = 0; i < n; i++)
         {
             var info = catalog.Trucks[i];
-            var look = VehicleFactory.LookOf(info);
+            var look = VehicleFactory.ShowLookOf(info);
             var paints = new Material[look.Paints.Length];
             for (int k = 0; k < paints.Length; k++) paints[k] = Paint($"{info.Name} paint {k + 1}", look.Body, look.Paints[k]);
             var shown = paints[Math.Clamp(initialPaint, 0, paints.Length - 1)];
@@ -331,7 +331,7 @@ public static class TruckSelectionScene
         for (int j = 0; j < n; j++)
         {
             var info = catalog.Trailers[j];
-            var look = VehicleFactory.LookOf(info);
+            var look = VehicleFactory.ShowLookOf(info);
             var paints = new Material[look.TankPaints.Length];
             for (int k = 0; k < paints.Length; k++)
             {

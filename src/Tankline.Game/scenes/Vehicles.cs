@@ -68,6 +68,32 @@ public static class VehicleFactory
         }
     }
 
+    private static readonly Dictionary<TruckEntry, TruckLook> ShowTruckLooks = new();
+    private static readonly Dictionary<TrailerEntry, TrailerLook> ShowTrailerLooks = new();
+
+    /// <summary>
+    /// The truck's materials for the menus' showroom, made once and apart from the driven truck's: a level's
+    /// dust and rust stay written in those, and the showroom truck must come back clean.
+    /// </summary>
+    public static TruckLook ShowLookOf(TruckEntry s)
+    {
+        lock (ShowTruckLooks)
+        {
+            if (!ShowTruckLooks.TryGetValue(s, out var look)) ShowTruckLooks[s] = look = MakeLook(s);
+            return look;
+        }
+    }
+
+    /// <summary>The trailer's materials for the menus' showroom, apart from the hauled trailer's.</summary>
+    public static TrailerLook ShowLookOf(TrailerEntry s)
+    {
+        lock (ShowTrailerLooks)
+        {
+            if (!ShowTrailerLooks.TryGetValue(s, out var look)) ShowTrailerLooks[s] = look = MakeLook(s);
+            return look;
+        }
+    }
+
     /// <summary>Materials of a trailer that only stands on show, in one of its paints; the player's trailer never changes them.</summary>
     public static TrailerLook DisplayLookOf(TrailerEntry entry, int paint)
     {
