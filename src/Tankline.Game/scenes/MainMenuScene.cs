@@ -313,10 +313,12 @@ public static class MainMenuScene
         var rule = Panel("ControlsRule", c, Center, V(0, 8), V(800, 2), new Colour(1, 1, 1, 0.12f));
         rule.RaycastTarget = false;
         Label("ControlsHeading", c, "CONTROLS", Center, V(0, 36), V(400, 34), 22, Accent, bold: true);
-        ControlsColumn(c, "KEYBOARD", -290, [("W / ↑", "accelerate"), ("S / ↓", "brake, reverse"), ("A D / ← →", "steer"), ("Space", "handbrake"),
+        ControlsColumn(c, "KEYBOARD", -290, ControlsTop, [("W / ↑", "accelerate"), ("S / ↓", "brake, reverse"), ("A D / ← →", "steer"), ("Space", "handbrake"),
             ("H", "horn"), ("C", "camera view"), ("N / P", "radio"), ("Esc", "pause, back")]);
-        ControlsColumn(c, "MOUSE", 0, [("Click", "buttons, pedals"), ("Drag", "sliders"), ("F11", "fullscreen"), ("F12", "screenshot")]);
-        ControlsColumn(c, "GAMEPAD", 290, [("RT / LT", "throttle, brake"), ("Left stick", "steer"), ("X", "horn"), ("Y", "camera view"),
+        float below = ControlsColumn(c, "MOUSE", 0, ControlsTop, [("Click", "buttons, pedals"), ("Drag", "sliders")]);
+        // Keys too, but for the window rather than the truck: a group of their own under the mouse.
+        ControlsColumn(c, "WINDOW", 0, below + 16, [("F11", "fullscreen"), ("F12", "screenshot")]);
+        ControlsColumn(c, "GAMEPAD", 290, ControlsTop, [("RT / LT", "throttle, brake"), ("Left stick", "steer"), ("X", "horn"), ("Y", "camera view"),
             ("LB / RB", "radio"), ("Start", "pause"), ("A / B", "press, back"), ("D-pad", "menus")]);
 
         b.SettingsClose = Button("SettingsCloseBtn", c, "CLOSE", Bottom, V(0, -44), V(220, 58), menu.OnClickSettigBackBtn, ButtonAlt, 26);
@@ -337,15 +339,21 @@ public static class MainMenuScene
         return (slider, value);
     }
 
-    /// <summary>A heading over two aligned columns: the keys (right-aligned) and what they do.</summary>
-    private static void ControlsColumn(Transform c, string heading, float x, (string Key, string Action)[] rows)
+    private const float ControlsTop = 76;
+
+    /// <summary>
+    /// A heading at <paramref name="top"/> over two aligned columns: the keys (right-aligned) and what they do.
+    /// Returns where the group ends, for a group beneath it.
+    /// </summary>
+    private static float ControlsColumn(Transform c, string heading, float x, float top, (string Key, string Action)[] rows)
     {
         const float lineHeight = 17 * 1.2f;
-        Label(heading + "Heading", c, heading, Center, V(x, 76), V(270, 30), 18, Muted, bold: true);
+        Label(heading + "Heading", c, heading, Center, V(x, top), V(270, 30), 18, Muted, bold: true);
         float h = rows.Length * lineHeight;
-        float y = 96 + h / 2;
+        float y = top + 20 + h / 2;
         Label(heading + "Keys", c, string.Join("\n", rows.Select(r => r.Key)), Center, V(x - 72, y), V(120, h), 17, Accent, TextAlign.Right, bold: true);
         Label(heading + "Actions", c, string.Join("\n", rows.Select(r => r.Action)), Center, V(x + 66, y), V(140, h), 17, TextColour, TextAlign.Left);
+        return top + 20 + h;
     }
 
     // ---- rating, exit, popup ------------------------------------------------------------------------

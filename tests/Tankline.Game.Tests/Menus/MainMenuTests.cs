@@ -127,6 +127,20 @@ public class MainMenuTests
         Assert.False(menu.PopupPanel.ActiveSelf);
     }
 
+    /// <summary>The settings' controls list: mouse rows are mouse actions; the function keys act on the window and sit under it.</summary>
+    [Fact]
+    public void The_controls_list_keeps_each_control_under_its_own_heading()
+    {
+        using var rig = new MenuRig();
+        rig.Open(GameScenes.MainMenu).Click("SettingsBtn");
+        string[] Keys(string group) => rig.Find(group + "Keys").GetComponent<Text>().Value.Split('\n');
+
+        Assert.All(Keys("MOUSE"), k => Assert.Matches("(?i)click|drag|wheel", k));
+        Assert.DoesNotContain(Keys("GAMEPAD"), k => System.Text.RegularExpressions.Regex.IsMatch(k, @"^F\d+$"));
+        Assert.Equal(new[] { "F11", "F12" }, Keys("WINDOW"));
+        Assert.Equal("WINDOW", rig.Find("WINDOWHeading").GetComponent<Text>().Value);
+    }
+
     [Fact]
     public void The_coin_label_shows_the_balance_and_quitting_asks_first()
     {
