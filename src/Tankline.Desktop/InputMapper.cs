@@ -12,19 +12,34 @@ namespace Tankline.Desktop;
 /// Mouse, keyboard and the first gamepad, written into the host's input each frame: game actions and axes,
 /// the pointer, presses and clicks on buttons (held while pressed, for pedals), slider drags, button
 /// shortcuts, and keyboard/pad focus that walks the menu buttons.
+/// A press counts however short it was (see <see cref="IInputDevices"/>), and only on a button that was already on
+/// screen a moment before it: a click aimed at one screen never lands on the next one's buttons.
 /// </summary>
 internal sealed class InputMapper
 {
-    private const int Pad = 0;
     private const float StickDeadZone = 0.15f;
+    /// <summary>How long a button must have been on screen before a press may land on it, seconds.</summary>
+    public const double AimSeconds = 0.2;
     private readonly Action<string> _log;
+    private readonly IInputDevices _devices;
+    private readonly Func<double> _clock;
     private Button _pressed;
     private Slider _dragging;
     private readonly bool[] _triggerSeenAtRest = new bool[2];
     private Vector2 _lastMouse;
-    private readonly HashSet<KeyboardKey> _tapped = new();
+    private bool _mouseKnown;
+    private readonly Dictionary<Button, double> _onScreenSince = new();
+    private readonly HashSet<Button> _stillOnScreen = new();
 
-    public InputMapper(Action<string> log) { _log = log; }
+    public InputMapper(Action<string> log, IInputDevices devices, Func<double> clock)
+    {
+        _log = log;
+        _devices = devices;
+        _clock = clock;
+    }
+
+    /// <summary>True on the frame F11 was pressed (however briefly).</summary>
+    public bool FullscreenToggled { get; private set; }
 
     public Button Hovered { get; private set; }
     public Button Focused { get; private set; }
@@ -32,10 +47,11 @@ internal sealed class InputMapper
     private static readonly (GameAction Action, KeyboardKey[] Keys, GamepadButton[] Buttons)[] Bindings =
     {
         (GameAction.Accelerate, new[] { KeyboardKey.W, KeyboardKey.Up }, Array.Empty<GamepadButton>()),
-        (GameAction.Brake, new[] { KeyboardKey.S, KeyboardKey.Down, KeyboardKey.Space }, Array.Empty<GamepadButton>()),
+        // Space is the handbrake only: on the brake as well it would reverse a truck held at a standstill
+        (GameAction.Brake, new[] { KeyboardKey.S, KeyboardKey.Down }, Array.Empty<GamepadButton>()),
         (GameAction.SteerLeft, new[] { KeyboardKey.A, KeyboardKey.Left }, Array.Empty<GamepadButton>()),
         (GameAction.SteerRight, new[] { KeyboardKey.D, KeyboardKey.Right }, Array.Empty<GamepadButton>()),
-        (GameAction.Handbrake, new[] { KeyboardKey.Space }, Array.Empty<GamepadButton>()),
+        (GameAction.Handbrake, new[] { KeyboardKey.Space }, new[] { GamepadButton.RightFaceRight }),
         (GameAction.Horn, new[] { KeyboardKey.H }, new[] { GamepadButton.RightFaceLeft }),
         (GameAction.SwitchCamera, new[] { KeyboardKey.C }, new[] { GamepadButton.RightFaceUp }),
         (GameAction.Pause, new[] { KeyboardKey.Escape }, new[] { GamepadButton.MiddleRight }),
@@ -48,55 +64,78 @@ internal sealed class InputMapper
         (GameAction.RadioNext, new[] { KeyboardKey.N }, new[] { GamepadButton.RightTrigger1 }),
         (GameAction.RadioPrev, new[] { KeyboardKey.P }, new[] { GamepadButton.LeftTrigger1 }),
         (GameAction.Screenshot, new[] { KeyboardKey.F12 }, Array.Empty<GamepadButton>()),
+        (GameAction.LookLeft, new[] { KeyboardKey.Q }, Array.Empty<GamepadButton>()),
+        (GameAction.LookRight, new[] { KeyboardKey.E }, Array.Empty<GamepadButton>()),
+    };
+
+    /// <summary>Driving keys and pad buttons: using them hands the HUD over to the keys.</summary>
+    private static readonly GameAction[] DrivingActions =
+    {
+        GameAction.Accelerate, GameAction.Brake, GameAction.SteerLeft, GameAction.SteerRight, GameAction.Handbrake,
+        GameAction.Horn, GameAction.SwitchCamera, GameAction.LookLeft, GameAction.LookRight,
     };
 
     /// <summary>Reads the devices into <paramref name="host"/>'s input and runs the UI's presses and clicks.</summary>
     public void Update(GameHost host, UiSpace space, IReadOnlyList<SceneObject> canvases)
     {
         var input = host.Input;
-        if (!Raylib.IsWindowFocused())
+        _devices.BeginFrame();
+        input.WindowFocused = _devices.Focused;
+        FullscreenToggled = false;
+        if (!_devices.Focused)
         {
             input.ReleaseAll();
             Release(click: false);
             return;
         }
+        FullscreenToggled = _devices.KeyTapped(KeyboardKey.F11);
+        double now = _clock();
+        NoteOnScreen(host, canvases, now);
 
-        // keys pressed and let go within one frame still count: raylib queues every press
-        _tapped.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
-
-        bool pad = Raylib.IsGamepadAvailable(Pad);
+        bool pad = _devices.PadAvailable;
         foreach (var (action, keys, buttons) in Bindings)
         {
-            bool held = false;
-            foreach (var k in keys) held |= Raylib.IsKeyDown(k) || _tapped.Contains(k);
-            if (pad) foreach (var b in buttons) held |= Raylib.IsGamepadButtonDown(Pad, b);
+            bool held = false, tapped = false;
+            foreach (var k in keys)
+            {
+                held |= _devices.KeyDown(k);
+                tapped |= _devices.KeyTapped(k);
+            }
+            if (pad) foreach (var b in buttons) held |= _devices.PadDown(b);
             if (pad) held |= StickHeld(action);
-            input.Set(action, held);
+            input.Set(action, held, tapped);
         }
 
         if (pad)
         {
-            float x = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
-            input.SteerAxis = MathF.Abs(x) < StickDeadZone ? 0 : Math.Clamp((x - MathF.Sign(x) * StickDeadZone) / (1 - StickDeadZone), -1, 1);
+            input.SteerAxis = Stick(_devices.PadAxis(GamepadAxis.LeftX));
             input.ThrottleAxis = Trigger(GamepadAxis.RightTrigger, 0);
             input.BrakeAxis = Trigger(GamepadAxis.LeftTrigger, 1);
+            input.LookAxis = new Vector2(Stick(_devices.PadAxis(GamepadAxis.RightX)), Stick(_devices.PadAxis(GamepadAxis.RightY)));
         }
-        else input.SteerAxis = input.ThrottleAxis = input.BrakeAxis = 0;
+        else
+        {
+            input.SteerAxis = input.ThrottleAxis = input.BrakeAxis = 0;
+            input.LookAxis = Vector2.Zero;
+        }
 
-        var mouse = Raylib.GetMousePosition();
+        var mouse = _devices.Mouse;
         var point = space.ToCanvas(mouse);
+        var left = _devices.Left;
         input.Pointer = point;
-        input.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (Vector2.DistanceSquared(mouse, _lastMouse) > 4) Focused = null; // the mouse takes over from keyboard focus
+        input.PointerDown = left.Pressed;
+        input.PointerHeld = left.Held;
+        input.PointerUp = left.Released;
+        bool moved = _mouseKnown && Vector2.DistanceSquared(mouse, _lastMouse) > 4;
+        if (moved) Focused = null; // the mouse takes over from keyboard focus
         _lastMouse = mouse;
+        _mouseKnown = true;
+        NoteDevice(input, moved || left.Pressed || left.Held || _devices.Right.Held, pad, now);
 
         var roots = host.Scenes.AllRoots();
         var hit = UiHitTest.ButtonAt(roots, point, out _);
         Hovered = hit is { Interactable: true } ? hit : null;
-        Pointer(host, input, point, hit, canvases);
+        Pointer(host, input, point, hit, canvases, now);
         // A menu scene walks its own focus (and goes back with Esc); the window only draws it.
         bool menuFocus = MenuFocus.Active != null;
         bool confirmUsed = false;
@@ -106,23 +145,58 @@ internal sealed class InputMapper
         Shortcuts(host, input, canvases, skipMenuKeys: menuFocus || confirmUsed);
     }
 
+    private static float Stick(float x) =>
+        MathF.Abs(x) < StickDeadZone ? 0 : Math.Clamp((x - MathF.Sign(x) * StickDeadZone) / (1 - StickDeadZone), -1, 1);
+
+    /// <summary>The pointer in use shows the on-screen controls; driving keys or the pad hand the screen to the keys.</summary>
+    private void NoteDevice(InputState input, bool pointerUsed, bool pad, double now)
+    {
+        if (pointerUsed)
+        {
+            input.LastDevice = InputDevice.Pointer;
+            input.PointerUsedAt = now;
+            return;
+        }
+        bool keys = false;
+        foreach (var a in DrivingActions) keys |= input.Held(a);
+        if (pad) keys |= input.SteerAxis != 0 || input.ThrottleAxis > 0 || input.BrakeAxis > 0 || input.LookAxis != Vector2.Zero;
+        if (keys) input.LastDevice = InputDevice.Keys;
+    }
+
+    /// <summary>Keeps, for every button a press could reach now, since when it has been on screen.</summary>
+    private void NoteOnScreen(GameHost host, IReadOnlyList<SceneObject> canvases, double now)
+    {
+        _stillOnScreen.Clear();
+        foreach (var b in Reachable(host, canvases))
+        {
+            _stillOnScreen.Add(b);
+            _onScreenSince.TryAdd(b, now);
+        }
+        if (_onScreenSince.Count == _stillOnScreen.Count) return;
+        foreach (var b in _onScreenSince.Keys.ToList())
+            if (!_stillOnScreen.Contains(b)) _onScreenSince.Remove(b);
+    }
+
+    /// <summary>Whether a press now can have been aimed at <paramref name="b"/>: it was on screen for a moment already.</summary>
+    private bool Aimed(Button b, double now) => _onScreenSince.TryGetValue(b, out var since) && now - since >= AimSeconds;
+
     /// <summary>The left stick pushed well over also moves menu focus.</summary>
-    private static bool StickHeld(GameAction action)
+    private bool StickHeld(GameAction action)
     {
         const float push = 0.6f;
         return action switch
         {
-            GameAction.MenuLeft => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) < -push,
-            GameAction.MenuRight => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) > push,
-            GameAction.MenuUp => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY) < -push,
-            GameAction.MenuDown => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY) > push,
+            GameAction.MenuLeft => _devices.PadAxis(GamepadAxis.LeftX) < -push,
+            GameAction.MenuRight => _devices.PadAxis(GamepadAxis.LeftX) > push,
+            GameAction.MenuUp => _devices.PadAxis(GamepadAxis.LeftY) < -push,
+            GameAction.MenuDown => _devices.PadAxis(GamepadAxis.LeftY) > push,
             _ => false,
         };
     }
 
     private float Trigger(GamepadAxis axis, int slot)
     {
-        float v = Raylib.GetGamepadAxisMovement(Pad, axis);
+        float v = _devices.PadAxis(axis);
         // some pads report 0 until a trigger is first touched; only trust one seen resting at -1
         if (v < -0.9f) _triggerSeenAtRest[slot] = true;
         if (!_triggerSeenAtRest[slot]) return 0;
@@ -130,15 +204,19 @@ internal sealed class InputMapper
         return t < 0.05f ? 0 : Math.Clamp(t, 0, 1);
     }
 
-    private void Pointer(GameHost host, InputState input, Vector2 point, Button hit, IReadOnlyList<SceneObject> canvases)
+    private void Pointer(GameHost host, InputState input, Vector2 point, Button hit, IReadOnlyList<SceneObject> canvases, double now)
     {
         if (_pressed != null && (_pressed.IsDestroyed || !_pressed.IsActiveAndEnabled)) { _pressed.IsHeld = false; _pressed = null; }
         if (input.PointerDown)
         {
             if (hit is { Interactable: true })
             {
-                _pressed = hit;
-                hit.IsHeld = true;
+                // a button that only just came up cannot have been what the press was aimed at
+                if (Aimed(hit, now))
+                {
+                    _pressed = hit;
+                    hit.IsHeld = true;
+                }
             }
             else _dragging = SliderAt(canvases, point);
         }
@@ -224,8 +302,8 @@ internal sealed class InputMapper
     /// <returns>Whether Enter went to the focused button.</returns>
     private bool Navigate(GameHost host, InputState input, IReadOnlyList<SceneObject> canvases)
     {
-        bool tab = Raylib.IsKeyPressed(KeyboardKey.Tab) || _tapped.Contains(KeyboardKey.Tab);
-        bool back = tab && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        bool tab = _devices.KeyTapped(KeyboardKey.Tab);
+        bool back = tab && (_devices.KeyDown(KeyboardKey.LeftShift) || _devices.KeyDown(KeyboardKey.RightShift));
         bool arrow = input.Pressed(GameAction.MenuUp) || input.Pressed(GameAction.MenuDown) || input.Pressed(GameAction.MenuLeft) || input.Pressed(GameAction.MenuRight);
         Vector2? dir = null;
         if (arrow && !Driving(canvases))

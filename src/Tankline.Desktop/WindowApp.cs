@@ -57,7 +57,8 @@ internal static class WindowApp
         var scene = new SceneRenderer();
         var fonts = new FontBank(Path.Combine(ContentPaths.Root, "fonts"), platform.Log);
         var ui = new UiRenderer(fonts, scene);
-        var input = new InputMapper(platform.Log);
+        using var devices = new RaylibDevices(platform.Log);
+        var input = new InputMapper(platform.Log, devices, Raylib.GetTime);
         var timer = new FrameTimer();
         var gameTimer = new FrameTimer();
         long frame = 0;
@@ -71,8 +72,8 @@ internal static class WindowApp
                 (lastW, lastH) = (w, h);
                 var space = UiSpace.For(w, h);
 
-                WindowMode.Sync(UserSettings.Current);
                 input.Update(host, space, scene.Canvases);
+                WindowMode.Sync(UserSettings.Current, input.FullscreenToggled);
                 float dt = options.FixedFrameTime ? GameRunner.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 gameTimer.Begin();
                 host.Frame(dt);

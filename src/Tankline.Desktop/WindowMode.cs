@@ -7,10 +7,11 @@ namespace Tankline.Desktop;
 internal static class WindowMode
 {
     /// <summary>Called once a frame: fullscreen is a borderless window over the whole monitor.</summary>
-    public static void Sync(UserSettings settings)
+    /// <param name="toggled">F11 went down since the last frame (from the key queue, so a quick tap counts).</param>
+    public static void Sync(UserSettings settings, bool toggled)
     {
         if (settings == null) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+        if (toggled) settings.Fullscreen = !settings.Fullscreen;
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (settings.Fullscreen != borderless) Raylib.ToggleBorderlessWindowed();
     }

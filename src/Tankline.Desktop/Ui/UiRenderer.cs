@@ -330,6 +330,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         GameAction.MenuLeft => "←",
         GameAction.MenuRight => "→",
         GameAction.Screenshot => "F12",
+        GameAction.LookLeft => "Q",
+        GameAction.LookRight => "E",
         _ => a.ToString(),
     };
 

@@ -7,7 +7,11 @@ public enum GameAction
 {
     Accelerate, Brake, SteerLeft, SteerRight, Handbrake, Horn, SwitchCamera, Pause,
     MenuUp, MenuDown, MenuLeft, MenuRight, MenuConfirm, MenuBack, RadioNext, RadioPrev, Screenshot,
+    LookLeft, LookRight,
 }
+
+/// <summary>What the player last drove or pointed with: the HUD shows the on-screen controls for a pointer only.</summary>
+public enum InputDevice { Pointer, Keys }
 
 /// <summary>The input of the current frame, written by the window (or a test, or the autopilot) before each frame.</summary>
 public sealed class InputState
@@ -21,6 +25,8 @@ public sealed class InputState
     /// <summary>Analogue throttle 0..1 and brake 0..1 from triggers.</summary>
     public float ThrottleAxis { get; set; }
     public float BrakeAxis { get; set; }
+    /// <summary>The look stick, -1..1 each way (x: right, y: down).</summary>
+    public Vector2 LookAxis { get; set; }
 
     /// <summary>Pointer position in canvas units (1280×720 reference), and whether it went down / is held / went up this frame.</summary>
     public Vector2 Pointer { get; set; }
@@ -28,15 +34,27 @@ public sealed class InputState
     public bool PointerHeld { get; set; }
     public bool PointerUp { get; set; }
 
+    /// <summary>Whether the game's window has the keyboard focus (always, without a window).</summary>
+    public bool WindowFocused { get; set; } = true;
+    /// <summary>The device the player used last, and the unscaled game time when the pointer was last used.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Pointer;
+    public double PointerUsedAt { get; set; }
+
     public bool Held(GameAction a) => _held[(int)a];
     /// <summary>True in the frame the action went down.</summary>
     public bool Pressed(GameAction a) => _pressed[(int)a];
 
-    public void Set(GameAction a, bool held)
+    public void Set(GameAction a, bool held) => Set(a, held, false);
+
+    /// <summary>
+    /// Sets the action's state; <paramref name="tapped"/> says a press began since the last frame even if the key is
+    /// already up again or was down before (a tap shorter than a frame still presses once).
+    /// </summary>
+    public void Set(GameAction a, bool held, bool tapped)
     {
         int i = (int)a;
-        _pressed[i] = held && !_held[i];
-        _held[i] = held;
+        _pressed[i] = (held && !_held[i]) || tapped;
+        _held[i] = held || tapped;
     }
 
     /// <summary>Clears the one-frame edges (call after a frame when the same state carries on).</summary>
@@ -52,6 +70,7 @@ public sealed class InputState
         Array.Clear(_held);
         Array.Clear(_pressed);
         SteerAxis = ThrottleAxis = BrakeAxis = 0;
+        LookAxis = Vector2.Zero;
         PointerDown = PointerHeld = PointerUp = false;
     }
 }

@@ -73,6 +73,7 @@ public partial class UIManager : Component
     private int voiceIndex;
 
     private TouchControls _controls;
+    private bool _hadFocus = true;
 
     /// <summary>
     /// Registers at creation, before any component of the new scene wakes, so the director finds this
@@ -121,7 +122,7 @@ public partial class UIManager : Component
         }
     }
 
-    /// <summary>Desktop keys: pause / resume, and the radio's next and previous track.</summary>
+    /// <summary>Desktop keys: pause / resume, and the radio's next and previous track; the window losing focus pauses.</summary>
     public override void Update()
     {
         var input = Host.Input;
@@ -130,6 +131,10 @@ public partial class UIManager : Component
             if (IsPaused) OnResume();
             else if (CanPause) ShowPausePanel();
         }
+        // Switching to another window mid-level stops the clock; the player resumes from the panel.
+        bool focused = input.WindowFocused;
+        if (_hadFocus && !focused && !IsPaused && CanPause && !Shown(ObjectivePanel)) ShowPausePanel();
+        _hadFocus = focused;
         if (IsPaused || TruckBGMusicSource == null || !TruckBGMusicSource.Object.ActiveInHierarchy) return;
         if (input.Pressed(GameAction.RadioNext)) TruckMusicChangeNext();
         if (input.Pressed(GameAction.RadioPrev)) TruckMusicChangePrev();

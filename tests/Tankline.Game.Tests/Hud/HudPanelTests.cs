@@ -155,6 +155,40 @@ public class HudPanelTests
         Assert.Equal("40,000", pill.Value);
     }
 
+    [Fact]
+    public void Losing_the_window_focus_mid_level_pauses_and_stops_the_timer_but_not_over_the_objective_card_or_the_results()
+    {
+        using var f = new GameplayFixture().Load();
+        void Focus(bool on) { f.Host.Input.WindowFocused = on; f.Frame(); }
+
+        // on the objective card nothing runs yet: no pause
+        Assert.True(f.Hud.ObjectivePanel.ActiveSelf);
+        Focus(false);
+        Assert.False(f.Hud.PausePanel.ActiveSelf);
+        Focus(true);
+
+        f.Hud.ObjectivePanelHide();
+        f.Seconds(2);
+        var timer = f.Hud.Timer.GetComponent<TimerScript>();
+        Focus(false);
+        Assert.True(f.Hud.PausePanel.ActiveSelf);
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+        float stopped = timer.TimeLeft;
+        f.Seconds(3);
+        Assert.Equal(stopped, timer.TimeLeft);
+
+        // coming back leaves the game paused until the player resumes; a second loss changes nothing
+        Focus(true);
+        Assert.True(f.Hud.PausePanel.ActiveSelf);
+        f.Hud.OnResume();
+        f.Seconds(1);
+        Assert.True(timer.TimeLeft > stopped);
+
+        f.Hud.ShowLevelFailed();
+        Focus(false);
+        Assert.False(f.Hud.PausePanel.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0.5f, "00 : 01")]
     [InlineData(59f, "01 : 00")]

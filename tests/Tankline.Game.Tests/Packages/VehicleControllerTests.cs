@@ -62,6 +62,35 @@ public class VehicleControllerTests
         Assert.True(truck.Vehicle.ForwardSpeedKmh > 5f);
     }
 
+    [Fact]
+    public void The_handbrake_stops_and_holds_the_truck_but_never_reverses_it()
+    {
+        using var rig = new DrivingRig();
+        var truck = rig.AddTruck(Vector3.Zero);
+        truck.Controls.Accelerate.IsHeld = true;
+        rig.RunUntil(() => truck.Vehicle.SpeedKmh >= 30f, 20);
+        truck.Controls.Accelerate.IsHeld = false;
+        rig.Host.Input.Set(GameAction.Handbrake, true);
+
+        Assert.True(rig.RunUntil(() => truck.Vehicle.SpeedKmh < 0.5f, 10) < 10, "the handbrake stops the truck");
+        float z = truck.Root.Transform.Position.Z;
+        rig.Run(6);
+        Assert.False(truck.Vehicle.Reversing);
+        Assert.InRange(truck.Root.Transform.Position.Z, z - 0.05f, z + 0.3f);
+
+        // let go and hold the brake instead: that reverses, and only while it is held
+        rig.Host.Input.Set(GameAction.Handbrake, false);
+        rig.Host.Input.Set(GameAction.Brake, true);
+        rig.Run(3);
+        Assert.True(truck.Vehicle.Reversing);
+        Assert.True(truck.Vehicle.ForwardSpeedKmh < -1f);
+        rig.Host.Input.Set(GameAction.Brake, false);
+        rig.Host.Input.Set(GameAction.Handbrake, true);
+        rig.Run(4);
+        Assert.False(truck.Vehicle.Reversing);
+        Assert.InRange(truck.Vehicle.SpeedKmh, 0f, 0.5f);
+    }
+
     [Theory]
     [InlineData(GameAction.SteerRight, 1)]
     [InlineData(GameAction.SteerLeft, -1)]
