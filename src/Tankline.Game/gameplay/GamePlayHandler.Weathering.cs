@@ -5,6 +5,23 @@ namespace Tankline.Game;
 /// <summary>Dust and dirt on the truck in use (body, glass, tyres) and the trailer in use (chassis, tank).</summary>
 public partial class GamePlayHandler
 {
+    /// <summary>The gradual ramps under way; a wash ends them so that its full clean is the last word.</summary>
+    private readonly List<Routine> _weatheringRamps = new();
+
+    /// <summary>The wash bay's final step: the ramps stop and every material is set clean at once.</summary>
+    public void WashClean()
+    {
+        foreach (var r in _weatheringRamps) StopRoutine(r);
+        _weatheringRamps.Clear();
+        InstantRemoveDustOnMaterials();
+    }
+
+    private void Track(Routine ramp)
+    {
+        _weatheringRamps.RemoveAll(static r => !r.IsRunning);
+        if (ramp.IsRunning) _weatheringRamps.Add(ramp);
+    }
+
     public void SlowDustEffectStart()
     {
         TruckDustEffect();
@@ -62,15 +79,15 @@ public partial class GamePlayHandler
     private void Slow((Material m, DustEffect r) part)
     {
         if (part.m == null || part.r == null) return;
-        StartRoutine(StartSlowDustEffect(part.m, part.r.No_Dust_RustIntensity_Value, part.r.Full_Dust_RustIntensity_Value,
-            part.r.No_Dust_DirtIntensity_Value, part.r.Full_Dust_DirtIntensity_Value, part.r.DustEffectSpeed));
+        Track(StartRoutine(StartSlowDustEffect(part.m, part.r.No_Dust_RustIntensity_Value, part.r.Full_Dust_RustIntensity_Value,
+            part.r.No_Dust_DirtIntensity_Value, part.r.Full_Dust_DirtIntensity_Value, part.r.DustEffectSpeed)));
     }
 
     private void SlowRemove((Material m, DustEffect r) part)
     {
         if (part.m == null || part.r == null) return;
-        StartRoutine(RemoveSlowDustEffect(part.m, part.r.No_Dust_RustIntensity_Value, part.r.Full_Dust_RustIntensity_Value,
-            part.r.No_Dust_DirtIntensity_Value, part.r.Full_Dust_DirtIntensity_Value, part.r.RemoveDustEffectSpeed));
+        Track(StartRoutine(RemoveSlowDustEffect(part.m, part.r.No_Dust_RustIntensity_Value, part.r.Full_Dust_RustIntensity_Value,
+            part.r.No_Dust_DirtIntensity_Value, part.r.Full_Dust_DirtIntensity_Value, part.r.RemoveDustEffectSpeed)));
     }
 
     private IEnumerator<Wait> StartSlowDustEffect(Material Effectmaterial, float Start_RustIntensity, float End_RustIntensity,

@@ -544,7 +544,10 @@ public sealed class FillingPoint : Component
     }
 }
 
-/// <summary>A wash bay: when the truck arrives it is washed clean, gradually and then fully.</summary>
+/// <summary>
+/// A wash bay: when the truck arrives it is washed clean, gradually and then fully; the full clean also ends
+/// the gradual ramps, which would otherwise go on writing their dirtier values over it.
+/// </summary>
 public sealed class WashingPoint : Component
 {
     public float WashSeconds = 3f;
@@ -564,7 +567,7 @@ public sealed class WashingPoint : Component
         spray.AddComponent(new ParticleEffect { Kind = "spray", Colour = new Colour(0.8f, 0.9f, 1f, 0.7f), Area = new Vector3(5, 4, 10), Count = 90 });
         GamePlayHandler.instance?.SlowRemoveDustEffectStart();
         yield return Wait.ForSeconds(WashSeconds);
-        GamePlayHandler.instance?.InstantRemoveDustOnMaterials();
+        GamePlayHandler.instance?.WashClean();
         spray.SetActive(false);
     }
 }

@@ -116,6 +116,30 @@ public class WeatheringTests
     }
 
     [Fact]
+    public void A_wash_bay_cleans_every_material_of_the_truck_and_trailer_gradually_then_fully()
+    {
+        using var f = new GameplayFixture();
+        f.Objectives = g => { var o = g.Objective(ObjectiveType.washing); o.isTrailerAttached = true; o.isTruckDirty = true; return new[] { o }; };
+        f.Load();
+        var parts = new[] { f.Body, f.Glass, f.Tyre, f.Chassis, f.Tank };
+        Assert.All(parts, m => Assert.Equal((0.8f, 0.6f), (m.GetFloat(Weathering.Rust), m.GetFloat(Weathering.Dirt))));
+        f.Truck.AddComponent(new BoxCollider { Size = new System.Numerics.Vector3(2.4f, 3f, 7f) });
+        var bay = new SceneObject(f.Host, "WashBay");
+        bay.Transform.Position = f.Truck.Transform.Position;
+        bay.AddComponent(new BoxCollider { IsTrigger = true, Size = new System.Numerics.Vector3(8, 6, 14) });
+        var wash = bay.AddComponent(new Tankline.Game.Scenes.WashingPoint());
+
+        f.Seconds(1);
+        Assert.All(parts, m => Assert.InRange(m.GetFloat(Weathering.Rust), 0.01f, 0.7999f));
+
+        // Washed clean, and it stays clean: the slow ramps must not write their values over it.
+        f.Seconds(wash.WashSeconds);
+        Assert.All(parts, m => Assert.Equal((0f, 0.1f), (m.GetFloat(Weathering.Rust), m.GetFloat(Weathering.Dirt))));
+        f.Seconds(2);
+        Assert.All(parts, m => Assert.Equal((0f, 0.1f), (m.GetFloat(Weathering.Rust), m.GetFloat(Weathering.Dirt))));
+    }
+
+    [Fact]
     public void The_truck_component_weathers_its_own_materials_by_position()
     {
         using var t = new TestHost();
