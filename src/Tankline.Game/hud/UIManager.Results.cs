@@ -41,7 +41,7 @@ public partial class UIManager
         if (!AnalyticsGate.Allowed(Host)) return;
         Adscaller.Live?.on_levelselection();
         var progress = SavedProgress;
-        if (progress != null) progress.Coins += AdvertBonus;
+        progress?.AddCoins(AdvertBonus);
         TempLevelReward = AdvertBonus;
         StartRoutine(ScoreUpdate(CountingDelayAfterBonus));
     }
@@ -52,7 +52,7 @@ public partial class UIManager
         int level = PlayedLevelIndex;
         if (level <= LastUnlockingLevel) LevelData(level);
         var progress = SavedProgress;
-        if (progress != null) progress.Coins += CompletionReward;
+        progress?.AddCoins(CompletionReward);
         TempLevelReward = CompletionReward;
         LevelCompleteSplash?.SetActive(true);
         yield return Wait.ForSeconds(CompleteSplashSeconds);
@@ -83,7 +83,8 @@ public partial class UIManager
         var progress = SavedProgress;
         if (progress == null || Level < progress.CurrentLevelSelection) return;
         progress.CurrentLevelSelection += 1;
-        Host.Prefs.SetInt(PlayerData.TotalLevelKey, Host.Prefs.GetInt(PlayerData.TotalLevelKey, 0) + 1);
+        var prefs = PlayerData.StoreOf(Host);
+        prefs.SetInt(PlayerData.TotalLevelKey, PlayerData.SaturatingAdd(prefs.GetInt(PlayerData.TotalLevelKey, 0), 1));
     }
 
     /// <summary>Counts the level reward and then the coin total up, a step per rendered frame.</summary>
@@ -111,7 +112,7 @@ public partial class UIManager
         sound?.Play();
         while (tempcoins < totalCoins)
         {
-            tempcoins += TempLevel * 10 + 10;
+            tempcoins = PlayerData.SaturatingAdd(tempcoins, TempLevel * 10 + 10);
             if (TotalRewardText != null)
                 TotalRewardText.Value = CoinFormat.Of(Math.Min(tempcoins, totalCoins));
             yield return Wait.NextFrame;

@@ -106,7 +106,7 @@ public class Rate_US : Component
 
     public void chk()
     {
-        var prefs = Host.Prefs;
+        var prefs = PlayerData.StoreOf(Host);
         // Written back so the key exists from the first showing on.
         prefs.SetInt(PlayerData.StarKey, prefs.GetInt(PlayerData.StarKey, 0));
         val = prefs.GetInt(PlayerData.StarKey, 0);
@@ -118,7 +118,7 @@ public class Rate_US : Component
     /// <summary>A star button passes its own index, 0 for the first star.</summary>
     public void Star_Give(int a)
     {
-        Host.Prefs.SetInt(PlayerData.StarKey, a);
+        PlayerData.StoreOf(Host).SetInt(PlayerData.StarKey, a);
         chk();
     }
 

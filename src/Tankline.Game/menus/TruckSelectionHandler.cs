@@ -79,7 +79,7 @@ public class TruckSelectionHandler : Component
         var progress = Progress;
         if (progress != null)
         {
-            var prefs = Host.Prefs;
+            var prefs = PlayerData.StoreOf(Host);
             if (prefs.GetInt(PlayerData.TruckValuesSetKey, 0) == 0)
             {
                 prefs.SetInt(PlayerData.TruckValuesSetKey, 1);
@@ -168,11 +168,11 @@ public class TruckSelectionHandler : Component
         var progress = Progress;
         if (progress != null && totalCoins >= d.Price)
         {
-            progress.Coins = progress.Coins - d.Price;
+            progress.AddCoins(-d.Price);
             totalCoins -= d.Price;
             SetText(CoinsText, totalCoins);
             d.IsTruckLock = true;
-            Host.Prefs.SetString(PlayerData.TruckKey(TruckIndex), "true");
+            PlayerData.StoreOf(Host).SetString(PlayerData.TruckKey(TruckIndex), "true");
         }
         TruckLockOrNot();
     }

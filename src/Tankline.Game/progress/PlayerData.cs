@@ -17,7 +17,11 @@ public class PlayerData : Component
     /// <summary>The live accessor; a later one takes the slot over (they behave the same).</summary>
     public static PlayerData instance;
 
-    private IPreferenceStore Store => Host.Prefs;
+    /// <summary>The store behind a guard: a store that refuses a write never stops the flow that made it.</summary>
+    private IPreferenceStore Store => SaveGuard.Of(Host);
+
+    /// <summary>The guarded store of <paramref name="host"/>, for the few keys the garage and rating panel keep themselves.</summary>
+    public static IPreferenceStore StoreOf(GameHost host) => SaveGuard.Of(host);
 
     public override void Awake()
     {
@@ -35,6 +39,11 @@ public class PlayerData : Component
         get => Store.GetInt(CoinsKey, 0);
         set => Store.SetInt(CoinsKey, value);
     }
+
+    /// <summary>Adds to (or, negative, takes from) the balance; it stops at the 32-bit limits instead of wrapping.</summary>
+    public void AddCoins(int amount) => Coins = SaturatingAdd(Coins, amount);
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public int CurrentModeSelection => Store.GetInt(ModeKey, 0);
 

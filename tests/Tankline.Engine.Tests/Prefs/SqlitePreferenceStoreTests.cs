@@ -196,6 +196,56 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(1, s.GetInt("totalcoin"));
     }
 
+    [Theory]
+    [InlineData("1099511627776", "integer")]   // 2^40: does not fit the game's 32-bit integers
+    [InlineData("-2147483649", "integer")]
+    [InlineData("'lots'", "text")]             // text in the integer column
+    [InlineData("2.5", "real")]
+    public void AStoredValueThatDoesNotFitIsKeptUnderAnotherKeyBeforeTheDefaultIsUsed(string sqlValue, string sqlType)
+    {
+        using (var s = Open(out _)) s.SetInt("totalcoin", 1);
+        Sql($"UPDATE prefs SET int_value = {sqlValue} WHERE key = 'totalcoin'");
+        var log = new List<string>();
+
+        using (var s = SqlitePreferenceStore.OpenFile(_dir, out _, log.Add))
+        {
+            Assert.Equal(0, s.GetInt("totalcoin"));
+            Assert.Equal(-5, s.GetInt("totalcoin", -5));
+            var line = Assert.Single(log); // once, not at every read
+            Assert.Contains("totalcoin", line);
+            s.SetInt("totalcoin", 2500);
+        }
+
+        Assert.Equal(sqlType, Sql("SELECT typeof(int_value) FROM prefs WHERE key = 'totalcoin" + SqlitePreferenceStore.UnreadableSuffix + "'"));
+        Assert.Equal(Sql($"SELECT {sqlValue}"), Sql("SELECT int_value FROM prefs WHERE key = 'totalcoin" + SqlitePreferenceStore.UnreadableSuffix + "'"));
+        Assert.Equal("2500", Sql("SELECT int_value FROM prefs WHERE key = 'totalcoin'"));
+    }
+
+    [Fact]
+    public void TextWhereANumberBelongsIsKeptAsideToo()
+    {
+        using (var s = Open(out _)) s.SetString("0CurrentLevelSelection", "nine");
+        var log = new List<string>();
+        using (var s = SqlitePreferenceStore.OpenFile(_dir, out _, log.Add))
+        {
+            Assert.Equal(0, s.GetInt("0CurrentLevelSelection"));
+            s.SetInt("0CurrentLevelSelection", 1);
+        }
+        Assert.Single(log);
+        using var again = Open(out _);
+        Assert.Equal("nine", again.GetString("0CurrentLevelSelection" + SqlitePreferenceStore.UnreadableSuffix));
+        Assert.Equal(1, again.GetInt("0CurrentLevelSelection"));
+    }
+
+    private string Sql(string sql)
+    {
+        using var db = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        db.Open();
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        return Convert.ToString(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     private string Probe(params string[] args)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "PrefsProbe.dll");

@@ -1,0 +1,108 @@
+using System.Runtime.CompilerServices;
+using Tankline.Engine;
+
+namespace Tankline.Game;
+
+/// <summary>
+/// The game's way into the preference store. A store that throws (it cannot be written, or read) never stops a
+/// flow: the change is kept for this session, the player is told once in the log, and it is written through
+/// with the next change that the store takes.
+/// </summary>
+internal sealed class SaveGuard : IPreferenceStore
+{
+    private static readonly ConditionalWeakTable<IPreferenceStore, SaveGuard> Guards = new();
+
+    private readonly IPreferenceStore _inner;
+    private readonly Func<GameHost> _host;
+    /// <summary>Changes the store refused, by key: an int or a string.</summary>
+    private readonly Dictionary<string, object> _held = new(StringComparer.Ordinal);
+    private bool _told;
+
+    private SaveGuard(IPreferenceStore inner, Func<GameHost> host)
+    {
+        _inner = inner;
+        _host = host;
+    }
+
+    /// <summary>The guard around <paramref name="host"/>'s store (one per store, so what it holds lasts the session).</summary>
+    public static IPreferenceStore Of(GameHost host)
+    {
+        var store = host.Prefs;
+        if (store is SaveGuard) return store;
+        return Guards.GetValue(store, s => new SaveGuard(s, () => host));
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _held.TryGetValue(key, out var v) ? v as int? ?? defaultValue : Read(() => _inner.GetInt(key, defaultValue), defaultValue);
+
+    public string GetString(string key, string defaultValue = "") =>
+        _held.TryGetValue(key, out var v) ? v as string ?? defaultValue : Read(() => _inner.GetString(key, defaultValue), defaultValue);
+
+    public bool HasKey(string key) => _held.ContainsKey(key) || Read(() => _inner.HasKey(key), false);
+
+    public void SetInt(string key, int value) => Write(key, value);
+
+    public void SetString(string key, string value) => Write(key, value ?? "");
+
+    public bool Flush()
+    {
+        WriteHeld();
+        return _held.Count == 0 && Read(_inner.Flush, false);
+    }
+
+    public string SaveProblem => _held.Count > 0 ? "progress could not be saved" : _inner.SaveProblem;
+
+    private void Write(string key, object value)
+    {
+        _held.Remove(key);
+        WriteHeld();
+        if (!TryPut(key, value)) _held[key] = value;
+    }
+
+    private void WriteHeld()
+    {
+        foreach (var (key, value) in _held.ToArray())
+        {
+            if (!TryPut(key, value)) return;
+            _held.Remove(key);
+        }
+    }
+
+    private bool TryPut(string key, object value)
+    {
+        try
+        {
+            if (value is int n) _inner.SetInt(key, n);
+            else _inner.SetString(key, (string)value);
+            return true;
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or ArgumentNullException or ObjectDisposedException))
+        {
+            Tell(e);
+            return false;
+        }
+    }
+
+    private T Read<T>(Func<T> read, T fallback)
+    {
+        try { return read(); }
+        catch (Exception e) when (e is not (OutOfMemoryException or ArgumentNullException or ObjectDisposedException))
+        {
+            Tell(e);
+            return fallback;
+        }
+    }
+
+    private void Tell(Exception e)
+    {
+        if (_told) return;
+        _told = true;
+        _host()?.Platform.Log($"Progress could not be saved ({OneLine(e.Message)}); play goes on and this session's progress is kept in memory.");
+    }
+
+    private static string OneLine(string message)
+    {
+        var line = new string(message.Select(c => char.IsControl(c) ? ' ' : c).ToArray()).Trim();
+        return line.Length > 160 ? line[..160] + "…" : line.TrimEnd('.');
+    }
+}
