@@ -130,7 +130,7 @@ internal sealed class InputMapper
         if (moved) Focused = null; // the mouse takes over from keyboard focus
         _lastMouse = mouse;
         _mouseKnown = true;
-        NoteDevice(input, moved || left.Pressed || left.Held || _devices.Right.Held, pad, now);
+        NoteDevice(input, moved || left.Pressed || left.Held || _devices.Right.Held, pad, host.Time.UnscaledTime);
 
         var roots = host.Scenes.AllRoots();
         var hit = UiHitTest.ButtonAt(roots, point, out _);
@@ -149,6 +149,7 @@ internal sealed class InputMapper
         MathF.Abs(x) < StickDeadZone ? 0 : Math.Clamp((x - MathF.Sign(x) * StickDeadZone) / (1 - StickDeadZone), -1, 1);
 
     /// <summary>The pointer in use shows the on-screen controls; driving keys or the pad hand the screen to the keys.</summary>
+    /// <param name="now">The game's unscaled time, the clock the HUD reads.</param>
     private void NoteDevice(InputState input, bool pointerUsed, bool pad, double now)
     {
         if (pointerUsed)

@@ -7,6 +7,8 @@ namespace Tankline.Packages;
 /// The driver's controls: on-screen steer arrows, pedals, horn and camera buttons, combined with the keyboard and a
 /// gamepad. Steering and throttle ease in and out like a real wheel and pedal. While the controls are hidden (scaled
 /// to 0) the keys and pad do not drive either, but a brake held by code (<c>Brake.IsHeld</c>) always brakes.
+/// On a desktop the buttons fade out after a few seconds of driving by keys or pad and come back as soon as the
+/// pointer is used; faded, they still drive (only the picture goes).
 /// </summary>
 public class TouchControls : Component
 {
@@ -16,6 +18,12 @@ public class TouchControls : Component
     public float SteerRate = 2.6f, SteerReturnRate = 4.5f;
     public float ThrottleRate = 3f, ThrottleReleaseRate = 6f;
     public float BrakeRate = 8f;
+    /// <summary>Seconds of key or pad driving before the buttons fade, and how fast they fade (opacity per second).</summary>
+    public float HideAfterSeconds = 3f, FadeRate = 3f;
+
+    private float _opacity = 1f, _shownOpacity = 1f;
+    private double _keysSince = double.NaN;
+    private Dictionary<Component, float> _baseAlpha = new();
 
     private float _steer, _throttle, _brake, _handbrake;
     private bool _driverBrake;
@@ -30,6 +38,8 @@ public class TouchControls : Component
     public bool DriverHoldsBrake => _driverBrake;
     /// <summary>False while the controls are hidden (scaled to 0).</summary>
     public bool Visible => IsActiveAndEnabled && IsShown(Transform);
+    /// <summary>How much of the buttons is drawn, 0..1: less while the player drives by keys or pad.</summary>
+    public float Opacity => _opacity;
 
     public event Action HornPressed;
     public event Action CameraPressed;
@@ -69,6 +79,33 @@ public class TouchControls : Component
         _throttle = MathUtil.MoveTowards(_throttle, throttleTarget, (throttleTarget > _throttle ? ThrottleRate : ThrottleReleaseRate) * dt);
         _brake = MathUtil.MoveTowards(_brake, brakeTarget, BrakeRate * dt);
         _driverBrake = driverBrake;
+        Fade(input, dt);
+    }
+
+    private void Fade(InputState input, float dt)
+    {
+        double now = Host.Time.UnscaledTime;
+        if (input.LastDevice == InputDevice.Keys) { if (double.IsNaN(_keysSince)) _keysSince = now; }
+        else _keysSince = double.NaN;
+        bool hide = !double.IsNaN(_keysSince) && now - _keysSince >= HideAfterSeconds;
+        // back at once for the pointer, gone gradually for the keys
+        _opacity = hide ? MathUtil.MoveTowards(_opacity, 0f, FadeRate * dt) : 1f;
+        if (_opacity != _shownOpacity) ApplyOpacity();
+    }
+
+    private void ApplyOpacity()
+    {
+        _shownOpacity = _opacity;
+        foreach (var img in GetComponentsInChildren<Image>(true))
+        {
+            if (!_baseAlpha.TryGetValue(img, out var a)) _baseAlpha[img] = a = img.Colour.A;
+            img.Colour = img.Colour.WithAlpha(a * _opacity);
+        }
+        foreach (var txt in GetComponentsInChildren<Text>(true))
+        {
+            if (!_baseAlpha.TryGetValue(txt, out var a)) _baseAlpha[txt] = a = txt.Colour.A;
+            txt.Colour = txt.Colour.WithAlpha(a * _opacity);
+        }
     }
 
     public override void OnDisable()
@@ -110,6 +147,7 @@ public class TouchControls : Component
     {
         HornPressed = null; CameraPressed = null;
         _boundHorn = _boundCamera = null;
+        _baseAlpha = new();
     }
 
     // ---- a ready-made set of controls ------------------------------------------------------------

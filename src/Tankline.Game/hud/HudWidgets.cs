@@ -94,3 +94,44 @@ public class PlayOnActivate : Component
 
     public override void OnEnable() => (Source ?? GetComponent<AudioSource>())?.Play();
 }
+
+/// <summary>
+/// The speedometer and the distance left to the objective, shown while the player has the truck (its driving
+/// controls are shown, even faded). The distance is the route's, along the roads when the route knows them.
+/// </summary>
+public class DriveReadout : Component
+{
+    public Text Speed;
+    public Text Distance;
+    /// <summary>The part shown and hidden with the driving controls.</summary>
+    public Transform Panel;
+
+    public override void LateUpdate()
+    {
+        var hud = UIManager.instance;
+        var director = GamePlayHandler.instance;
+        var controls = hud?.PlayerTruckControls;
+        var truck = director?.PlayerTruck?.Object;
+        bool driving = controls != null && controls.ActiveInHierarchy && controls.Transform.LocalScale.X != 0 && truck != null;
+        if (Panel != null) Panel.LocalScale = driving ? Vector3.One : Vector3.Zero;
+        if (!driving) return;
+        var vehicle = truck.GetComponent<Packages.VehicleController>();
+        var body = truck.GetComponent<RigidBody>();
+        float kmh = vehicle != null ? vehicle.SpeedKmh : body != null && body.IsActiveAndEnabled ? body.Velocity.Length() * 3.6f : 0;
+        if (Speed != null) Speed.Value = SpeedText(kmh);
+        var route = director.MinimapRoute;
+        float left = route != null && route.Object.ActiveInHierarchy ? route.RemainingDistance : -1;
+        if (Distance != null) Distance.Value = DistanceText(left);
+    }
+
+    /// <summary>Whole km/h; a truck creeping at under half a km/h reads 0.</summary>
+    public static string SpeedText(float kmh) => ((int)MathF.Round(MathF.Abs(kmh), MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"350 m" under a kilometre (to 10 m), "1.4 km" beyond; nothing without a route.</summary>
+    public static string DistanceText(float metres)
+    {
+        if (metres < 0 || float.IsNaN(metres)) return "";
+        if (metres < 995) return string.Format(CultureInfo.InvariantCulture, "{0} m", (int)(MathF.Round(metres / 10) * 10));
+        return string.Format(CultureInfo.InvariantCulture, "{0:0.0} km", metres / 1000);
+    }
+}

@@ -43,6 +43,7 @@ public static class GameplayHud
         ui.AssBtn = controls.Accelerate;
         controls.Object.Transform.LocalScale = Vector3.Zero;
 
+        BuildDriveReadout(root);
         BuildDialogPanel(ui, root);
         BuildSkipButton(ui, root, director);
         BuildObjectivePanel(ui, root);
@@ -131,21 +132,41 @@ public static class GameplayHud
         bar.Object.SetActive(false);
     }
 
+    /// <summary>Speedometer and distance to go, above the steering arrows at the bottom left.</summary>
+    private static void BuildDriveReadout(Transform root)
+    {
+        var holder = Group("DriveReadout", root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var panel = Panel("Speedometer", holder.Transform, BottomLeft, V(130, -232), V(220, 92), Pill);
+        panel.RaycastTarget = false;
+        panel.CornerRadius = 22;
+        var speed = Label("SpeedText", panel.Transform, "0", TopLeft, V(74, 30), V(124, 50), 42, TextColour, TextAlign.Right, bold: true);
+        Label("SpeedUnit", panel.Transform, "km/h", TopLeft, V(178, 38), V(70, 30), 18, Muted, TextAlign.Left, bold: true);
+        Label("DistanceCaption", panel.Transform, "TO GO", BottomLeft, V(52, -20), V(84, 26), 15, Muted, TextAlign.Left, bold: true);
+        var distance = Label("DistanceText", panel.Transform, "", BottomRight, V(-70, -20), V(120, 28), 21, Accent, TextAlign.Right, bold: true);
+        holder.AddComponent(new DriveReadout { Speed = speed, Distance = distance, Panel = panel.Transform });
+        panel.Transform.LocalScale = Vector3.Zero;
+    }
+
     // ---- subtitles, skip, objective --------------------------------------------------------------
 
+    /// <summary>
+    /// Subtitles at the bottom, between the steering arrows and the pedals (and clear of them and of the horn), so a
+    /// line still showing when the player takes the truck covers no control.
+    /// </summary>
     private static void BuildDialogPanel(UIManager ui, Transform root)
     {
-        var panel = Panel("DialogePanel", root, Bottom, V(0, -200), V(780, 100));
+        var panel = Panel("DialogePanel", root, Bottom, V(0, -212), V(620, 96));
         panel.RaycastTarget = false;
-        ui.DialogeName = Label("DialogeName", panel.Transform, "", TopLeft, V(170, 22), V(300, 30), 22, Accent, TextAlign.Left, bold: true);
-        ui.DialogDescription = Label("DialogDescription", panel.Transform, "", Center, V(0, 14), V(740, 50), 22, TextColour);
+        ui.DialogeName = Label("DialogeName", panel.Transform, "", TopLeft, V(160, 20), V(290, 28), 21, Accent, TextAlign.Left, bold: true);
+        ui.DialogDescription = Label("DialogDescription", panel.Transform, "", Center, V(0, 14), V(590, 50), 21, TextColour);
         ui.DialogePanel = panel.Object;
         panel.Object.SetActive(false);
     }
 
+    /// <summary>SKIP sits under the level caption: it may stay up a few seconds after the truck is handed over, and there it covers nothing.</summary>
     private static void BuildSkipButton(UIManager ui, Transform root, GamePlayHandler director)
     {
-        var skip = Button("SkipBtn", root, "SKIP ▶", BottomRight, V(-110, -50), V(170, 56),
+        var skip = Button("SkipBtn", root, "SKIP ▶", Top, V(0, 110), V(170, 52),
             () => (director ?? GamePlayHandler.instance)?.OnClickSkipCutCam(), Pill, 24, GameAction.MenuConfirm);
         skip.Object.Transform.LocalScale = Vector3.Zero;
         ui.SkipBtn = skip.Object;
