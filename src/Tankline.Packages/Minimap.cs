@@ -206,12 +206,14 @@ public class MinimapRoute : Component
         ribbon.Colour = RibbonColour;
         // From a little ahead of the truck's place on the route, along the route for a stretch.
         DistanceToSegment(truck, pts[_segment], pts[_segment + 1], out float t0);
-        var along = new List<Vector3> { Vector3.Lerp(pts[_segment], pts[_segment + 1], Math.Clamp(t0, 0, 1)) };
+        var along = _along;
+        along.Clear();
+        along.Add(Vector3.Lerp(pts[_segment], pts[_segment + 1], Math.Clamp(t0, 0, 1)));
         int end = pts.Count;
         // A short last step off the road (to a bay beside it) would hook the ribbon sideways.
         if (end >= 3 && Vector3.Distance(pts[end - 2], pts[end - 1]) < 8f) end--;
         for (int i = _segment + 1; i < end; i++) along.Add(pts[i]);
-        var cut = Cut(along, RibbonStart, RibbonStart + RibbonAhead);
+        var cut = Cut(along, RibbonStart, RibbonStart + RibbonAhead, _cut);
         if (cut.Count < 2) return;
         ribbon.Points.Clear();
         for (int i = 0; i < cut.Count; i++)
@@ -219,10 +221,13 @@ public class MinimapRoute : Component
         ribbon.Enabled = true;
     }
 
-    /// <summary>The part of a polyline between two distances along it.</summary>
-    private static List<Vector3> Cut(List<Vector3> pts, float from, float to)
+    // the ribbon is cut again every frame; these lists are kept so that costs nothing
+    private readonly List<Vector3> _along = new(), _cut = new();
+
+    /// <summary>The part of a polyline between two distances along it, into <paramref name="result"/>.</summary>
+    private static List<Vector3> Cut(List<Vector3> pts, float from, float to, List<Vector3> result)
     {
-        var result = new List<Vector3>();
+        result.Clear();
         float at = 0;
         for (int i = 0; i + 1 < pts.Count; i++)
         {

@@ -16,7 +16,8 @@ public sealed class Transform
     public SceneObject Object { get; }
     public string Name => Object.Name;
     public Transform Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; a foreach over them allocates nothing.</summary>
+    public ChildList Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
@@ -134,4 +135,18 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = null;
     }
+}
+
+/// <summary>A transform's children, read-only, with an enumerator that is not boxed.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> _list;
+
+    internal ChildList(List<Transform> list) { _list = list; }
+
+    public int Count => _list.Count;
+    public Transform this[int index] => _list[index];
+    public List<Transform>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

@@ -39,9 +39,17 @@ public class CoinReadout : Component
     {
         _wait = RefreshSeconds;
         var progress = PlayerData.instance;
-        if (Label != null && progress != null && !progress.IsDestroyed)
-            Label.Value = CoinFormat.Of(progress.Coins);
+        if (Label == null || progress == null || progress.IsDestroyed) return;
+        // the figure is written out again only when the balance changed (or something else wrote the label)
+        int coins = progress.Coins;
+        if (coins == _shownCoins && _shown != null && Label.Value == _shown) return;
+        _shownCoins = coins;
+        _shown = CoinFormat.Of(coins);
+        Label.Value = _shown;
     }
+
+    private int _shownCoins;
+    private string _shown;
 }
 
 /// <summary>The radio strip's station name, after the clip on the radio.</summary>
@@ -49,13 +57,21 @@ public class RadioReadout : Component
 {
     public Text Label;
     public AudioSource Radio;
+    private string _shownClip;
 
     public override void Update()
     {
         var radio = Radio ?? UIManager.instance?.TruckBGMusicSource;
         if (Label == null || radio?.Clip == null) return;
-        Label.Value = StationName(radio.Clip.Name);
+        // the name is made again only when the station changes (or something else wrote the label)
+        var clip = radio.Clip.Name;
+        if (ReferenceEquals(clip, _shownClip) && Label.Value == _shownName) return;
+        _shownClip = clip;
+        _shownName = StationName(clip);
+        Label.Value = _shownName;
     }
+
+    private string _shownName;
 
     /// <summary>"radio_open_road" reads "OPEN ROAD".</summary>
     public static string StationName(string clipName)

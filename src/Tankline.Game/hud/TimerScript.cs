@@ -20,17 +20,30 @@ public class TimerScript : Component
 
     public void TimeStop(bool value) => TimerOn = value;
 
+    private long _shownSecond = long.MinValue;
+    private string _shown;
+
     private void UpdateTimer(float timeToDisplay)
     {
-        if (TimerText != null) TimerText.Value = Display(timeToDisplay);
+        if (TimerText == null) return;
+        // a new string once a second, when the figure on screen changes
+        long second = WholeSeconds(timeToDisplay);
+        if (second != _shownSecond || TimerText.Value != _shown)
+        {
+            _shownSecond = second;
+            _shown = Display(timeToDisplay);
+        }
+        TimerText.Value = _shown;
     }
+
+    private static long WholeSeconds(float timeLeft) => (long)Math.Floor((double)(timeLeft + 1f));
 
     /// <summary>The display runs one second ahead of the counted time.</summary>
     public static string Display(float timeLeft)
     {
         double t = timeLeft + 1f;
-        double minutes = Math.Floor(t / 60);
-        double seconds = Math.Floor(t % 60);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00} : {1:00}", minutes, seconds);
+        long minutes = (long)Math.Floor(t / 60);
+        long seconds = (long)Math.Floor(t % 60);
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes:00} : {seconds:00}");
     }
 }
