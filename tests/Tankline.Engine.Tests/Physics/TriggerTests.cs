@@ -97,6 +97,67 @@ public class TriggerTests
         Assert.Equal(overlaps, zone.Count("stay") > 0);
     }
 
+    public static TheoryData<string, Vector3, Vector3, Vector3, Vector3, bool> ScaledVolumes => new()
+    {
+        // volume shape, its own scale, its parent's scale, parent's turn (degrees about X, Y, Z), probe position, reached.
+        // A 2 m box, a 1 m ball and an upright capsule (radius 0.5, 3 m tall) before scaling; the probe is a 0.1 m ball.
+        { "box", new Vector3(3, 1, 1), Vector3.One, Vector3.Zero, new Vector3(3.05f, 0, 0), true },
+        { "box", new Vector3(3, 1, 1), Vector3.One, Vector3.Zero, new Vector3(3.2f, 0, 0), false },
+        { "box", new Vector3(3, 1, 1), Vector3.One, Vector3.Zero, new Vector3(0, 1.2f, 0), false },
+        { "box", Vector3.One, new Vector3(1, 1, 2), Vector3.Zero, new Vector3(0, 0, 2.05f), true },
+        { "box", Vector3.One, new Vector3(1, 1, 2), Vector3.Zero, new Vector3(0, 0, 2.2f), false },
+        { "box", new Vector3(1, 2, 1), new Vector3(1, 2, 1), Vector3.Zero, new Vector3(0, 4.05f, 0), true },   // scales multiply down the tree
+        { "box", new Vector3(1, 2, 1), new Vector3(1, 2, 1), Vector3.Zero, new Vector3(0, 4.2f, 0), false },
+        // the parent's scale is along its own axes: stretched along one of them, then turned a quarter
+        { "box", Vector3.One, new Vector3(3, 1, 1), new Vector3(0, 90, 0), new Vector3(0, 0, 3.05f), true },
+        { "box", Vector3.One, new Vector3(3, 1, 1), new Vector3(0, 90, 0), new Vector3(1.2f, 0, 0), false },
+        { "box", Vector3.One, new Vector3(1, 3, 1), new Vector3(0, 0, 90), new Vector3(3.05f, 0, 0), true },
+        { "box", Vector3.One, new Vector3(1, 3, 1), new Vector3(0, 0, 90), new Vector3(0, 1.2f, 0), false },
+        { "box", Vector3.One, new Vector3(1, 1, 3), new Vector3(90, 0, 0), new Vector3(0, 3.05f, 0), true },
+        { "box", Vector3.One, new Vector3(1, 1, 3), new Vector3(90, 0, 0), new Vector3(0, 0, 1.2f), false },
+        { "box", Vector3.One, new Vector3(3, 1, 1), new Vector3(0, 0, 90), new Vector3(0, 3.05f, 0), true },
+        { "box", Vector3.One, new Vector3(1, 3, 1), new Vector3(90, 0, 0), new Vector3(0, 0, 3.05f), true },
+        { "box", Vector3.One, new Vector3(1, 1, 3), new Vector3(0, 90, 0), new Vector3(3.05f, 0, 0), true },
+        // a ball stays round: its radius follows the largest scale
+        { "sphere", new Vector3(1, 2, 1), Vector3.One, Vector3.Zero, new Vector3(2.05f, 0, 0), true },
+        { "sphere", new Vector3(1, 2, 1), Vector3.One, Vector3.Zero, new Vector3(2.2f, 0, 0), false },
+        { "sphere", Vector3.One, new Vector3(0.5f, 0.5f, 1.5f), Vector3.Zero, new Vector3(0, 1.55f, 0), true },
+        // a capsule's radius follows the larger sideways scale, its length the upright one
+        { "capsule", new Vector3(2, 1, 1), Vector3.One, Vector3.Zero, new Vector3(1.05f, 0, 0), true },
+        { "capsule", new Vector3(2, 1, 1), Vector3.One, Vector3.Zero, new Vector3(1.2f, 0, 0), false },
+        { "capsule", new Vector3(1, 1, 2), Vector3.One, Vector3.Zero, new Vector3(0, 0, 1.05f), true },
+        { "capsule", Vector3.One, new Vector3(1, 2, 1), Vector3.Zero, new Vector3(0, 3.05f, 0), true },
+        { "capsule", Vector3.One, new Vector3(1, 2, 1), Vector3.Zero, new Vector3(0, 3.2f, 0), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScaledVolumes))]
+    public void AScaledVolumeReachesExactlyAsFarAsItsScaledShape(string shape, Vector3 scale, Vector3 parentScale, Vector3 parentTurn,
+        Vector3 probeAt, bool reached)
+    {
+        using var host = Host();
+        var parent = Object("parent", Vector3.Zero);
+        parent.Transform.LocalScale = parentScale;
+        var turn = parentTurn * (MathF.PI / 180f);
+        parent.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(turn.Y, turn.X, turn.Z);
+        var volume = Object("volume", Vector3.Zero, parent.Transform);
+        volume.Transform.LocalScale = scale;
+        switch (shape)
+        {
+            case "box": volume.Box(new Vector3(2, 2, 2), trigger: true); break;
+            case "sphere": volume.AddComponent(new SphereCollider { Radius = 1f, IsTrigger = true }); break;
+            default: volume.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 3f, IsTrigger = true }); break;
+        }
+        var zone = volume.Log();
+        var probe = Object("probe", probeAt);
+        probe.AddComponent(new SphereCollider { Radius = 0.1f });
+        probe.Body(gravity: false, kinematic: true);
+
+        host.Frames(3);
+
+        Assert.Equal(reached, zone.Count("enter") == 1);
+    }
+
     public static TheoryData<bool, bool, bool, bool> Bodies => new()
     {
         // trigger has body, other has body, other is a trigger too, reported
