@@ -34,6 +34,9 @@ public partial class GamePlayHandler
         completed.isLevelCompleted = true;
         ObjectiveCompleteCount++;
         if (ObjectiveCompleteCount == objectives.Length) ShowEndCutCam();
+        // The route, arrow and distance follow the objective now in play, not the one just finished (a coupled
+        // trailer would otherwise keep leading the player back to the coupling yard).
+        else TruckDestinationPos();
     }
 
     public void ShowEndCutCam()

@@ -38,6 +38,33 @@ public class ObjectiveTests
         Assert.True(EndSequenceStarted(f));
     }
 
+    [Fact]
+    public void Once_an_objective_completes_the_route_leads_to_the_next_objectives_destination()
+    {
+        using var f = new GameplayFixture();
+        Transform yard = null, gate = null;
+        f.Objectives = g =>
+        {
+            yard = new SceneObject("Yard", g.LevelRoot.Transform).Transform;
+            gate = new SceneObject("Gate", g.LevelRoot.Transform).Transform;
+            var couple = g.Objective(ObjectiveType.Trailer);
+            couple.DestinationPoint = yard;
+            var through = g.Objective(ObjectiveType.CheckPoint, 2);
+            through.DestinationPoint = gate;
+            return new[] { couple, through, g.Objective(ObjectiveType.Parking) };
+        };
+        f.Load();
+        Assert.Same(yard, f.Director.MinimapRoute.Destination);
+
+        // A report that completes nothing (one checkpoint of two) leaves the route where it is.
+        f.Director.IncrementiveObjective(ObjectiveType.CheckPoint);
+        Assert.Same(yard, f.Director.MinimapRoute.Destination);
+
+        f.Director.IncrementiveObjective(ObjectiveType.Trailer);
+        Assert.Same(gate, f.Director.MinimapRoute.Destination);
+        Assert.True(f.Route.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]
