@@ -30,12 +30,13 @@ public static class CommandLine
           --headless            run without a window or sound, as fast as possible
           --uncapped            no vsync and no frame cap
           --quality Q           graphics preset for this run: low, medium, high or auto
+          --trace FILE          write a JSON line about the game's state every 0.25 s of game time to FILE
           --help                show this help
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        string scene = null, dataDir = null, screenshot = null;
+        string scene = null, dataDir = null, screenshot = null, trace = null;
         GraphicsQuality? quality = null;
         int? level = null, frames = null;
         bool autoplay = false, fixedTime = false, headless = false, uncapped = false, testScenes = false, help = false;
@@ -54,7 +55,7 @@ public static class CommandLine
             if (name == "-h") name = "--help";
             if (!seen.Add(name) && IsKnown(name)) return Fail($"{name} is given more than once");
 
-            bool takesValue = name is "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality";
+            bool takesValue = name is "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality" or "--trace";
             if (!takesValue && inline != null) return Fail($"{name} takes no value");
             string value = inline;
             if (takesValue && value == null)
@@ -95,6 +96,11 @@ public static class CommandLine
                         return Fail($"--screenshot needs a file name ending in .png, not '{value}'");
                     screenshot = value;
                     break;
+                case "--trace":
+                    if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0 || value.EndsWith('/') || Directory.Exists(value))
+                        return Fail($"--trace needs a file name, not '{value}'");
+                    trace = value;
+                    break;
                 case "--quality":
                     if (!GraphicsNames.TryParse(value, out GraphicsQuality q)) return Fail($"--quality must be low, medium, high or auto, not '{value}'");
                     quality = q;
@@ -117,7 +123,7 @@ public static class CommandLine
         {
             Scene = scene, Level = level, Autoplay = autoplay, DataDir = dataDir, Frames = frames,
             FixedFrameTime = fixedTime, Headless = headless, Screenshot = screenshot, Uncapped = uncapped, TestScenes = testScenes,
-            Quality = quality,
+            Quality = quality, Trace = trace,
         };
         return new CommandLineResult(options, false, null);
     }
@@ -125,7 +131,7 @@ public static class CommandLine
     public const string GameplayScene = "Gameplay";
 
     private static bool IsKnown(string name) => name is "--help" or "--autoplay" or "--fixed-frame-time" or "--headless" or "--uncapped"
-        or "--test-scene" or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality";
+        or "--test-scene" or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality" or "--trace";
 
     private static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
 

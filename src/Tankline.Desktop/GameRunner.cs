@@ -24,11 +24,18 @@ public static class GameRunner
 
         using var host = new GameHost(platform, prefs) { StrictErrors = false };
         ContentException broken = null;
+        StreamWriter trace = null;
         host.ErrorReported += (_, e) => broken ??= e as ContentException ?? e.InnerException as ContentException;
         try
         {
             GameScenes.RegisterAll(host, options);
             if (options.TestScenes) TestScenes.Register(host);
+            if (options.Trace != null)
+            {
+                trace = OpenTrace(options.Trace);
+                if (trace == null) return UsageError;
+                GameTrace.Start(host, trace);
+            }
             var first = options.Scene ?? GameScenes.FirstScene;
             if (!host.Scenes.IsRegistered(first))
             {
@@ -53,6 +60,24 @@ public static class GameRunner
             Console.Error.WriteLine($"tankline: stopped by an unexpected error: {e.GetType().Name}: {e.Message} (details in {platform.LogPath ?? "no log"})");
             platform.LogFileOnly($"stopped by an unexpected error: {e}");
             return UnexpectedError;
+        }
+        finally
+        {
+            trace?.Dispose();
+        }
+    }
+
+    /// <summary>The trace file, made afresh; null (with a line saying why) when it cannot be written.</summary>
+    private static StreamWriter OpenTrace(string path)
+    {
+        try
+        {
+            return new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"tankline: cannot write the trace to {path}: {e.Message}");
+            return null;
         }
     }
 

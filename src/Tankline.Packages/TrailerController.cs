@@ -47,6 +47,9 @@ public class TrailerController : Component
     }
 
     public bool IsCoupled => AttachedTruck != null;
+
+    /// <summary>The trailer hanging on <paramref name="truck"/>, if any.</summary>
+    public static TrailerController On(VehicleController truck) => truck == null ? null : VehicleRegistry.Of(truck.Host).TrailerOf(truck);
     public RigidBody Body { get; private set; }
     public float HalfLength { get; private set; } = 6f;
     public float HalfWidth { get; private set; } = 1.3f;

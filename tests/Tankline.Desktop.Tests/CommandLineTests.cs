@@ -8,7 +8,7 @@ public class CommandLineTests
         var r = CommandLine.Parse(new[]
         {
             "--data-dir", "/tmp/save", "--level", "7", "--autoplay", "--frames", "120",
-            "--fixed-frame-time", "--screenshot", "out/shot.png", "--uncapped", "--quality", "medium",
+            "--fixed-frame-time", "--screenshot", "out/shot.png", "--uncapped", "--quality", "medium", "--trace", "run/trace.jsonl",
         });
         Assert.True(r.Ok, r.Error);
         var o = r.Options;
@@ -22,6 +22,7 @@ public class CommandLineTests
         Assert.True(o.Uncapped);
         Assert.False(o.Headless);
         Assert.Equal(Tankline.Game.GraphicsQuality.Medium, o.Quality);
+        Assert.Equal("run/trace.jsonl", o.Trace);
     }
 
     [Theory]
@@ -94,6 +95,12 @@ public class CommandLineTests
     [InlineData("--quality")]
     [InlineData("--quality 2")]
     [InlineData("--headless --quality low")]
+    [InlineData("--trace")]
+    [InlineData("--trace --headless")]
+    [InlineData("--trace=")]
+    [InlineData("--trace out/")]
+    [InlineData("--trace /tmp")]
+    [InlineData("--trace a.jsonl --trace b.jsonl")]
     public void MistakesAreReportedNotGuessed(string line)
     {
         var r = CommandLine.Parse(line.Split(' '));

@@ -89,4 +89,60 @@ public class RunnerTests : IDisposable
         Assert.Single(notices);
         Assert.Contains(notices[0].Trim(), File.ReadAllText(Path.Combine(_dir, "tankline.log")));
     }
+
+    [Fact]
+    public void TheTraceIsOneJsonLineAQuarterSecondThatFollowsTheLevelFromCouplingToTheBay()
+    {
+        var path = Path.Combine(_dir, "trace.jsonl");
+        var (code, err) = Run("--headless", "--level", "0", "--autoplay", "--trace", path);
+        Assert.True(code == 0, err);
+        var lines = File.ReadAllLines(path);
+        Assert.True(lines.Length > 100, $"{lines.Length} lines");
+
+        double last = -1;
+        bool coupledSeen = false, uncoupledFirst = false, fast = false;
+        var objectivesSeen = new List<int>();
+        foreach (var line in lines)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var o = doc.RootElement;
+            double t = o.GetProperty("t").GetDouble();
+            // a quarter second of game time apart, give or take a frame
+            if (last >= 0) Assert.InRange(t - last, 0.25 - 1 / 60.0 - 1e-3, 0.25 + 1 / 60.0 + 1e-3); // times are written to the millisecond
+            last = t;
+            Assert.Equal("Gameplay", o.GetProperty("scene").GetString());
+            Assert.Equal(0, o.GetProperty("level").GetInt32());
+            int objective = o.GetProperty("objective").GetInt32();
+            if (objectivesSeen.Count == 0 || objectivesSeen[^1] != objective) objectivesSeen.Add(objective);
+            if (!o.TryGetProperty("pos", out var pos)) continue; // the truck is gone in the closing cut-scene
+            Assert.Equal(3, pos.GetArrayLength());
+            Assert.InRange(o.GetProperty("heading").GetDouble(), 0, 360);
+            fast |= o.GetProperty("kmh").GetDouble() > 20;
+            bool coupled = o.GetProperty("coupled").GetBoolean();
+            if (!coupledSeen && !coupled) uncoupledFirst = true;
+            coupledSeen |= coupled;
+            if (objective < 3)
+            {
+                Assert.True(o.GetProperty("done").GetInt32() <= o.GetProperty("of").GetInt32(), line);
+                // the next point of the route is no further off than what is left of the route
+                var next = o.GetProperty("next");
+                float dx = next[0].GetSingle() - pos[0].GetSingle(), dz = next[1].GetSingle() - pos[2].GetSingle();
+                Assert.True(MathF.Sqrt(dx * dx + dz * dz) <= o.GetProperty("remaining").GetSingle() + 0.5f, line);
+                string to = o.GetProperty("to").GetString();
+                Assert.Equal(objective switch { 0 => "CoupleGuide", 1 => "Checkpoints", _ => "Bay" }, to);
+            }
+        }
+        Assert.True(uncoupledFirst && coupledSeen, "the trailer is first parked, then coupled");
+        Assert.True(fast, "the truck is never seen driving");
+        Assert.Equal(new[] { 0, 1, 2, 3 }, objectivesSeen);
+    }
+
+    [Fact]
+    public void ATraceThatCannotBeWrittenIsAUsageErrorThatSaysWhere()
+    {
+        var path = Path.Combine(_dir, "no-such-folder", "trace.jsonl");
+        var (code, err) = Run("--headless", "--frames", "1", "--trace", path);
+        Assert.Equal(2, code);
+        Assert.Contains(path, err);
+    }
 }

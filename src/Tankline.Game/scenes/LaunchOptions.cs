@@ -23,6 +23,8 @@ public sealed record LaunchOptions
     public bool Uncapped { get; init; }
     /// <summary>Graphics preset for this run instead of the player's setting; null keeps the setting.</summary>
     public GraphicsQuality? Quality { get; init; }
+    /// <summary>File the game writes a JSON line about its state to every 0.25 s of game time; null writes none.</summary>
+    public string Trace { get; init; }
     /// <summary>Adds the window's own test scenes to the scene registry.</summary>
     public bool TestScenes { get; init; }
 
