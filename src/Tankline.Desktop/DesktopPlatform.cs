@@ -71,18 +71,46 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         var uri = new Uri(address).AbsoluteUri;
         _opened.Add(uri);
         if (!_openLinks) { Log($"link not opened without a window: {uri}"); return true; }
-        try
-        {
-            using var p = Process.Start(BrowserStart(uri));
-            Log($"opened {uri}");
-            return true;
-        }
+        Process p;
+        try { p = Process.Start(Opener(uri)); }
         catch (Exception e)
         {
             Log($"could not open {uri}: {e.Message}");
             return false;
         }
+        Log($"opened {uri}");
+        if (p != null) _ = WatchOpener(p, uri);
+        return true;
     }
+
+    /// <summary>How long an opener that fails is expected to take to say so; a browser still running later is fine.</summary>
+    private static readonly TimeSpan OpenerVerdict = TimeSpan.FromSeconds(15);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failedLinks = new();
+
+    /// <summary>
+    /// The opener (xdg-open and the like) starts and then finds no browser: it ends with an error a moment later.
+    /// That is reported through <see cref="TakeFailedLink"/> so the player hears of it.
+    /// </summary>
+    private async Task WatchOpener(Process p, string uri)
+    {
+        using (p)
+        {
+            try
+            {
+                var exited = p.WaitForExitAsync();
+                if (await Task.WhenAny(exited, Task.Delay(OpenerVerdict)).ConfigureAwait(false) != exited) return;
+                if (p.ExitCode == 0) return;
+                Log($"could not open {uri}: the opener ended with code {p.ExitCode}");
+                _failedLinks.Enqueue(uri);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
+        }
+    }
+
+    public string TakeFailedLink() => _failedLinks.TryDequeue(out var uri) ? uri : null;
+
+    /// <summary>How a page is handed to the browser; tests put a stand-in opener here.</summary>
+    internal Func<string, ProcessStartInfo> Opener { get; init; } = BrowserStart;
 
     /// <summary>How the system browser is started: the address is one argument, no shell reads it.</summary>
     internal static ProcessStartInfo BrowserStart(string uri)
@@ -108,6 +136,8 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     /// <summary>The log file, when there is one.</summary>
     public string LogPath { get; private set; }
+
+    public void LogDetail(string line) => LogFileOnly(line);
 
     /// <summary>Writes to the log file only (long reports that would flood the terminal).</summary>
     public void LogFileOnly(string text)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 namespace Tankline.Desktop.Tests;
 
 public class PlatformTests : IDisposable
@@ -47,6 +48,31 @@ public class PlatformTests : IDisposable
             Assert.Equal("https://example.com/more", Assert.Single(p.OpenedUrls));
         }
         Assert.Contains("https://example.com/more", File.ReadAllText(Path.Combine(_dir, "tankline.log")));
+    }
+
+    /// <summary>No opener at all fails at once; an opener that starts and then finds no browser fails a moment later.</summary>
+    [Theory]
+    [InlineData("/nonexistent/opener", false, true)]
+    [InlineData("false", true, true)]
+    [InlineData("true", true, false)]
+    public void ALinkThatNoBrowserOpensIsReported(string opener, bool accepted, bool failed)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const string address = "https://example.com/rate";
+        using var p = new DesktopPlatform(_dir, openLinks: true) { Opener = _ => new ProcessStartInfo(opener) { UseShellExecute = false } };
+        Assert.Equal(accepted, p.OpenUrl(address));
+
+        string late = null;
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (accepted && late == null && DateTime.UtcNow < until)
+        {
+            late = p.TakeFailedLink();
+            if (!failed && DateTime.UtcNow > until.AddSeconds(-8)) break; // two seconds are plenty for "true" to end well
+            Thread.Sleep(50);
+        }
+        Assert.Equal(accepted && failed ? address : null, late);
+        Assert.Null(p.TakeFailedLink());
+        if (failed) Assert.Contains("could not open", File.ReadAllText(Path.Combine(_dir, "tankline.log")));
     }
 
     [Fact]

@@ -18,6 +18,13 @@ public interface IPlatform
     /// <summary>Random integer in [minInclusive, maxExclusive).</summary>
     int RandomInt(int minInclusive, int maxExclusive);
     void Log(string line);
+    /// <summary>A line for the log file only: progress notes too frequent for the terminal.</summary>
+    void LogDetail(string line) => Log(line);
+    /// <summary>
+    /// An address <see cref="OpenUrl"/> accepted but the browser then failed to open, told once; null when there is none.
+    /// Read once a frame by the game, which tells the player.
+    /// </summary>
+    string TakeFailedLink() => null;
     /// <summary>Folder for the game's own files (saved progress, analytics, screenshots); null when none can be used.</summary>
     string DataFolder { get; }
 }
@@ -45,11 +52,28 @@ public class HeadlessPlatform : IPlatform
     public string PackageId { get; set; } = "com.tankline.game";
     public string DataFolder { get; set; }
 
+    /// <summary>When set, every link fails to open, as on a machine without a browser.</summary>
+    public bool LinksFail { get; set; }
+
     public virtual bool OpenUrl(string address)
     {
         if (!IsWebAddress(address)) { Log($"refused to open '{address}': only http and https addresses are opened"); return false; }
+        if (LinksFail) { Log($"could not open {address}: no browser"); return false; }
         _opened.Add(address);
         return true;
+    }
+
+    private readonly Queue<string> _failedLater = new();
+
+    /// <summary>Reports <paramref name="address"/> as failed after it was handed on, as a browser that gives up does.</summary>
+    public void FailLinkLater(string address) => _failedLater.Enqueue(address);
+
+    public string TakeFailedLink() => _failedLater.TryDequeue(out var a) ? a : null;
+
+    /// <summary>Kept with the other lines (tests read them) but never echoed.</summary>
+    public void LogDetail(string line)
+    {
+        if (_log.Count < 100_000) _log.Add(line);
     }
 
     public static bool IsWebAddress(string address) =>

@@ -44,7 +44,7 @@ public abstract class LoadingBar : Component
                 yield break;
             }
             loadingtimeStart += Speed * 0.05f;
-            Host.Platform.Log("Time " + loadingtimeStart.ToString(CultureInfo.InvariantCulture));
+            Host.Platform.LogDetail("Time " + loadingtimeStart.ToString(CultureInfo.InvariantCulture));
             if (slider != null)
             {
                 slider.Value = loadingtimeStart;

@@ -49,5 +49,6 @@ public static class GameScenes
             new SceneObject(host, "GameManager").AddComponent<GameManager>();
         if (Adscaller.Live == null)
             new SceneObject(host, "Adscaller").AddComponent<Adscaller>();
+        Notices.Of(host);
     }
 }

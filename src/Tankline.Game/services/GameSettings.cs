@@ -90,7 +90,10 @@ public sealed class GameSettings
             host.Platform.Log($"link refused: '{address}' is not a web address");
             return false;
         }
-        return host.Platform.OpenUrl(address);
+        if (host.Platform.OpenUrl(address)) return true;
+        // the button did nothing the player can see: say so, with the address to type in by hand
+        Notices.Show(host, Notices.LinkFailed(address));
+        return false;
     }
 
     private static string DefaultPath()
