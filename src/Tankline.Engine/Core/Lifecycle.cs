@@ -150,21 +150,41 @@ public sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Switches off every live component of the tree, parents first, then destroys it. From the first step on the
+    /// tree counts as inactive, so an OnDisable that switches something of it back on (a helper restoring what it
+    /// hid) cannot bring a collider, body or joint back into the world after its object is gone.
+    /// </summary>
     internal void Destroy(SceneObject o)
     {
-        if (o.IsDestroyed) return;
-        if (o.ActiveInHierarchy) DeactivateTree(o);
+        if (o.IsDestroyed || o.TearingDown) return;
+        o.MarkTearingDown();
+        SwitchOffTree(o);
         DestroyTree(o);
         if (o.Transform.Parent != null) o.Transform.DetachFromParentSilently();
         else o.Scene?.RemoveRoot(o);
     }
 
+    private void SwitchOffTree(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c.StopAllRoutines();
+            Deactivate(c);
+        }
+        foreach (var ch in o.Transform.Children.ToArray())
+            if (ch.Object.Transform.Parent == o.Transform) SwitchOffTree(ch.Object);
+    }
+
     private void DestroyTree(SceneObject o)
     {
         foreach (var ch in o.Transform.Children.ToArray()) DestroyTree(ch.Object);
-        foreach (var c in o.ComponentList)
+        foreach (var c in o.ComponentList.ToArray())
         {
             c.StopAllRoutines();
+            Deactivate(c); // anything still live (switched on after its parent went off) goes out of the world too
             if (c.Awoken) Guard(c, static x => x.OnDestroy());
         }
         o.MarkDestroyed();

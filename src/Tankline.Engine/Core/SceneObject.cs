@@ -38,10 +38,13 @@ public sealed class SceneObject
     public Transform Transform { get; }
     public Scene Scene { get; internal set; }
     public bool IsDestroyed { get; private set; }
+    /// <summary>Being destroyed: its components are being switched off, and nothing in its tree may come back on.</summary>
+    internal bool TearingDown { get; private set; }
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Transform.Parent == null || Transform.Parent.Object.ActiveInHierarchy);
+    public bool ActiveInHierarchy => !IsDestroyed && !TearingDown && _activeSelf && Scene is not { Unloading: true }
+                                     && (Transform.Parent == null || Transform.Parent.Object.ActiveInHierarchy);
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)
@@ -152,6 +155,7 @@ public sealed class SceneObject
 
     public void Destroy() => Host.Lifecycle.Destroy(this);
 
+    internal void MarkTearingDown() => TearingDown = true;
     internal void MarkDestroyed() => IsDestroyed = true;
     internal List<Component> ComponentList => _components;
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);

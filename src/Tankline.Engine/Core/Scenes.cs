@@ -5,6 +5,8 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     internal Scene(string name) { Name = name; }
     public string Name { get; }
+    /// <summary>Set when another scene replaces this one: none of its objects may become active again.</summary>
+    public bool Unloading { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     internal void AddRoot(SceneObject o) => _roots.Add(o);
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
@@ -73,7 +75,10 @@ public sealed class SceneManager
         if (_pending == null) return;
         var name = _pending;
         _pending = null;
-        // Objects made by OnDisable/OnDestroy of the old scene go too; the bound stops a scene that keeps making more.
+        // The whole scene counts as inactive from here on, so an OnDisable cannot switch on a part of it not yet
+        // torn down. Objects made by OnDisable/OnDestroy of the old scene go too (they never wake); the bound stops
+        // a scene that keeps making more.
+        ActiveScene.Unloading = true;
         for (int pass = 0; pass < 8 && ActiveScene.Roots.Count > 0; pass++)
             foreach (var root in ActiveScene.Roots.ToArray()) root.Destroy();
         var scene = new Scene(name);

@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
     public Vector3 Gravity = new(0, -9.81f, 0);
     public IReadOnlyList<RigidBody> Bodies => _bodies;
     public IReadOnlyList<Collider> Colliders => _colliders;
+    public IReadOnlyList<ConfigurableJoint> Joints => _joints;
 
     /// <summary>Where the steps' time goes, when switched on.</summary>
     public PhysicsTimings Timings { get; } = new();

@@ -179,6 +179,70 @@ public class SceneTests
         Assert.Equal(new[] { "kept.OnDisable", "sleeper.Awake", "sleeper.OnEnable" }, j);
     }
 
+    /// <summary>Hides its objects while it is on and shows them again when it goes off, as a cut-scene helper does.</summary>
+    private sealed class Restorer : Component
+    {
+        public SceneObject[] Hidden;
+        public override void OnEnable() { foreach (var o in Hidden) o.SetActive(false); }
+        public override void OnDisable() { foreach (var o in Hidden) o.SetActive(true); }
+    }
+
+    [Theory]
+    [InlineData("destroyed", "same tree")]
+    [InlineData("scene load", "same tree")]
+    [InlineData("scene load", "another root")]
+    [InlineData("scene load", "another root, torn down first")]
+    public void NothingComesBackOnWhileItsTreeIsTornDown(string how, string where)
+    {
+        using var host = Kit.Host();
+        host.Scenes.Register("Gameplay", _ => { });
+        var j = new List<string>();
+        var level = new SceneObject("level");
+        var trailerParent = where == "same tree" ? level.Transform : null;
+        if (where == "another root, torn down first") { var first = new SceneObject("yard"); trailerParent = first.Transform; }
+        var trailer = new SceneObject("trailer", trailerParent);
+        trailer.AddComponent(new RigidBody());
+        trailer.AddComponent(new BoxCollider());
+        trailer.Probe(j, "trailer");
+        var outro = new SceneObject("outro", level.Transform);
+        outro.AddComponent(new Restorer { Hidden = [trailer] });
+        Assert.False(trailer.ActiveInHierarchy);
+        Assert.Empty(host.Physics.Colliders);
+        j.Clear();
+
+        if (how == "destroyed") level.Destroy();
+        else host.Scenes.LoadNow("Gameplay");
+
+        Assert.DoesNotContain("trailer.OnEnable", j);
+        Assert.Empty(host.Physics.Colliders);
+        Assert.Empty(host.Physics.Bodies);
+        if (where == "same tree" || how == "scene load") Assert.True(trailer.IsDestroyed);
+    }
+
+    [Fact]
+    public void ObjectsMadeByTheOldSceneWhileItIsTornDownNeverWake()
+    {
+        using var host = Kit.Host();
+        host.Scenes.Register("Gameplay", _ => { });
+        var j = new List<string>();
+        var made = new List<SceneObject>();
+        var menu = new SceneObject("menu");
+        menu.AddComponent(new OnDisableMaker { Make = () => { var o = new SceneObject(host, "debris"); o.AddComponent(new BoxCollider()); o.Probe(j, "debris"); made.Add(o); } });
+
+        host.Scenes.LoadNow("Gameplay");
+
+        Assert.Single(made);
+        Assert.True(made[0].IsDestroyed);
+        Assert.Empty(j);
+        Assert.Empty(host.Physics.Colliders);
+    }
+
+    private sealed class OnDisableMaker : Component
+    {
+        public Action Make;
+        public override void OnDisable() => Make();
+    }
+
     private sealed class OnDestroyMaker : Component
     {
         public List<SceneObject> Made;
