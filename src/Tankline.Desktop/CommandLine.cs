@@ -31,12 +31,13 @@ public static class CommandLine
           --uncapped            no vsync and no frame cap
           --quality Q           graphics preset for this run: low, medium, high or auto
           --trace FILE          write a JSON line about the game's state every 0.25 s of game time to FILE
+          --stats FILE          write each frame's time and garbage to FILE (JSON) when the run ends
           --help                show this help
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        string scene = null, dataDir = null, screenshot = null, trace = null;
+        string scene = null, dataDir = null, screenshot = null, trace = null, stats = null;
         GraphicsQuality? quality = null;
         int? level = null, frames = null;
         bool autoplay = false, fixedTime = false, headless = false, uncapped = false, testScenes = false, help = false;
@@ -55,7 +56,7 @@ public static class CommandLine
             if (name == "-h") name = "--help";
             if (!seen.Add(name) && IsKnown(name)) return Fail($"{name} is given more than once");
 
-            bool takesValue = name is "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality" or "--trace";
+            bool takesValue = name is "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality" or "--trace" or "--stats";
             if (!takesValue && inline != null) return Fail($"{name} takes no value");
             string value = inline;
             if (takesValue && value == null)
@@ -101,6 +102,10 @@ public static class CommandLine
                         return Fail($"--trace needs a file name, not '{value}'");
                     trace = value;
                     break;
+                case "--stats":
+                    if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0 || value.EndsWith('/')) return Fail($"--stats needs a file name, not '{value}'");
+                    stats = value;
+                    break;
                 case "--quality":
                     if (!GraphicsNames.TryParse(value, out GraphicsQuality q)) return Fail($"--quality must be low, medium, high or auto, not '{value}'");
                     quality = q;
@@ -123,7 +128,7 @@ public static class CommandLine
         {
             Scene = scene, Level = level, Autoplay = autoplay, DataDir = dataDir, Frames = frames,
             FixedFrameTime = fixedTime, Headless = headless, Screenshot = screenshot, Uncapped = uncapped, TestScenes = testScenes,
-            Quality = quality, Trace = trace,
+            Quality = quality, Trace = trace, Stats = stats,
         };
         return new CommandLineResult(options, false, null);
     }
@@ -131,7 +136,7 @@ public static class CommandLine
     public const string GameplayScene = "Gameplay";
 
     private static bool IsKnown(string name) => name is "--help" or "--autoplay" or "--fixed-frame-time" or "--headless" or "--uncapped"
-        or "--test-scene" or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality" or "--trace";
+        or "--test-scene" or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality" or "--trace" or "--stats";
 
     private static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
 

@@ -84,7 +84,9 @@ public static class GameRunner
     /// <summary>The same frame loop without a window or sound, as fast as it goes, 1/60 s of game time a frame.</summary>
     internal static int RunHeadless(GameHost host, LaunchOptions options, Func<ContentException> broken)
     {
-        var timer = new FrameTimer();
+        var timer = new FrameTimer(options.Frames);
+        var stats = options.Stats != null ? new RunStats(options.Stats, options.Frames) : null;
+        stats?.Begin(host.Time.PhysicsStepCount);
         long frame = 0;
         while (!host.QuitRequested && (options.Frames == null || frame < options.Frames))
         {
@@ -93,9 +95,11 @@ public static class GameRunner
             host.Input.EndFrame();
             host.Audio.ClearOneShots();
             timer.End();
+            stats?.Frame(timer.Last, timer.Last, host.Time.PhysicsStepCount);
             frame++;
             if (broken() != null) break;
         }
+        stats?.Write("headless");
         if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames headless, {timer.Summary()}");
         return 0;
     }
@@ -104,11 +108,21 @@ public static class GameRunner
 /// <summary>Frame times of a run, for the summary printed when a run has a frame count.</summary>
 internal sealed class FrameTimer
 {
-    private readonly List<double> _ms = new();
+    private readonly List<double> _ms;
     private long _start;
 
+    /// <summary>Room for <paramref name="frames"/> up front, so timing a run of known length allocates nothing.</summary>
+    public FrameTimer(int? frames = null) { _ms = new List<double>(Math.Min(frames ?? 1024, 1_000_000)); }
+
+    /// <summary>The last frame's time in milliseconds.</summary>
+    public double Last { get; private set; }
+
     public void Begin() => _start = Stopwatch.GetTimestamp();
-    public void End() { if (_ms.Count < 1_000_000) _ms.Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds); }
+    public void End()
+    {
+        Last = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+        if (_ms.Count < 1_000_000) _ms.Add(Last);
+    }
 
     public double Median
     {

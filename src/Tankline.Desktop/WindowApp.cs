@@ -59,8 +59,10 @@ internal static class WindowApp
         var ui = new UiRenderer(fonts, scene);
         using var devices = new RaylibDevices(platform.Log);
         var input = new InputMapper(platform.Log, devices, Raylib.GetTime);
-        var timer = new FrameTimer();
-        var gameTimer = new FrameTimer();
+        var timer = new FrameTimer(options.Frames);
+        var gameTimer = new FrameTimer(options.Frames);
+        var stats = options.Stats != null ? new RunStats(options.Stats, options.Frames) : null;
+        stats?.Begin(host.Time.PhysicsStepCount);
         long frame = 0;
         int lastW = Width, lastH = Height, lastDrawCalls = 0, drawErrors = 0;
         try
@@ -108,6 +110,7 @@ internal static class WindowApp
                 if (last && screenshotPath != null) SaveScreen(screenshotPath, platform);
                 Raylib.EndDrawing();
                 timer.End();
+                stats?.Frame(timer.Last, gameTimer.Last, host.Time.PhysicsStepCount);
                 if (last) break;
             }
         }
@@ -121,6 +124,7 @@ internal static class WindowApp
             TryDelete(scratch);
         }
         var quality = requested == GraphicsQuality.Auto ? $"{GraphicsNames.Of(picker.Level)} (auto)" : GraphicsNames.Of(requested);
+        stats?.Write(quality);
         if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames at {lastW}x{lastH}, quality {quality}, {timer.Summary()} (game {gameTimer.Median:0.00} ms), {lastDrawCalls} draw calls");
         return 0;
     }

@@ -9,6 +9,7 @@ public class CommandLineTests
         {
             "--data-dir", "/tmp/save", "--level", "7", "--autoplay", "--frames", "120",
             "--fixed-frame-time", "--screenshot", "out/shot.png", "--uncapped", "--quality", "medium", "--trace", "run/trace.jsonl",
+            "--stats", "out/run.json",
         });
         Assert.True(r.Ok, r.Error);
         var o = r.Options;
@@ -23,6 +24,7 @@ public class CommandLineTests
         Assert.False(o.Headless);
         Assert.Equal(Tankline.Game.GraphicsQuality.Medium, o.Quality);
         Assert.Equal("run/trace.jsonl", o.Trace);
+        Assert.Equal("out/run.json", o.Stats);
     }
 
     [Theory]
@@ -91,6 +93,8 @@ public class CommandLineTests
     [InlineData("--level 2 --scene MainMenu")]
     [InlineData("--frames 3 --frames 4")]
     [InlineData("--headless=yes")]
+    [InlineData("--stats")]
+    [InlineData("--stats out/")]
     [InlineData("--quality ultra")]
     [InlineData("--quality")]
     [InlineData("--quality 2")]

@@ -35,6 +35,27 @@ public class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void AStatsFileHoldsEveryFrameOfTheRunWithItsGarbageAndPhysicsSteps()
+    {
+        var file = Path.Combine(_dir, "out", "run.json");
+        var (code, err) = Run("--headless", "--level", "0", "--frames", "240", "--stats", file);
+        Assert.True(code == 0, err);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        var root = doc.RootElement;
+        Assert.Equal(240, root.GetProperty("frames").GetInt32());
+        var ms = root.GetProperty("frameMs").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        var bytes = root.GetProperty("bytes").EnumerateArray().Select(e => e.GetInt64()).ToArray();
+        var steps = root.GetProperty("steps").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.Equal((240, 240, 240), (ms.Length, bytes.Length, steps.Length));
+        Assert.All(ms, m => Assert.True(m > 0));
+        Assert.True(bytes[0] > 0, "loading the level's first frame makes garbage; a zero here means nothing was measured");
+        Assert.All(bytes, b => Assert.True(b >= 0));
+        // four seconds of game time in fixed physics steps
+        Assert.InRange(steps.Sum() * (double)new GameHost().Time.FixedDeltaTime, 4.0 - 0.05, 4.0 + 0.05);
+        Assert.True(root.GetProperty("peakRssKiB").GetInt64() > 10_000);
+    }
+
+    [Fact]
     public void AnUnexpectedErrorIsOneLineOnStderrWithTheDetailsInTheLog()
     {
         var (code, err) = Run("--headless", "--test-scene", "--scene", TestScenes.Crash, "--frames", "1");

@@ -134,20 +134,47 @@ public class DriveReadout : Component
         var vehicle = truck.GetComponent<Packages.VehicleController>();
         var body = truck.GetComponent<RigidBody>();
         float kmh = vehicle != null ? vehicle.SpeedKmh : body != null && body.IsActiveAndEnabled ? body.Velocity.Length() * 3.6f : 0;
-        if (Speed != null) Speed.Value = SpeedText(kmh);
+        Span<char> text = stackalloc char[32];
+        if (Speed != null) Show(Speed, text[..WriteSpeed(kmh, text)]);
         var route = director.MinimapRoute;
         float left = route != null && route.Object.ActiveInHierarchy ? route.RemainingDistance : -1;
-        if (Distance != null) Distance.Value = DistanceText(left);
+        if (Distance != null) Show(Distance, text[..WriteDistance(left, text)]);
+    }
+
+    /// <summary>Writes the figure into the label only when it reads differently, so a steady figure makes no garbage.</summary>
+    private static void Show(Text label, ReadOnlySpan<char> text)
+    {
+        if (!label.Value.AsSpan().SequenceEqual(text)) label.Value = text.ToString();
     }
 
     /// <summary>Whole km/h; a truck creeping at under half a km/h reads 0.</summary>
-    public static string SpeedText(float kmh) => ((int)MathF.Round(MathF.Abs(kmh), MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture);
+    public static string SpeedText(float kmh)
+    {
+        Span<char> text = stackalloc char[32];
+        return text[..WriteSpeed(kmh, text)].ToString();
+    }
 
     /// <summary>"350 m" under a kilometre (to 10 m), "1.4 km" beyond; nothing without a route.</summary>
     public static string DistanceText(float metres)
     {
-        if (metres < 0 || float.IsNaN(metres)) return "";
-        if (metres < 995) return string.Format(CultureInfo.InvariantCulture, "{0} m", (int)(MathF.Round(metres / 10) * 10));
-        return string.Format(CultureInfo.InvariantCulture, "{0:0.0} km", metres / 1000);
+        Span<char> text = stackalloc char[32];
+        return text[..WriteDistance(metres, text)].ToString();
+    }
+
+    private static int WriteSpeed(float kmh, Span<char> into)
+    {
+        ((int)MathF.Round(MathF.Abs(kmh), MidpointRounding.AwayFromZero)).TryFormat(into, out int n, default, CultureInfo.InvariantCulture);
+        return n;
+    }
+
+    private static int WriteDistance(float metres, Span<char> into)
+    {
+        if (metres < 0 || float.IsNaN(metres)) return 0;
+        int n;
+        if (metres < 995) ((int)(MathF.Round(metres / 10) * 10)).TryFormat(into, out n, default, CultureInfo.InvariantCulture);
+        else (metres / 1000).TryFormat(into, out n, "0.0", CultureInfo.InvariantCulture);
+        var unit = metres < 995 ? " m" : " km";
+        unit.AsSpan().CopyTo(into[n..]);
+        return n + unit.Length;
     }
 }

@@ -25,6 +25,8 @@ public sealed record LaunchOptions
     public GraphicsQuality? Quality { get; init; }
     /// <summary>File the game writes a JSON line about its state to every 0.25 s of game time; null writes none.</summary>
     public string Trace { get; init; }
+    /// <summary>File the run's frame figures are written to when it ends (benchmarks); null for none.</summary>
+    public string Stats { get; init; }
     /// <summary>Adds the window's own test scenes to the scene registry.</summary>
     public bool TestScenes { get; init; }
 
