@@ -171,4 +171,28 @@ public class BodyTests
             Assert.Equal(plain.Transform.Position, host.Physics.RenderPose(b).Position);
         }
     }
+
+    [Theory]
+    [InlineData(0, 10)]    // the default: a hitch costs the world at most ten steps of 1/100 s
+    [InlineData(3, 3)]
+    public void AfterALongFrameTheWorldRunsAtMostTheCapThenGoesOnAtItsOwnPace(int cap, int steps)
+    {
+        using var host = Host();
+        if (cap > 0) host.Time.MaxPhysicsStepsPerFrame = cap;
+        var crate = Object("crate", Vector3.Zero);
+        crate.Box(Vector3.One);
+        crate.Body(gravity: false).Velocity = new Vector3(2, 0, 0);
+        host.Frame(Dt);
+        float before = crate.Transform.Position.X;
+        double clock = host.Time.Time;
+
+        host.Frame(1f);   // a one-second stall
+
+        Assert.Equal(2 * 0.01f * steps, crate.Transform.Position.X - before, 4);
+        Assert.Equal(clock + 1, host.Time.Time, 6);    // the game clock itself loses nothing
+        // the rest of the stall is dropped, not run off over the next frames
+        float after = crate.Transform.Position.X;
+        host.Frame(Dt);
+        Assert.InRange(crate.Transform.Position.X - after, 2 * 0.01f - 1e-4f, 2 * 0.02f + 1e-4f);
+    }
 }
