@@ -11,7 +11,7 @@ public sealed class SceneChainTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("tankline-chain-").FullName;
 
     [Fact]
-    public void Boot_menu_grid_garage_buy_paint_start_home_and_a_second_process_sees_the_purchase()
+    public void Boot_menu_grid_garage_buy_paint_both_start_home_and_a_second_process_sees_the_purchase()
     {
         var catalog = VehicleCatalog.Load();
         int price = catalog.Trucks[1].Price;
@@ -42,6 +42,9 @@ public sealed class SceneChainTests : IDisposable
             Click(host, "LockBtn");
             Assert.Equal(coins - price, store.GetInt("totalcoin"));
             Click(host, "TextureBtn1");
+            Click(host, "TrailerBtn");
+            Click(host, "TankerTextureBtn1");
+            Click(host, "TrailerBackBtn");
             Click(host, "SelectBtn");
             host.RunFor(4.9, Dt);
             Assert.Equal(GameScenes.TruckSelection, host.Scenes.ActiveScene.Name);
@@ -55,6 +58,12 @@ public sealed class SceneChainTests : IDisposable
             var body = director.TruckList[1].TruckMaterial;
             var paint = body.GetTexture(GamePlayHandler.ColorMapProperty);
             Assert.Equal(catalog.Trucks[1].Paints[1], Tinted(body.Colour, paint.Tint));
+            // The trailer hitched for the level wears the tank paint picked on the trailer panel.
+            var tank = director.TankerList[director.TankerIndex].TankerMaterial;
+            var tankPaint = tank.GetTexture(GamePlayHandler.ColorMapProperty);
+            Assert.Equal(catalog.Trailers[director.TankerIndex].TankPaints[1], Tinted(tank.Colour, tankPaint.Tint));
+            Assert.NotEqual(catalog.Trailers[director.TankerIndex].TankPaints[0], Tinted(tank.Colour, tankPaint.Tint));
+            Assert.Contains(director.PlayerTrailer.Object.GetComponentsInChildren<MeshRenderer>(), r => r.Material == tank);
             Assert.True(director.TruckList[1].Truck.Object.ActiveInHierarchy);
             Assert.False(director.TruckList[0].Truck.Object.ActiveInHierarchy);
 
