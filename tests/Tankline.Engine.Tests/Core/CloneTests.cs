@@ -192,4 +192,21 @@ public class CloneTests
         copy.Click();
         Assert.Equal(new[] { "template handler", "copy handler" }, clicks);
     }
+
+    [Fact]
+    public void EveryObjectOfTheCopyKeepsItsTagAndLayerSoTriggersStillKnowIt()
+    {
+        using var host = Kit.Host();
+        var template = new SceneObject("trailer") { Tag = "Player", Layer = 10 };
+        var tank = new SceneObject("tank", template.Transform) { Tag = "people", Layer = 12 };
+        var lamp = new SceneObject("lamp", tank.Transform) { Tag = "Waypoint", Layer = 3 };
+        lamp.SetActive(false);
+
+        var copy = SceneObject.Clone(template, new Vector3(0, 0, 20), Quaternion.Identity);
+
+        var objects = new[] { copy, copy.Transform.Find("tank").Object, copy.Transform.Find("lamp").Object };
+        Assert.Equal(new[] { ("Player", 10), ("people", 12), ("Waypoint", 3) }, objects.Select(o => (o.Tag, o.Layer)));
+        Assert.True(copy.CompareTag("Player"));
+        Assert.False(copy.CompareTag(SceneObject.Untagged));
+    }
 }

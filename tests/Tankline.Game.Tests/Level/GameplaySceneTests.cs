@@ -36,6 +36,10 @@ public class GameplaySceneTests
         Assert.Equal([5], Enumerable.Range(0, levels.Length).Where(i => levels[i].CurrentLevel.ActiveSelf));
         Assert.Equal([0], Enumerable.Range(0, build.Trucks.Length).Where(i => build.Trucks[i].ActiveSelf));
         Assert.False(build.TrailerTemplates[0].ActiveSelf);
+        // The trailer hitched for the first objective is a copy, tagged as the player's like its template:
+        // gates and coupling points only answer to that tag.
+        Assert.NotSame(build.TrailerTemplates[0].Transform, d.PlayerTrailer);
+        Assert.Equal((Tags.Player, build.TrailerTemplates[0].Layer), (d.PlayerTrailer.Object.Tag, d.PlayerTrailer.Object.Layer));
     }
 
     [Fact]
