@@ -27,33 +27,51 @@ public static class WavFile
 
         int format = 0, channels = 0, rate = 0, bits = 0;
         bool haveFormat = false;
-        int pos = 12;
+        // Offsets and sizes in 64 bits: a chunk size near 4 GB can never wrap an offset round to the start.
+        long pos = 12;
         while (pos + 8 <= data.Length)
         {
-            int size = BinaryPrimitives.ReadInt32LittleEndian(data[(pos + 4)..]);
-            if (size < 0) throw new InvalidDataException("chunk size out of range");
-            int body = pos + 8;
-            // Writers that stream sometimes leave the data size open; take what is there.
-            int avail = Math.Min(size, data.Length - body);
-            if (Tag(data, pos, "fmt "))
+            int at = (int)pos;
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(data[(at + 4)..]);
+            long body = pos + 8;
+            long rest = data.Length - body;
+            bool isData = Tag(data, at, "data");
+            // Writers that stream sometimes leave the data size open; take what is there. Any other chunk that
+            // claims more than the file holds is damage.
+            if (size > rest && !isData)
+                throw new InvalidDataException($"chunk '{TagName(data, at)}' at byte {pos} claims {size} bytes but only {rest} follow");
+            int avail = (int)Math.Min(size, rest);
+            if (Tag(data, at, "fmt "))
             {
                 if (avail < 16) throw new InvalidDataException("format chunk too short");
-                var f = data.Slice(body, avail);
+                var f = data.Slice((int)body, avail);
                 format = BinaryPrimitives.ReadUInt16LittleEndian(f);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
                 rate = BinaryPrimitives.ReadInt32LittleEndian(f[4..]);
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
                 if (format == 0xFFFE && avail >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]);
+                if (rate is < 1 or > MaxSampleRate) throw new InvalidDataException($"sample rate {rate} out of range (1 to {MaxSampleRate})");
                 haveFormat = true;
             }
-            else if (Tag(data, pos, "data"))
+            else if (isData)
             {
                 if (!haveFormat) throw new InvalidDataException("data chunk before its format chunk");
-                return new AudioClip(name, rate, ToMono(data.Slice(body, avail), format, channels, bits));
+                return new AudioClip(name, rate, ToMono(data.Slice((int)body, avail), format, channels, bits));
             }
             pos = body + size + (size & 1);
         }
         throw new InvalidDataException(haveFormat ? "no data chunk" : "no format chunk");
+    }
+
+    /// <summary>Highest sample rate taken; anything above is a damaged header, not a recording.</summary>
+    public const int MaxSampleRate = 384_000;
+
+    /// <summary>A chunk's four-letter name for a message, with anything unprintable shown as '?'.</summary>
+    private static string TagName(ReadOnlySpan<byte> d, int at)
+    {
+        Span<char> c = stackalloc char[4];
+        for (int i = 0; i < 4; i++) c[i] = d[at + i] is >= 0x20 and < 0x7F and not (byte)'\'' ? (char)d[at + i] : '?';
+        return new string(c);
     }
 
     private static float[] ToMono(ReadOnlySpan<byte> pcm, int format, int channels, int bits)

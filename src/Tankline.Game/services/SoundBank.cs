@@ -65,6 +65,7 @@ public static partial class SoundBank
         foreach (var clip in Synthesised) _ = clip.Samples;
     });
 
+    /// <summary>Voice lines read so far, by file path.</summary>
     private static readonly Dictionary<string, AudioClip> Voices = new(StringComparer.Ordinal);
 
     /// <summary>A spoken line from content/audio/voice/NAME.wav, read once and kept.</summary>
@@ -72,12 +73,12 @@ public static partial class SoundBank
     {
         if (name == null || !VoiceName().IsMatch(name))
             throw new ArgumentException($"'{name}' is not a voice line name (letters, digits, '_' and '-' only).", nameof(name));
+        var path = ContentPaths.Combine("audio", "voice", name + ".wav");
         lock (Voices)
         {
-            if (Voices.TryGetValue(name, out var clip)) return clip;
-            var path = ContentPaths.Combine("audio", "voice", name + ".wav");
+            if (Voices.TryGetValue(path, out var clip)) return clip;
             if (!File.Exists(path)) throw new FileNotFoundException($"Voice line '{name}' is missing: {path}", path);
-            return Voices[name] = WavFile.Read(path);
+            return Voices[path] = WavFile.Read(path);
         }
     }
 

@@ -69,6 +69,53 @@ public class WavFileTests
         Assert.Throws<InvalidDataException>(() => WavFile.Decode("x", bytes));
     }
 
+    /// <summary>Offset of a chunk's size field in <paramref name="bytes"/>.</summary>
+    private static int SizeField(byte[] bytes, string tag) => bytes.AsSpan().IndexOf(Encoding.ASCII.GetBytes(tag)) + 4;
+
+    [Theory]
+    [InlineData("LIST", 0x7FFFFFF8u)] // near 2^31: the offset past it used to wrap negative
+    [InlineData("LIST", 0xFFFFFFFFu)]
+    [InlineData("LIST", 0x80000000u)]
+    [InlineData("fmt ", 0x7FFFFFFFu)]
+    [InlineData("fmt ", 0xFFFFFFF0u)]
+    public void AChunkThatClaimsMoreThanTheFileHoldsIsRefusedAsDamage(string tag, uint size)
+    {
+        var bytes = Encode([0f, 0.5f, -0.5f], 1, 16, 1, 8000);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(SizeField(bytes, tag)), size);
+
+        var e = Assert.Throws<InvalidDataException>(() => WavFile.Decode("x", bytes));
+        Assert.Contains($"'{tag}'", e.Message);
+        Assert.Contains(size.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Message);
+    }
+
+    [Theory]
+    [InlineData(0xFFFFFFFFu)] // a streaming writer that never came back to fill the size in
+    [InlineData(0x7FFFFFFFu)]
+    [InlineData(1000u)]
+    public void ADataChunkLongerThanTheFileGivesWhatIsThere(uint size)
+    {
+        float[] signal = [0f, 0.5f, -0.5f, 0.25f];
+        var bytes = Encode(signal, 1, 16, 1, 8000);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(SizeField(bytes, "data")), size);
+
+        var clip = WavFile.Decode("x", bytes);
+
+        Assert.Equal(signal.Length, clip.Samples.Length);
+        Assert.Equal(0.5f, clip.Samples[1], 0.0001f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-8000)]
+    [InlineData(WavFile.MaxSampleRate + 1)]
+    public void ASampleRateNoRecordingHasIsRefused(int rate)
+    {
+        var bytes = Encode([0f, 0.5f], 1, 16, 1, 8000);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(SizeField(bytes, "fmt ") + 8), rate);
+        var e = Assert.Throws<InvalidDataException>(() => WavFile.Decode("x", bytes));
+        Assert.Contains("sample rate", e.Message);
+    }
+
     /// <summary>Writes a WAV the long way, every channel carrying the signal, with an extra chunk before the data.</summary>
     private static byte[] Encode(float[] signal, int format, int bits, int channels, int rate)
     {

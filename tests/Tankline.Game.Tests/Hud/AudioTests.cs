@@ -15,6 +15,57 @@ public class AudioTests
         return f;
     }
 
+    [Theory]
+    [InlineData("chunk size near 2^31")]
+    [InlineData("cut short")]
+    [InlineData("not a sound")]
+    public void A_damaged_voice_line_is_left_out_with_one_log_line_and_the_level_plays_on(string damage)
+    {
+        var shipped = ContentPaths.Root;
+        var copy = Path.Combine(Path.GetTempPath(), $"tankline-content-{Guid.NewGuid():N}");
+        try
+        {
+            CopyTree(shipped, copy);
+            var bad = SoundBank.CarVoiceOverNames[1];
+            var path = Path.Combine(copy, "audio", "voice", bad + ".wav");
+            var bytes = File.ReadAllBytes(path);
+            switch (damage)
+            {
+                case "chunk size near 2^31": System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), 0x7FFFFFF8); break;
+                case "cut short": bytes = bytes[..30]; break;
+                default: bytes = "<html>not found</html>\n"u8.ToArray(); break;
+            }
+            File.WriteAllBytes(path, bytes);
+            ContentPaths.Root = copy;
+
+            using var f = new GameplayFixture().Load();
+            f.Frames(3);
+
+            Assert.Equal(SoundBank.CarVoiceOverNames.Where(n => n != bad), f.Hud.CarVoiceOver.Select(c => c.Name));
+            var line = Assert.Single(f.Platform.LogLines, l => l.Contains(bad));
+            Assert.Contains("left out", line);
+            Assert.DoesNotContain('\n', line);
+            Assert.DoesNotContain(f.Platform.LogLines, l => l.Contains("unexpected", StringComparison.OrdinalIgnoreCase));
+            for (int i = 0; i < 4; i++) f.Hud.PlayVoiceOver(); // the crash lines still play, in turn, without it
+            var kept = SoundBank.CarVoiceOverNames.Where(n => n != bad).ToArray();
+            Assert.Equal([.. kept, kept[0]], f.Host.Audio.OneShotHistory.TakeLast(4));
+        }
+        finally
+        {
+            ContentPaths.Root = shipped;
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     /// <param name="moves">"+" next, "-" previous, from track 0</param>
     [Theory]
     [InlineData("+++", 3)]
