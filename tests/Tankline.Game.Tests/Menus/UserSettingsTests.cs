@@ -116,5 +116,37 @@ public sealed class UserSettingsTests : IDisposable
         Assert.Equal("30 %", panel.EffectsValue.Value);
     }
 
+    [Fact]
+    public void The_settings_panel_opens_on_what_the_file_holds_and_writes_a_music_drag_and_the_switch_back()
+    {
+        File.WriteAllText(FilePath, "{ \"musicVolume\": 0.35, \"effectsVolume\": 0.9, \"fullscreen\": true }");
+        using var rig = new MenuRig();
+        rig.T.Platform.DataFolder = _dir;
+        UserSettings.Load(rig.Host);
+        rig.Open(GameScenes.MainMenu).Click("SettingsBtn");
+        var panel = rig.Find("SettingPanel").GetComponent<SettingsPanel>();
+        var label = rig.Find("FullscreenValue").GetComponent<Text>();
+        var music = rig.Find("MUSICValue").GetComponent<Text>();
+
+        Assert.Equal(0.35f, panel.MusicSlider.Value, 3);
+        Assert.Equal("35 %", music.Value);
+        Assert.Equal(("ON", panel.OnColour), (label.Value, panel.FullscreenSwitch.Colour));
+
+        panel.MusicSlider.Value = 0.8f; // a drag
+        rig.Click("FullscreenBtn");
+
+        Assert.Equal(0.8f, rig.Host.Audio.MusicVolume, 3);
+        Assert.Equal("80 %", music.Value);
+        Assert.Equal(("OFF", panel.OffColour), (label.Value, panel.FullscreenSwitch.Colour));
+        var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath)).RootElement;
+        Assert.Equal(0.8f, file.GetProperty("musicVolume").GetSingle(), 3);
+        Assert.Equal(0.9f, file.GetProperty("effectsVolume").GetSingle(), 3);
+        Assert.False(file.GetProperty("fullscreen").GetBoolean());
+
+        // F11 in the window switches the setting itself; the open panel follows.
+        UserSettings.Current.Fullscreen = true;
+        Assert.Equal(("ON", panel.OnColour), (label.Value, panel.FullscreenSwitch.Colour));
+    }
+
     public void Dispose() => Directory.Delete(_dir, true);
 }
