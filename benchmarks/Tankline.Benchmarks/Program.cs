@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using Tankline.Engine;
 
-// Measures the headless frame loop: what a frame costs with nothing in it, with 500 components each running a
+// With no arguments, measures the headless frame loop: what a frame costs with nothing in it, with 500 components each running a
 // routine, and with 500 components updating every frame; and what a steady-state frame allocates.
+// "game": the whole game against its bare baselines (window, start-up, memory, physics step); see GameReport.
+if (args.Length > 0 && args[0] == "game") return GameReport.Run(args[1..]);
+
 const int Frames = 10_000;
 const float Dt = 1f / 60f;
 

@@ -49,6 +49,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Where the steps' time goes, when switched on.</summary>
     public PhysicsTimings Timings { get; } = new();
 
+    /// <summary>The solver's world, for the benchmark that steps a bare copy of it; null while nothing is physical.</summary>
+    internal World SolverWorld => _world;
+
     /// <summary>Physics steps solved so far.</summary>
     public long StepCount => _stepIndex;
 

@@ -1,0 +1,410 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using RigidBody = Jitter2.Dynamics.RigidBody;
+using Jitter2.LinearMath;
+using Tankline.Engine;
+using Tankline.Game.Scenes;
+
+/// <summary>
+/// The whole game against bare baselines, in one run, each pair measured interleaved because the machine is shared:
+/// the window's frame while level 1 is driven (each quality preset) beside the bare Raylib-cs loop; cold start to
+/// the first menu frame beside a bare window's first frame; managed bytes per steady frame, headless and in the
+/// window; peak memory in the window beside a bare window's; and the headless cost of a physics step beside a bare
+/// Jitter2 world holding the same bodies and shapes.
+/// </summary>
+static class GameReport
+{
+    private const string Usage = """
+        usage: Tankline.Benchmarks game [options]
+          --game DIR          the game's build folder holding tankline.dll (default: publish it, ReadyToRun, into a temp folder)
+          --bare DLL          BareRaylib.dll of the bare baseline (default: build ../shared/bench/bare-raylib into a temp folder)
+          --frames N          frames of each window run (default 1800; the figures are frames 900 to N, the truck driving)
+          --bare-frames N     frames of each bare loop run (default 330; it reports after 30)
+          --starts N          cold starts of each (default 7)
+          --presets LIST      quality presets, comma-separated (default low,medium,high,auto)
+          --skip-window       the headless parts only
+        """;
+
+    private const int FirstCounted = 900;   // the truck leaves the yard at about 13 s of game time
+    private const int HeadlessFrames = 3000;
+
+    public static int Run(string[] args)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        string game = Opt(args, "--game"), bare = Opt(args, "--bare");
+        int frames = int.Parse(Opt(args, "--frames") ?? "1800"), bareFrames = int.Parse(Opt(args, "--bare-frames") ?? "330");
+        int starts = int.Parse(Opt(args, "--starts") ?? "7");
+        var presets = (Opt(args, "--presets") ?? "low,medium,high,auto").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        bool window = !args.Contains("--skip-window");
+        if (args.Contains("--help")) { Console.WriteLine(Usage); return 0; }
+        if (frames <= FirstCounted + 30) { Console.Error.WriteLine($"--frames must be more than {FirstCounted + 30}"); return 2; }
+
+        var root = RepoRoot();
+        var temp = Directory.CreateTempSubdirectory("tankline-bench-").FullName;
+        try
+        {
+            Console.WriteLine($"Tankline against bare baselines ({Environment.ProcessorCount} cores, .NET {Environment.Version}), load at start {Load()}");
+            game ??= Publish(root, temp);
+            if (window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+            {
+                Console.WriteLine("no DISPLAY: the window parts are left out (run under Xvfb, see the README)");
+                window = false;
+            }
+            if (window) bare ??= BuildBare(root, temp);
+            var gameDll = Path.Combine(game, "tankline.dll");
+
+            if (window)
+            {
+                WindowFrames(gameDll, bare, temp, presets, frames, bareFrames);
+                ColdStart(gameDll, bare, temp, starts);
+            }
+            HeadlessBytes(gameDll, temp);
+            PhysicsStep();
+            Console.WriteLine($"load at end {Load()}");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    // ---- the window ---------------------------------------------------------------------------
+
+    private static void WindowFrames(string gameDll, string bareDll, string temp, string[] presets, int frames, int bareFrames)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"Window 1280x720, level 1 driven by the autopilot, uncapped, fixed 1/60 s steps; frames {FirstCounted}-{frames} of the game, " +
+                          $"frames 30-{bareFrames} of the bare loop (loop --draws 327 --tris-per-draw 250 --uncapped), run one after the other");
+        Console.WriteLine($"{"preset",-14} {"median",8} {"p99",8} {"game",7} {"bare",7} {"bare p90",9} {"ratio",6} {"bytes/frame",12} {"peak MiB",9} {"bare MiB",9} {"load",6}");
+        foreach (var preset in presets)
+        {
+            var b = RunBare(bareDll, bareFrames);
+            var statsFile = Path.Combine(temp, $"window-{preset}.json");
+            var data = Path.Combine(temp, $"data-{preset}");
+            var g = RunProcess("dotnet", [gameDll, "--level", "0", "--autoplay", "--fixed-frame-time", "--uncapped", "--quality", preset,
+                "--frames", frames.ToString(), "--stats", statsFile, "--data-dir", data], TimeSpan.FromMinutes(10));
+            if (g.Code != 0 || !File.Exists(statsFile))
+            {
+                Console.WriteLine($"{preset,-14} the game stopped with code {g.Code}: {Last(g.Err)}");
+                continue;
+            }
+            var s = Stats.Read(statsFile);
+            var ms = s.FrameMs[FirstCounted..];
+            double med = Median(ms), p99 = Percentile(ms, 0.99);
+            Console.WriteLine($"{s.Quality,-14} {med,8:0.00} {p99,8:0.00} {Median(s.GameMs[FirstCounted..]),7:0.00} {b.Median,7:0.00} {b.P90,9:0.00} {med / b.Median,6:0.00} " +
+                              $"{s.Bytes[FirstCounted..].Average(),12:0.0} {Math.Max(g.PeakKiB, s.PeakKiB) / 1024.0,9:0.0} {b.PeakKiB / 1024.0,9:0.0} {Load().Split(' ')[0],6}");
+            Console.WriteLine($"  the game's own line: {Last(g.Err)}");
+        }
+        Console.WriteLine("  median, p99, game (game logic only), bare and bare p90 in ms per frame; ratio = game median / bare median; bytes/frame = managed bytes the game's thread allocated per frame; " +
+                          "peak = the process's peak resident memory");
+    }
+
+    private static (double Median, double P90, long PeakKiB) RunBare(string bareDll, int frames)
+    {
+        var r = RunProcess("dotnet", [bareDll, "loop", "--draws", "327", "--tris-per-draw", "250", "--uncapped", "--frames", frames.ToString()], TimeSpan.FromMinutes(3));
+        var m = Regex.Match(r.Out, @"median ([\d.]+) ms.*p90 ([\d.]+)");
+        if (r.Code != 0 || !m.Success) throw new InvalidOperationException($"the bare loop failed (code {r.Code}): {r.Out} {r.Err}");
+        return (double.Parse(m.Groups[1].Value), double.Parse(m.Groups[2].Value), r.PeakKiB);
+    }
+
+    private static void ColdStart(string gameDll, string bareDll, string temp, int runs)
+    {
+        var data = Path.Combine(temp, "data-start");
+        // once each first, so both read their files from the page cache as a second start does
+        RunProcess("dotnet", [bareDll, "init1"], TimeSpan.FromMinutes(1));
+        RunProcess("dotnet", [gameDll, "--scene", "MainMenu", "--frames", "1", "--data-dir", data], TimeSpan.FromMinutes(1));
+        var bareMs = new List<double>();
+        var gameMs = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            bareMs.Add(RunProcess("dotnet", [bareDll, "init1"], TimeSpan.FromMinutes(1)).WallMs);
+            gameMs.Add(RunProcess("dotnet", [gameDll, "--scene", "MainMenu", "--frames", "1", "--data-dir", data], TimeSpan.FromMinutes(1)).WallMs);
+        }
+        double b = Median(bareMs.ToArray()), g = Median(gameMs.ToArray());
+        Console.WriteLine();
+        Console.WriteLine($"Cold start to the first frame, whole process, median of {runs} each, interleaved (load {Load()})");
+        Console.WriteLine($"  game (--scene MainMenu --frames 1)  {g,7:0} ms   (fastest {gameMs.Min():0})");
+        Console.WriteLine($"  bare window (init1)                 {b,7:0} ms   (fastest {bareMs.Min():0})");
+        Console.WriteLine($"  ratio                               {g / b,7:0.00}");
+    }
+
+    // ---- headless -----------------------------------------------------------------------------
+
+    private static void HeadlessBytes(string gameDll, string temp)
+    {
+        var statsFile = Path.Combine(temp, "headless.json");
+        var r = RunProcess("dotnet", [gameDll, "--headless", "--level", "0", "--autoplay", "--frames", HeadlessFrames.ToString(), "--stats", statsFile,
+            "--data-dir", Path.Combine(temp, "data-headless")], TimeSpan.FromMinutes(5));
+        Console.WriteLine();
+        if (r.Code != 0 || !File.Exists(statsFile)) { Console.WriteLine($"headless run stopped with code {r.Code}: {Last(r.Err)}"); return; }
+        var s = Stats.Read(statsFile);
+        var bytes = s.Bytes[FirstCounted..];
+        Console.WriteLine($"Headless level 1, frames {FirstCounted}-{HeadlessFrames} (the truck driving): {bytes.Average():0.0} managed bytes per frame; " +
+                          $"{bytes.Count(b => b > 0) * 100.0 / bytes.Length:0.0} % of frames allocate at all; median frame {Median(s.FrameMs[FirstCounted..]):0.000} ms");
+    }
+
+    /// <summary>
+    /// Level 1 headless in this process against a bare Jitter2 world that holds the same bodies (poses, velocities,
+    /// masses, shapes, motion types and world settings copied from the level at the start of each batch), stepped
+    /// the same number of times with the same step: what the game's whole frame, the engine's step and the solver
+    /// inside it cost per physics step, beside the bare world's step. Batches alternate; the middle one counts.
+    /// </summary>
+    private static void PhysicsStep()
+    {
+        const int Batches = 21, BatchFrames = 60;
+        // the whole level once first, so the figures are the game's and not the JIT's
+        using (var warm = Level())
+            for (int i = 0; i < 20_000 && !warm.QuitRequested; i++) warm.Frame(1f / 60f);
+        using var host = Level();
+        for (int i = 0; i < FirstCounted; i++) host.Frame(1f / 60f);
+        var world = host.Physics.SolverWorld ?? throw new InvalidOperationException("the level has no physics world");
+        var mirror = new BareMirror(world);
+        float dt = host.Time.FixedDeltaTime;
+        host.Physics.Timings.Enabled = true;
+
+        var frame = new List<double>(); var engine = new List<double>(); var solve = new List<double>(); var bare = new List<double>();
+        var awake = new List<int>(); var bareAwake = new List<int>(); var sync = new List<double>(); var triggers = new List<double>();
+        for (int b = 0; b < Batches && !host.QuitRequested; b++)
+        {
+            mirror.CopyFrom(world);
+            host.Physics.Timings.Reset();
+            long steps0 = host.Time.PhysicsStepCount;
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < BatchFrames; i++) host.Frame(1f / 60f);
+            watch.Stop();
+            long steps = host.Time.PhysicsStepCount - steps0;
+            if (steps == 0) continue;
+            var t = host.Physics.Timings;
+            frame.Add(watch.Elapsed.TotalMilliseconds / steps);
+            engine.Add((t.SyncMs + t.SolveMs + t.WriteBackMs + t.TriggersMs) / steps);
+            solve.Add(t.SolveMs / steps);
+            sync.Add(t.SyncMs / steps);
+            triggers.Add(t.TriggersMs / steps);
+
+            var bareWatch = Stopwatch.StartNew();
+            for (int i = 0; i < steps; i++) mirror.World.Step(dt, false);
+            bare.Add(bareWatch.Elapsed.TotalMilliseconds / steps);
+            awake.Add(world.RawData.ActiveRigidBodies.Length);
+            bareAwake.Add(mirror.World.RawData.ActiveRigidBodies.Length);
+        }
+        double bm = Median(bare.ToArray());
+        Console.WriteLine();
+        Console.WriteLine($"Headless level 1, per physics step of {dt} s ({mirror.Bodies} bodies, {mirror.Shapes} shapes in the solver; triggers are the engine's own), " +
+                          $"middle of {frame.Count} batches of {BatchFrames} frames (load {Load()})");
+        Console.WriteLine($"  whole game frame per step   {Median(frame.ToArray()),8:0.0000} ms   {Median(frame.ToArray()) / bm,5:0.00}x");
+        Console.WriteLine($"  engine's physics step       {Median(engine.ToArray()),8:0.0000} ms   {Median(engine.ToArray()) / bm,5:0.00}x");
+        Console.WriteLine($"  Jitter2 solve inside it     {Median(solve.ToArray()),8:0.0000} ms   {Median(solve.ToArray()) / bm,5:0.00}x");
+        Console.WriteLine($"  bare Jitter2 world          {bm,8:0.0000} ms    1.00x");
+        Console.WriteLine($"  bodies awake at the end of a batch: {awake.Average():0} in the level's solver, {bareAwake.Average():0} in the bare world");
+        mirror.World.Dispose();
+    }
+
+    private static GameHost Level()
+    {
+        var host = new GameHost(new HeadlessPlatform()) { StrictErrors = false };
+        LaunchOptions.ExitCode = null;
+        GameScenes.RegisterAll(host, new LaunchOptions { Level = 0, Autoplay = true });
+        host.Scenes.LoadNow(GameScenes.Gameplay);
+        return host;
+    }
+
+    /// <summary>A plain Jitter2 world with a copy of each body of another: shapes, mass, inertia, motion, pose and velocity.</summary>
+    private sealed class BareMirror
+    {
+        public readonly World World = new();
+        private readonly Dictionary<RigidBody, RigidBody> _copies = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<RigidBody, RigidBody> _originals = new(ReferenceEqualityComparer.Instance);
+        public int Bodies => _copies.Count;
+        public int Shapes { get; private set; }
+
+        public BareMirror(World from)
+        {
+            // the same pair filter (bodies on a joint, and pairs of which neither is dynamic, never collide), asked about the originals
+            if (from.BroadPhaseFilter is { } filter) World.BroadPhaseFilter = new MirrorFilter(filter, _originals);
+            World.SubstepCount = from.SubstepCount;
+            World.SolverIterations = from.SolverIterations;
+            World.AllowDeactivation = from.AllowDeactivation;
+            World.CcdVelocityThreshold = from.CcdVelocityThreshold;
+            World.Gravity = from.Gravity;
+        }
+
+        public void CopyFrom(World from)
+        {
+            var seen = new HashSet<RigidBody>(ReferenceEqualityComparer.Instance);
+            foreach (var src in from.RigidBodies)
+            {
+                if (src == from.NullBody || src.Shapes.Count == 0) continue;
+                seen.Add(src);
+                bool made = false;
+                if (!_copies.TryGetValue(src, out var dst))
+                {
+                    dst = World.CreateRigidBody();
+                    foreach (var shape in src.Shapes) { dst.AddShape(Copy(shape), MassInertiaUpdateMode.Preserve); Shapes++; }
+                    _copies[src] = dst;
+                    _originals[dst] = src;
+                    made = true;
+                }
+                // the scenery is placed once; what moves is brought back to where the level has it
+                if (!made && src.MotionType == MotionType.Static && dst.MotionType == MotionType.Static) continue;
+                dst.MotionType = src.MotionType;
+                if (src.MotionType == MotionType.Dynamic)
+                {
+                    var inv = src.InverseInertia;
+                    dst.SetMassInertia(new JSymmetricMatrix(inv.M11, inv.M12, inv.M13, inv.M22, inv.M23, inv.M33), 1f / src.Mass, setAsInverse: true);
+                }
+                dst.AffectedByGravity = src.AffectedByGravity;
+                dst.Damping = src.Damping;
+                dst.Friction = src.Friction;
+                dst.Restitution = src.Restitution;
+                dst.AllowedMotion = src.AllowedMotion;
+                dst.EnableCcd = src.EnableCcd;
+                dst.Position = src.Position;
+                dst.Orientation = src.Orientation;
+                if (src.MotionType != MotionType.Static)
+                {
+                    dst.Velocity = src.Velocity;
+                    dst.AngularVelocity = src.AngularVelocity;
+                }
+                if (src.MotionType != MotionType.Static) dst.SetActivationState(src.IsActive);
+            }
+            foreach (var gone in _copies.Keys.Where(k => !seen.Contains(k)).ToList())
+            {
+                _originals.Remove(_copies[gone]);
+                World.Remove(_copies[gone]);
+                _copies.Remove(gone);
+            }
+        }
+
+        private sealed class MirrorFilter(Jitter2.Collision.IBroadPhaseFilter inner, Dictionary<RigidBody, RigidBody> originals) : Jitter2.Collision.IBroadPhaseFilter
+        {
+            public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+            {
+                if (a is not RigidBodyShape sa || b is not RigidBodyShape sb || sa.RigidBody == null || sb.RigidBody == null) return true;
+                if (!originals.TryGetValue(sa.RigidBody, out var oa) || !originals.TryGetValue(sb.RigidBody, out var ob)) return true;
+                return inner.Filter(oa.Shapes[0], ob.Shapes[0]);
+            }
+        }
+
+        private static RigidBodyShape Copy(RigidBodyShape s) => s switch
+        {
+            BoxShape b => new BoxShape(b.Size),
+            SphereShape sp => new SphereShape(sp.Radius),
+            CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
+            TransformedShape t => new TransformedShape(Copy(t.OriginalShape), t.Translation, t.Transformation),
+            _ => throw new NotSupportedException($"no copy for a {s.GetType().Name}"),
+        };
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    private sealed record Stats(string Quality, long PeakKiB, double[] FrameMs, double[] GameMs, long[] Bytes)
+    {
+        public static Stats Read(string path)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var r = doc.RootElement;
+            return new Stats(r.GetProperty("quality").GetString(), r.GetProperty("peakRssKiB").GetInt64(),
+                r.GetProperty("frameMs").EnumerateArray().Select(e => e.GetDouble()).ToArray(),
+                r.GetProperty("gameMs").EnumerateArray().Select(e => e.GetDouble()).ToArray(),
+                r.GetProperty("bytes").EnumerateArray().Select(e => e.GetInt64()).ToArray());
+        }
+    }
+
+    private sealed record Result(int Code, string Out, string Err, double WallMs, long PeakKiB);
+
+    /// <summary>Runs a program to its end, timing it from start to exit and reading its peak resident memory as it runs.</summary>
+    private static Result RunProcess(string file, string[] args, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        long peak = 0;
+        var status = $"/proc/{p.Id}/status";
+        while (!p.WaitForExit(20))
+        {
+            peak = Math.Max(peak, PeakKiB(status));
+            if (watch.Elapsed > timeout) { p.Kill(entireProcessTree: true); break; }
+        }
+        double wall = watch.Elapsed.TotalMilliseconds;
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result, wall, peak);
+    }
+
+    private static long PeakKiB(string statusFile)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines(statusFile))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) return long.Parse(line[6..].Trim().Split(' ')[0]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return 0;
+    }
+
+    private static string Publish(string root, string temp)
+    {
+        var dir = Path.Combine(temp, "tankline");
+        Console.WriteLine($"publishing the game (Release, ReadyToRun) into {dir}");
+        var r = RunProcess("dotnet", ["publish", Path.Combine(root, "src", "Tankline.Desktop"), "-c", "Release", "--use-current-runtime", "--nologo", "-o", dir], TimeSpan.FromMinutes(5));
+        if (r.Code != 0) throw new InvalidOperationException($"publishing the game failed: {r.Out}{r.Err}");
+        return dir;
+    }
+
+    private static string BuildBare(string root, string temp)
+    {
+        var source = new[] { Path.Combine(root, "..", "shared", "bench", "bare-raylib"), Path.Combine(root, "..", "..", "shared", "bench", "bare-raylib") }
+            .Select(Path.GetFullPath).FirstOrDefault(Directory.Exists)
+            ?? throw new DirectoryNotFoundException("no ../shared/bench/bare-raylib beside the repository; pass --bare DLL");
+        var src = Path.Combine(temp, "bare-src");
+        var outDir = Path.Combine(temp, "bare");
+        Directory.CreateDirectory(src);
+        foreach (var f in Directory.GetFiles(source)) File.Copy(f, Path.Combine(src, Path.GetFileName(f)));
+        Console.WriteLine($"building the bare baseline from {source} into {outDir}");
+        var r = RunProcess("dotnet", ["build", src, "-c", "Release", "--nologo", "-o", outDir], TimeSpan.FromMinutes(5));
+        if (r.Code != 0) throw new InvalidOperationException($"building the bare baseline failed: {r.Out}{r.Err}");
+        return Path.Combine(outDir, "BareRaylib.dll");
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tankline.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("run the benchmark from inside the repository");
+    }
+
+    private static string Load()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    private static string Opt(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static string Last(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
+
+    private static double Median(double[] v)
+    {
+        if (v.Length == 0) return double.NaN;
+        var s = v.OrderBy(x => x).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static double Percentile(double[] v, double q)
+    {
+        var s = v.OrderBy(x => x).ToArray();
+        return s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
+    }
+}
