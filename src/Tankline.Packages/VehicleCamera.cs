@@ -4,9 +4,13 @@ using Tankline.Engine;
 namespace Tankline.Packages;
 
 /// <summary>
-/// The chase camera: it hangs behind and above its target on a spring, swings round after the target's heading,
-/// looks a little ahead of it, keeps out of the ground and in front of walls, and shakes when the target crashes.
-/// The hood view sits on the bonnet looking ahead. Toggled by the target's camera button or the camera key.
+/// The chase camera: it hangs behind and above its target on a spring, swings round after the heading of the whole
+/// rig (truck and trailer), looks a little ahead of it, and shakes when the target crashes. It never shows the inside
+/// of the world: walls and buildings between it and the truck pull it in at once (it eases back out once they are
+/// gone), a deck or roof overhead brings it down under it, and the ground holds it up.
+/// The hood view sits at the driver's eye looking ahead, with the truck's own parts that would block it hidden.
+/// Toggled by the target's camera button or the camera key. The player can look round (look keys, the right stick, or
+/// a drag on the open view through <see cref="Drag"/>); let go and the view eases back.
 /// </summary>
 public class VehicleCamera : Component
 {
@@ -33,6 +37,21 @@ public class VehicleCamera : Component
     public float GroundClearance = 0.6f;
     /// <summary>Draw back further while the target pulls a trailer.</summary>
     public bool FrameTrailer = true;
+    /// <summary>The gap the camera keeps in front of a wall, and the closest walls may push it to the truck.</summary>
+    public float WallMargin = 0.35f, MinDistance = 1.5f;
+    /// <summary>How far round the line of sight the wall probes reach: wider than the near plane, so no corner of the
+    /// picture dips into a wall.</summary>
+    public float ProbeRadius = 0.45f;
+    /// <summary>Seconds to ease back out to full distance once nothing is in the way (pulling in is at once).</summary>
+    public float EaseOutTime = 0.5f;
+    /// <summary>How far round the look keys and stick turn the view (radians either way), how fast, and the seconds
+    /// it takes to ease back once they are let go.</summary>
+    public float MaxLook = 1.9f, LookRate = 3.2f, LookReturnTime = 0.4f;
+    /// <summary>Degrees the view turns per canvas unit of a drag.</summary>
+    public float DragDegrees = 0.3f;
+    /// <summary>How far the camera swings towards the trailer's heading (0: the truck's, 1: the trailer's), driving on
+    /// and reversing; between the two both ends of the rig stay in the picture in a tight turn.</summary>
+    public float TrailerYawBlend = 0.45f, ReverseTrailerYawBlend = 0.7f;
 
     public event Action EnteredHoodView;
     public event Action LeftHoodView;
@@ -48,6 +67,24 @@ public class VehicleCamera : Component
     private Transform _targetForCollider;
     private Transform _poseBodyOf;
     private RigidBody _poseBody;
+    private Vector3 _free;
+    private float _boom = float.NaN;
+    private float _look, _dragDelta;
+    private bool _dragged;
+    private float _reverse;
+    private List<MeshRenderer> _hidden = new();
+    private Transform _hiddenFor;
+
+    /// <summary>How far the player has turned the view from straight ahead (radians; positive to the right, where the
+    /// picture shows -X: the heading's yaw grows the other way).</summary>
+    public float LookAngle => _look;
+
+    /// <summary>The view is being dragged round this frame by <paramref name="canvasDx"/> canvas units.</summary>
+    public void Drag(float canvasDx)
+    {
+        _dragDelta += canvasDx;
+        _dragged = true;
+    }
 
     /// <summary>Whether the camera is in the hood view; setting it raises the matching event.</summary>
     public bool HoodView
@@ -58,6 +95,7 @@ public class VehicleCamera : Component
             if (_hood == value) return;
             _hood = value;
             _placed = false;
+            if (!value) ShowHidden();
             if (value) EnteredHoodView?.Invoke(); else LeftHoodView?.Invoke();
         }
     }
@@ -76,10 +114,13 @@ public class VehicleCamera : Component
         _placed = false;
     }
 
+    public override void OnDisable() => ShowHidden();
+
     public override void OnDestroy()
     {
         if (_active == this) _active = null;
         BindControls(null);
+        ShowHidden();
     }
 
     public override void Update()
@@ -99,30 +140,86 @@ public class VehicleCamera : Component
 
     public override void LateUpdate()
     {
-        if (Target == null || Target.Object.IsDestroyed) return;
+        if (Target == null || Target.Object.IsDestroyed) { ShowHidden(); return; }
         float dt = Host.Time.DeltaTime;
         var t = Target;
         var (targetPos, targetRot) = Pose(t);
         if (!_placed || Vector3.DistanceSquared(targetPos, _lastTarget) > 30f * 30f) Snap();
         _lastTarget = targetPos;
+        UpdateLook(dt);
 
         if (_hood)
         {
-            var seat = HoodPoint != null ? HoodPoint.Position : targetPos + Vector3.Transform(HoodOffset, targetRot);
-            var rot = HoodPoint != null ? HoodPoint.Rotation : targetRot;
+            if (_hiddenFor != t) HideBlockers();
+            var (seat, rot) = HoodPose(t, targetPos, targetRot);
+            _look = Math.Clamp(_look, -MaxLook, MaxLook);
+            rot *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_look);
             Transform.SetPositionAndRotation(seat + Shake(0.06f), rot);
             return;
         }
+        ShowHidden();
 
-        float targetYaw = HeadingYaw(targetRot);
-        _yaw = LerpAngle(_yaw, targetYaw, dt <= 0 ? 0 : 1f - MathF.Exp(-dt / MathF.Max(HeadingLag, 0.01f)));
+        var truck = t.Object.GetComponent<VehicleController>();
+        float fwd = truck?.ForwardSpeedKmh ?? 0;
+        float k = dt <= 0 ? 0 : 1f - MathF.Exp(-dt / 0.6f);
+        _reverse = MathUtil.Lerp(_reverse, fwd < -2f ? 1f : fwd > 1f ? 0f : _reverse, k);
+
+        _yaw = LerpAngle(_yaw, RigYaw(targetRot), dt <= 0 ? 0 : 1f - MathF.Exp(-dt / MathF.Max(HeadingLag, 0.01f)));
         UpdateTrailerFraming(dt, false);
-        var want = Desired(targetPos, _yaw);
-        var pos = dt <= 0 ? Transform.Position : SmoothDamp(Transform.Position, want, ref _velocity, PositionLag, dt);
-        pos = KeepClear(targetPos, pos);
-        var look = targetPos + Vector3.UnitY * LookHeight + Heading(_yaw) * LookAhead;
+        var want = Desired(targetPos, _yaw - _look);
+        _free = dt <= 0 ? _free : SmoothDamp(_free, want, ref _velocity, PositionLag, dt);
+        var pos = KeepClear(targetPos, _free, dt, false);
         pos += Shake(0.25f);
-        Transform.SetPositionAndRotation(pos, MathUtil.LookRotation(look - pos));
+        Transform.SetPositionAndRotation(pos, MathUtil.LookRotation(LookPoint(targetPos) - pos));
+    }
+
+    /// <summary>
+    /// Ahead of the truck while it drives on; back along the rig while it reverses, so the trailer and the road it
+    /// backs into stay in the picture; the truck itself while the player looks round.
+    /// </summary>
+    private Vector3 LookPoint(Vector3 targetPos)
+    {
+        float ahead = LookAhead * MathF.Max(0f, MathF.Cos(_look)) * (1f - _reverse) - _reverse * (2f + _trailerExtra * 0.5f);
+        return targetPos + Vector3.UnitY * LookHeight + Heading(_yaw) * ahead;
+    }
+
+    /// <summary>The truck's heading, swung part of the way to its trailer's so both ends of the rig stay in view.</summary>
+    private float RigYaw(Quaternion targetRot)
+    {
+        float yaw = HeadingYaw(targetRot);
+        var truck = Target?.Object.GetComponent<VehicleController>();
+        var trailer = FrameTrailer && truck != null ? VehicleRegistry.Of(Host).TrailerOf(truck) : null;
+        if (trailer == null) return yaw;
+        float blend = MathUtil.Lerp(TrailerYawBlend, ReverseTrailerYawBlend, _reverse);
+        return LerpAngle(yaw, HeadingYaw(trailer.Transform.Rotation), blend);
+    }
+
+    /// <summary>Look keys and the stick turn the view towards their side; a drag turns it by hand; it eases back.</summary>
+    private void UpdateLook(float dt)
+    {
+        var input = Host.Input;
+        float keys = (input.Held(GameAction.LookRight) ? 1f : 0f) - (input.Held(GameAction.LookLeft) ? 1f : 0f) + input.LookAxis.X;
+        keys = Math.Clamp(keys, -1f, 1f);
+        if (_dragged)
+            _look = WrapAngle(_look + _dragDelta * DragDegrees * MathUtil.Deg2Rad);
+        else if (keys != 0)
+            _look = MathUtil.MoveTowards(_look, keys * MaxLook, LookRate * dt);
+        else if (_look != 0)
+        {
+            // eases in at the end, but settles rather than creeping for ever
+            _look = MathUtil.MoveTowards(_look * (dt <= 0 ? 1f : MathF.Exp(-dt / MathF.Max(LookReturnTime, 0.01f))), 0f, 0.2f * dt);
+        }
+        _dragged = false;
+        _dragDelta = 0;
+    }
+
+    /// <summary>The driver's eye where the truck is drawn this frame (its hood point, or the hood offset).</summary>
+    private (Vector3, Quaternion) HoodPose(Transform t, Vector3 targetPos, Quaternion targetRot)
+    {
+        if (HoodPoint == null) return (targetPos + Vector3.Transform(HoodOffset, targetRot), targetRot);
+        var inv = Quaternion.Inverse(t.Rotation);
+        var local = Vector3.Transform(HoodPoint.Position - t.Position, inv);
+        return (targetPos + Vector3.Transform(local, targetRot), targetRot * (inv * HoodPoint.Rotation));
     }
 
     /// <summary>Jumps straight to the resting spot (start, or the target was moved far at once).</summary>
@@ -131,18 +228,19 @@ public class VehicleCamera : Component
         if (Target == null) return;
         _placed = true;
         _velocity = Vector3.Zero;
+        _reverse = 0;
         var (targetPos, targetRot) = Pose(Target);
-        _yaw = HeadingYaw(targetRot);
         _lastTarget = targetPos;
         if (_hood) return;
         UpdateTrailerFraming(0, true);
-        var pos = KeepClear(targetPos, Desired(targetPos, _yaw));
-        var look = targetPos + Vector3.UnitY * LookHeight + Heading(_yaw) * LookAhead;
-        Transform.SetPositionAndRotation(pos, MathUtil.LookRotation(look - pos));
+        _yaw = RigYaw(targetRot);
+        _free = Desired(targetPos, _yaw - _look);
+        var pos = KeepClear(targetPos, _free, 0, true);
+        Transform.SetPositionAndRotation(pos, MathUtil.LookRotation(LookPoint(targetPos) - pos));
     }
 
     private Vector3 Desired(Vector3 targetPos, float yaw) =>
-        targetPos - Heading(yaw) * (Distance + _trailerExtra) + Vector3.UnitY * (Height + _trailerExtra * 0.35f);
+        targetPos - Heading(yaw) * (Distance + _trailerExtra) + Vector3.UnitY * (Height + _trailerExtra * 0.35f + _reverse * 1.5f);
 
     /// <summary>With a trailer on the hitch the camera draws back and up, so the whole rig stays in the picture.</summary>
     private void UpdateTrailerFraming(float dt, bool snap)
@@ -157,21 +255,169 @@ public class VehicleCamera : Component
         _trailerExtra = snap || dt <= 0 ? (snap ? want : _trailerExtra) : MathUtil.Lerp(_trailerExtra, want, MathUtil.Clamp01(dt * 1.5f));
     }
 
-    /// <summary>Pulls the camera in front of walls between it and the target, and lifts it out of the ground.</summary>
-    private Vector3 KeepClear(Vector3 targetPos, Vector3 pos)
+    /// <summary>
+    /// Where the camera may stand on its way to <paramref name="free"/>: under a deck or roof overhead rather than in
+    /// or on it, in front of any wall or building between it and the truck, and above the ground beneath it.
+    /// </summary>
+    private Vector3 KeepClear(Vector3 targetPos, Vector3 free, float dt, bool snap)
     {
-        var physics = Host.Physics;
-        var ignore = TargetCollider();
-        var from = targetPos + Vector3.UnitY * LookHeight;
-        var to = pos - from;
-        float len = to.Length();
-        if (len > 0.5f && physics.Raycast(from, to / len, len, out var wall, ignore) && wall.Collider?.AttachedBody == null)
-            pos = from + to / len * MathF.Max(wall.Distance - 0.4f, 1f);
-        var probeFrom = pos + Vector3.UnitY * 20f;
-        if (physics.Raycast(probeFrom, -Vector3.UnitY, 40f, out var ground, ignore) && ground.Collider?.AttachedBody == null)
+        var pivot = targetPos + Vector3.UnitY * LookHeight;
+        var pos = free;
+
+        // Something low overhead, above the truck or above the camera's spot: stay under it.
+        float rise = pos.Y - pivot.Y;
+        if (rise > 0)
+        {
+            float roof = float.MaxValue;
+            if (CastStatic(pivot, Vector3.UnitY, rise + 1f, out var over)) roof = over.Point.Y;
+            if (CastStatic(new Vector3(pos.X, pivot.Y, pos.Z), Vector3.UnitY, rise + 1f, out over)) roof = MathF.Min(roof, over.Point.Y);
+            if (roof < float.MaxValue) pos.Y = MathF.Min(pos.Y, MathF.Max(pivot.Y + 0.1f, roof - 0.8f));
+        }
+
+        // Walls between the truck and the camera: a bundle of rays round the line of sight, so the whole near
+        // plane stays out. In at once, out gently.
+        var boom = pos - pivot;
+        float len = boom.Length();
+        if (len > 1e-3f)
+        {
+            var dir = boom / len;
+            var side = Vector3.Cross(Vector3.UnitY, dir);
+            side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
+            var up = Vector3.Cross(dir, side);
+            float clear = len;
+            foreach (var o in new[] { Vector3.Zero, side, -side, up, -up })
+            {
+                var from = pivot + o * (ProbeRadius * 0.5f);
+                var to = pos + o * ProbeRadius - from;
+                float l = to.Length();
+                if (l > 1e-3f && CastStatic(from, to / l, l, out var wall))
+                    clear = MathF.Min(clear, wall.Distance / l * len - WallMargin);
+            }
+            clear = Math.Clamp(clear, MathF.Min(MinDistance, len), len);
+            if (snap || float.IsNaN(_boom) || clear <= _boom) _boom = clear;
+            else _boom = MathF.Min(clear, _boom + MathF.Max((clear - _boom) * (1f - MathF.Exp(-dt / MathF.Max(EaseOutTime, 0.01f))), 2f * dt));
+            pos = pivot + dir * _boom;
+        }
+
+        // The ground just under the camera (probing from just above it, never from the sky: that found roofs and
+        // bridge decks and put the camera on top of them).
+        if (CastStatic(pos + Vector3.UnitY * 0.5f, -Vector3.UnitY, 40f, out var ground))
             pos.Y = MathF.Max(pos.Y, ground.Point.Y + GroundClearance);
         pos.Y = MathF.Max(pos.Y, targetPos.Y + GroundClearance);
         return pos;
+    }
+
+    /// <summary>
+    /// The nearest piece of the static world along a ray: vehicles, the trailer and people are looked through, and so
+    /// are poles and posts too thin to hide the truck.
+    /// </summary>
+    private bool CastStatic(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        var physics = Host.Physics;
+        var ignore = TargetCollider();
+        float travelled = 0;
+        for (int i = 0; i < 8 && travelled < maxDistance; i++)
+        {
+            var from = origin + dir * travelled;
+            if (!physics.Raycast(from, dir, maxDistance - travelled, out hit, ignore)) return false;
+            if (hit.Collider == null) return false;
+            if (hit.Collider.AttachedBody == null && !Thin(hit.Collider))
+            {
+                hit.Distance += travelled;
+                return true;
+            }
+            // Carry on from where the ray leaves the thing it went through (a ray started inside it would stop at once).
+            var (min, max) = hit.Collider.WorldBounds();
+            travelled += MathF.Max(hit.Distance, ExitDistance(from, dir, min, max)) + 0.05f;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>How far along the ray it leaves the box <paramref name="min"/>..<paramref name="max"/> (0 if it never is inside).</summary>
+    private static float ExitDistance(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
+    {
+        float exit = float.PositiveInfinity;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z, da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float lo = a == 0 ? min.X : a == 1 ? min.Y : min.Z, hi = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
+            if (MathF.Abs(da) < 1e-9f) continue;
+            exit = MathF.Min(exit, MathF.Max((lo - oa) / da, (hi - oa) / da));
+        }
+        return float.IsPositiveInfinity(exit) ? 0 : MathF.Max(exit, 0);
+    }
+
+    private static bool Thin(Collider c)
+    {
+        var (min, max) = c.WorldBounds();
+        return max.X - min.X < 0.8f && max.Z - min.Z < 0.8f;
+    }
+
+    /// <summary>
+    /// Hides the truck's own pieces that stand in the hood view's picture, looking ahead or round as far as the look
+    /// keys go (a visor, a window frame, a mirror right in front of the eye); the bottom of the picture keeps its
+    /// bonnet. Shown again on leaving the view.
+    /// </summary>
+    private void HideBlockers()
+    {
+        ShowHidden();
+        _hiddenFor = Target;
+        if (Target == null) return;
+        var eye = HoodPoint != null ? HoodPoint.Position : Target.Position + Vector3.Transform(HoodOffset, Target.Rotation);
+        var rot = HoodPoint != null ? HoodPoint.Rotation : Target.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var views = new List<(Vector3 Fwd, Vector3 Right)>();
+        for (int i = -5; i <= 5; i++)
+        {
+            var turned = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MaxLook * i / 5f);
+            views.Add((Vector3.Transform(Vector3.UnitZ, turned), Vector3.Transform(Vector3.UnitX, turned)));
+        }
+        float tanV = MathF.Tan((Camera?.FieldOfView ?? 60f) * 0.5f * MathUtil.Deg2Rad);
+        float tanH = tanV * 2.1f; // as wide as a 21:9 window
+        foreach (var r in Target.Object.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            if (!Matrix4x4.Invert(r.Transform.LocalToWorld, out var inv)) continue;
+            var o = Vector3.Transform(eye, inv);
+            var half = r.Size * 0.5f;
+            bool blocks = false;
+            foreach (var (fwd, right) in views)
+                for (float y = -0.3f; y <= 1.001f && !blocks; y += 0.1f)
+                    for (float x = -1f; x <= 1.001f && !blocks; x += 0.1f)
+                    {
+                        var d = Vector3.TransformNormal(fwd + right * (x * tanH) + up * (y * tanV), inv);
+                        blocks = EntersBox(o - r.Offset, d, half, 8f);
+                    }
+            if (!blocks) continue;
+            r.Enabled = false;
+            _hidden.Add(r);
+        }
+    }
+
+    /// <summary>Whether a ray from outside the box (half-size <paramref name="half"/>, centred on 0) enters it within <paramref name="far"/>.</summary>
+    private static bool EntersBox(Vector3 o, Vector3 d, Vector3 half, float far)
+    {
+        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z, da = a == 0 ? d.X : a == 1 ? d.Y : d.Z, ha = a == 0 ? half.X : a == 1 ? half.Y : half.Z;
+            if (MathF.Abs(da) < 1e-9f) { if (oa < -ha || oa > ha) return false; continue; }
+            float t1 = (-ha - oa) / da, t2 = (ha - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tmin = MathF.Max(tmin, t1);
+            tmax = MathF.Min(tmax, t2);
+            if (tmin > tmax) return false;
+        }
+        // From inside a piece its faces turn away from the eye and are not drawn: only pieces seen from outside count.
+        return tmin > 0 && tmin < far;
+    }
+
+    private void ShowHidden()
+    {
+        foreach (var r in _hidden) if (r != null && !r.IsDestroyed) r.Enabled = true;
+        _hidden.Clear();
+        _hiddenFor = null;
     }
 
     private Collider TargetCollider()
@@ -208,12 +454,13 @@ public class VehicleCamera : Component
 
     private static Vector3 Heading(float yaw) => new(MathF.Sin(yaw), 0, MathF.Cos(yaw));
 
-    private static float LerpAngle(float a, float b, float k)
+    private static float LerpAngle(float a, float b, float k) => a + WrapAngle(b - a) * k;
+
+    private static float WrapAngle(float d)
     {
-        float d = b - a;
         while (d > MathF.PI) d -= 2 * MathF.PI;
         while (d < -MathF.PI) d += 2 * MathF.PI;
-        return a + d * k;
+        return d;
     }
 
     /// <summary>A critically damped spring towards <paramref name="target"/>.</summary>
@@ -233,5 +480,6 @@ public class VehicleCamera : Component
     {
         EnteredHoodView = null; LeftHoodView = null;
         _boundControls = null; _targetCollider = null; _targetForCollider = null; _poseBodyOf = null; _poseBody = null; _placed = false;
+        _hidden = new(); _hiddenFor = null; _boom = float.NaN; _look = 0;
     }
 }

@@ -30,6 +30,7 @@ public static class GameplayHud
 
         // Drag area for turning the view; transparent and beneath every other element.
         var rotation = FullScreen("CameraRotation", root, Colour.Clear);
+        rotation.Object.AddComponent(new ViewDrag());
         ui.CameraRotation = rotation;
 
         BuildTopBar(ui, root);

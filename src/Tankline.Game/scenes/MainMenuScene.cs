@@ -314,12 +314,12 @@ public static class MainMenuScene
         rule.RaycastTarget = false;
         Label("ControlsHeading", c, "CONTROLS", Center, V(0, 36), V(400, 34), 22, Accent, bold: true);
         ControlsColumn(c, "KEYBOARD", -290, ControlsTop, [("W / ↑", "accelerate"), ("S / ↓", "brake, reverse"), ("A D / ← →", "steer"), ("Space", "handbrake"),
-            ("H", "horn"), ("C", "camera view"), ("N / P", "radio"), ("Esc", "pause, back")]);
-        float below = ControlsColumn(c, "MOUSE", 0, ControlsTop, [("Click", "buttons, pedals"), ("Drag", "sliders")]);
+            ("H", "horn"), ("C", "camera view"), ("Q / E", "look round"), ("N / P", "radio"), ("Esc", "pause, back")]);
+        float below = ControlsColumn(c, "MOUSE", 0, ControlsTop, [("Click", "buttons, pedals"), ("Drag", "sliders, view")]);
         // Keys too, but for the window rather than the truck: a group of their own under the mouse.
         ControlsColumn(c, "WINDOW", 0, below + 16, [("F11", "fullscreen"), ("F12", "screenshot")]);
         ControlsColumn(c, "GAMEPAD", 290, ControlsTop, [("RT / LT", "throttle, brake"), ("Left stick", "steer"), ("X", "horn"), ("Y", "camera view"),
-            ("LB / RB", "radio"), ("Start", "pause"), ("A / B", "press, back"), ("D-pad", "menus")]);
+            ("Right stick", "look round"), ("LB / RB", "radio"), ("Start", "pause"), ("A / B", "press, back"), ("D-pad", "menus")]);
 
         b.SettingsClose = Button("SettingsCloseBtn", c, "CLOSE", Bottom, V(0, -44), V(220, 58), menu.OnClickSettigBackBtn, ButtonAlt, 26);
         panel.AddComponent(settings);

@@ -96,4 +96,39 @@ public class DrivingHudTests
         f.Frame();
         Assert.Equal(Vector3.Zero, readout.Panel.LocalScale);
     }
+
+    /// <summary>Each case: where the press starts (canvas units), whether dragging from there turns the view.</summary>
+    [Theory]
+    [InlineData(640f, 300f, true)]   // the open view
+    [InlineData(1170f, 610f, false)] // the GAS pedal
+    [InlineData(100f, 610f, false)]  // the left steering arrow
+    public void A_drag_on_the_open_view_turns_the_camera_but_one_that_starts_on_a_control_does_not(float x, float y, bool turns)
+    {
+        using var f = new GameplayFixture().Load();
+        f.Hud.ObjectivePanelHide();
+        f.Hud.TruckControlActive(1);
+        var camObject = new SceneObject(f.Host, "Chase");
+        var cam = camObject.AddComponent(new VehicleCamera { Camera = camObject.AddComponent(new Camera()), Target = f.Truck.Transform });
+        f.Frame();
+
+        var input = f.Host.Input;
+        input.Pointer = new Vector2(x, y);
+        input.PointerDown = input.PointerHeld = true;
+        f.Frame();
+        input.PointerDown = false;
+        float most = 0;
+        for (int i = 1; i <= 10; i++)
+        {
+            input.Pointer = new Vector2(x - 12 * i, y);
+            f.Frame();
+            most = MathF.Max(most, MathF.Abs(cam.LookAngle));
+        }
+        Assert.Equal(turns, most > 0.3f);
+        if (turns) Assert.True(cam.LookAngle < 0, "dragged to the left, the view turns left");
+
+        input.PointerHeld = false;
+        input.PointerUp = true;
+        f.Seconds(2.5);
+        Assert.Equal(0f, cam.LookAngle, 2);
+    }
 }
