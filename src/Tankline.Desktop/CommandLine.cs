@@ -5,9 +5,9 @@ using Tankline.Game.Scenes;
 namespace Tankline.Desktop;
 
 /// <summary>What the command line asked for: options to run with, the help text, or a mistake to report.</summary>
-public sealed record CommandLineResult(LaunchOptions Options, bool ShowHelp, string Error)
+public sealed record CommandLineResult(LaunchOptions Options, bool ShowHelp, string Error, bool ShowVersion = false)
 {
-    public bool Ok => Error == null && !ShowHelp;
+    public bool Ok => Error == null && !ShowHelp && !ShowVersion;
 }
 
 /// <summary>Reads the executable's options. Every mistake is reported, never guessed around.</summary>
@@ -32,6 +32,7 @@ public static class CommandLine
           --quality Q           graphics preset for this run: low, medium, high or auto
           --trace FILE          write a JSON line about the game's state every 0.25 s of game time to FILE
           --stats FILE          write each frame's time and garbage to FILE (JSON) when the run ends
+          --version             print the version
           --help                show this help
         """;
 
@@ -40,7 +41,7 @@ public static class CommandLine
         string scene = null, dataDir = null, screenshot = null, trace = null, stats = null;
         GraphicsQuality? quality = null;
         int? level = null, frames = null;
-        bool autoplay = false, fixedTime = false, headless = false, uncapped = false, testScenes = false, help = false;
+        bool autoplay = false, fixedTime = false, headless = false, uncapped = false, testScenes = false, help = false, version = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -69,6 +70,7 @@ public static class CommandLine
             switch (name)
             {
                 case "--help": help = true; break;
+                case "--version": version = true; break;
                 case "--autoplay": autoplay = true; break;
                 case "--fixed-frame-time": fixedTime = true; break;
                 case "--headless": headless = true; break;
@@ -116,6 +118,7 @@ public static class CommandLine
         }
 
         if (help) return new CommandLineResult(null, true, null);
+        if (version) return new CommandLineResult(null, false, null, ShowVersion: true);
         if (headless && quality != null) return Fail("--quality is for the window; it cannot be used with --headless");
         if (headless && screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         if (level != null)
@@ -135,8 +138,21 @@ public static class CommandLine
 
     public const string GameplayScene = "Gameplay";
 
-    private static bool IsKnown(string name) => name is "--help" or "--autoplay" or "--fixed-frame-time" or "--headless" or "--uncapped"
+    private static bool IsKnown(string name) => name is "--help" or "--version" or "--autoplay" or "--fixed-frame-time" or "--headless" or "--uncapped"
         or "--test-scene" or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality" or "--trace" or "--stats";
+
+    /// <summary>The version line: the build's version and, when it was built from a checkout, its commit.</summary>
+    public static string VersionLine()
+    {
+        var info = typeof(CommandLine).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+            ?? typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "unknown";
+        int plus = info.IndexOf('+');
+        if (plus < 0) return $"tankline {info}";
+        var commit = info[(plus + 1)..];
+        return $"tankline {info[..plus]} ({(commit.Length > 12 ? commit[..12] : commit)})";
+    }
 
     private static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
 

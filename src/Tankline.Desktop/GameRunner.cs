@@ -8,12 +8,18 @@ namespace Tankline.Desktop;
 /// <summary>Start-up (data folder, saved progress, platform, host, scenes) and the headless loop.</summary>
 public static class GameRunner
 {
-    public const int UnexpectedError = 1, UsageError = 2, ContentError = 3, WindowError = 4;
+    /// <summary>Exit codes, as the README lists them.</summary>
+    public const int UnexpectedError = 1, UsageError = 2, ContentError = 3, WindowError = 4, GraphicsError = 5;
     public const float FixedFrameTime = 1f / 60f;
 
     public static int Run(LaunchOptions options)
     {
         LaunchOptions.ExitCode = null;
+        if (!options.Headless && DisplayCheck.Problem() is { } missing)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(missing));
+            return WindowError;
+        }
         var folder = DataFolders.Resolve(options.DataDir);
         DesktopPlatform platform = null;
         // The store says later when saving stops and starts again; the log exists once the platform does.

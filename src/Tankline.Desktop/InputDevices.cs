@@ -47,6 +47,7 @@ internal sealed class RaylibDevices : IInputDevices, IDisposable
         Focused = Raylib.IsWindowFocused();
         _tapped.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
+        RaylibHooks.HoldCaptureKey();
         PadAvailable = Raylib.IsGamepadAvailable(Pad);
         Mouse = Raylib.GetMousePosition();
         // raw presses count only while they can have been aimed at this window
@@ -60,7 +61,8 @@ internal sealed class RaylibDevices : IInputDevices, IDisposable
         PressCounter.Join(_watch.Active, ours ? _watch.Take(rawButton) : default,
             Raylib.IsMouseButtonPressed(button), Raylib.IsMouseButtonReleased(button), Raylib.IsMouseButtonDown(button));
 
-    public bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+    /// <summary>F12 is held down in raylib's state for good (see <see cref="RaylibHooks.HoldCaptureKey"/>): only its taps count.</summary>
+    public bool KeyDown(KeyboardKey key) => key != KeyboardKey.F12 && Raylib.IsKeyDown(key);
     public bool KeyTapped(KeyboardKey key) => _tapped.Contains(key);
     public bool PadDown(GamepadButton button) => Raylib.IsGamepadButtonDown(Pad, button);
     public float PadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Pad, axis);

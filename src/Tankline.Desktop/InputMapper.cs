@@ -38,7 +38,7 @@ internal sealed class InputMapper
         _clock = clock;
     }
 
-    /// <summary>True on the frame F11 was pressed (however briefly).</summary>
+    /// <summary>True on the frame F11 or Alt+Enter was pressed (however briefly).</summary>
     public bool FullscreenToggled { get; private set; }
 
     public Button Hovered { get; private set; }
@@ -88,7 +88,9 @@ internal sealed class InputMapper
             Release(click: false);
             return;
         }
-        FullscreenToggled = _devices.KeyTapped(KeyboardKey.F11);
+        bool alt = _devices.KeyDown(KeyboardKey.LeftAlt) || _devices.KeyDown(KeyboardKey.RightAlt);
+        bool altEnter = alt && (_devices.KeyTapped(KeyboardKey.Enter) || _devices.KeyTapped(KeyboardKey.KpEnter));
+        FullscreenToggled = _devices.KeyTapped(KeyboardKey.F11) || altEnter;
         double now = _clock();
         NoteOnScreen(host, canvases, now);
 
@@ -96,7 +98,8 @@ internal sealed class InputMapper
         foreach (var (action, keys, buttons) in Bindings)
         {
             bool held = false, tapped = false;
-            foreach (var k in keys)
+            // Alt+Enter is the window's: it confirms nothing in a menu
+            foreach (var k in alt && action == GameAction.MenuConfirm ? [] : keys)
             {
                 held |= _devices.KeyDown(k);
                 tapped |= _devices.KeyTapped(k);

@@ -10,6 +10,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (parsed.ShowVersion)
+        {
+            Console.Out.WriteLine(CommandLine.VersionLine());
+            return 0;
+        }
         if (parsed.Error != null)
         {
             Console.Error.WriteLine($"tankline: {parsed.Error}");

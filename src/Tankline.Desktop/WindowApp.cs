@@ -24,19 +24,26 @@ internal static class WindowApp
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // raylib saves its own F12 picture into the folder it was started in; that is a scratch folder
-        var scratch = Path.Combine(Path.GetTempPath(), $"tankline-{Environment.ProcessId}");
-        var cwd = Directory.GetCurrentDirectory();
-        Directory.CreateDirectory(scratch);
-        Directory.SetCurrentDirectory(scratch);
-        try { Raylib.InitWindow(Width, Height, Title); }
-        finally { Directory.SetCurrentDirectory(cwd); }
+        var placer = new WindowPlacer(settings);
+        var (startW, startH) = placer.StartSize();
+        // raylib goes on after a failed start and crashes; the watch ends the run with a clear line instead
+        RaylibHooks.WatchStart(platform.LogFileOnly, (failure, reason) =>
+        {
+            bool display = failure == RaylibHooks.StartFailure.Display;
+            var missing = display ? "the display refused the connection" : "no OpenGL 3.3 graphics context could be made";
+            Console.Error.WriteLine(DisplayCheck.Message(reason != null ? $"{missing} ({reason})" : missing));
+            return display ? GameRunner.WindowError : GameRunner.GraphicsError;
+        });
+        try { Raylib.InitWindow(startW, startH, Title); }
+        finally { RaylibHooks.EndWatch(); }
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("tankline: cannot open a window (is there a display?); --headless runs without one");
-            TryDelete(scratch);
+            Console.Error.WriteLine(DisplayCheck.Message("the window could not be made"));
             return GameRunner.WindowError;
         }
+        RaylibHooks.GuardFileWrites();
+        RaylibHooks.HoldCaptureKey();
+        placer.Place();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game instead
         var glRenderer = GlInfo.Renderer();
         var picker = new QualityPicker(QualityPicker.IsSoftware(glRenderer));
@@ -64,7 +71,7 @@ internal static class WindowApp
         var stats = options.Stats != null ? new RunStats(options.Stats, options.Frames) : null;
         stats?.Begin(host.Time.PhysicsStepCount);
         long frame = 0;
-        int lastW = Width, lastH = Height, lastDrawCalls = 0, drawErrors = 0;
+        int lastW = startW, lastH = startH, lastDrawCalls = 0, drawErrors = 0;
         try
         {
             while (!Raylib.WindowShouldClose() && !host.QuitRequested)
@@ -75,6 +82,7 @@ internal static class WindowApp
                 var space = UiSpace.For(w, h);
 
                 input.Update(host, space, scene.Canvases);
+                placer.Track();
                 WindowMode.Sync(UserSettings.Current, input.FullscreenToggled);
                 float dt = options.FixedFrameTime ? GameRunner.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 gameTimer.Begin();
@@ -106,7 +114,7 @@ internal static class WindowApp
                     if (drawErrors++ % 600 == 0) platform.Log($"drawing failed: {e.GetType().Name}: {e.Message}");
                     SceneRenderer.Recover();
                 }
-                if (wantShot && screenshotsDir != null) SaveScreen(Path.Combine(screenshotsDir, $"tankline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), platform);
+                if (wantShot) Screenshot(host, screenshotsDir, platform);
                 if (last && screenshotPath != null) SaveScreen(screenshotPath, platform);
                 Raylib.EndDrawing();
                 timer.End();
@@ -120,8 +128,8 @@ internal static class WindowApp
             fonts.Dispose();
             scene.Dispose();
             audio.Dispose();
+            placer.Save();
             Raylib.CloseWindow();
-            TryDelete(scratch);
         }
         var quality = requested == GraphicsQuality.Auto ? $"{GraphicsNames.Of(picker.Level)} (auto)" : GraphicsNames.Of(requested);
         stats?.Write(quality);
@@ -148,14 +156,21 @@ internal static class WindowApp
         }, TaskScheduler.Default);
     }
 
-    private static void TryDelete(string folder)
+    /// <summary>F12: the picture goes to the data folder's screenshots, and a line on screen says which file it is.</summary>
+    private static void Screenshot(GameHost host, string folder, DesktopPlatform platform)
     {
-        try { Directory.Delete(folder, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (folder == null)
+        {
+            Notices.Show(host, "Screenshots need a data folder; this run has none");
+            return;
+        }
+        var name = $"tankline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+        bool ok = SaveScreen(Path.Combine(folder, name), platform);
+        Notices.Show(host, ok ? $"Screenshot saved: {Path.GetFileName(folder)}/{name}" : "The screenshot could not be saved (see the log)");
     }
 
     /// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
-    private static void SaveScreen(string path, DesktopPlatform platform)
+    private static bool SaveScreen(string path, DesktopPlatform platform)
     {
         try
         {
@@ -163,13 +178,15 @@ internal static class WindowApp
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, path);
+            bool ok = RaylibHooks.Export(image, path);
             Raylib.UnloadImage(image);
             platform.Log(ok ? $"screenshot saved: {path}" : $"screenshot could not be saved: {path}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             platform.Log($"screenshot could not be saved: {e.Message}");
+            return false;
         }
     }
 }

@@ -3,16 +3,99 @@ using Tankline.Game;
 
 namespace Tankline.Desktop;
 
-/// <summary>Keeps the window in the player's fullscreen setting; F11 switches the setting (and so the window).</summary>
+/// <summary>Keeps the window in the player's fullscreen setting; F11 or Alt+Enter switches the setting (and so the window).</summary>
 internal static class WindowMode
 {
     /// <summary>Called once a frame: fullscreen is a borderless window over the whole monitor.</summary>
-    /// <param name="toggled">F11 went down since the last frame (from the key queue, so a quick tap counts).</param>
+    /// <param name="toggled">F11 or Alt+Enter went down since the last frame (from the key queue, so a quick tap counts).</param>
     public static void Sync(UserSettings settings, bool toggled)
     {
         if (settings == null) return;
         if (toggled) settings.Fullscreen = !settings.Fullscreen;
         bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (settings.Fullscreen != borderless) Raylib.ToggleBorderlessWindowed();
+    }
+}
+
+/// <summary>A rectangle on the desktop, in screen pixels.</summary>
+internal readonly record struct ScreenRect(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// The window comes back where the player left it: its size and place are kept in the settings when the game
+/// closes (the windowed ones, also when it closes fullscreen); a place on no monitor now falls back to centred.
+/// </summary>
+internal sealed class WindowPlacer
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720, MinWidth = 640, MinHeight = 360;
+    /// <summary>How much of the window's top edge (where its title bar is grabbed) must be on a monitor to count.</summary>
+    public const int GrabWidth = 120, GrabHeight = 40;
+
+    private readonly UserSettings _settings;
+    private WindowPlacement _last;
+
+    public WindowPlacer(UserSettings settings)
+    {
+        _settings = settings;
+        _last = settings?.Window;
+    }
+
+    /// <summary>The size to open the window at, before any monitor is known.</summary>
+    public (int Width, int Height) StartSize()
+    {
+        var w = _settings?.Window;
+        return w == null ? (DefaultWidth, DefaultHeight) : (Math.Clamp(w.Width, MinWidth, 16384), Math.Clamp(w.Height, MinHeight, 16384));
+    }
+
+    /// <summary>Once the window is open: moves it to the kept place, or centres it when that place is on no monitor.</summary>
+    public void Place()
+    {
+        var monitors = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var (w, h) = StartSize();
+        var rect = Decide(_settings?.Window is { } kept ? new ScreenRect(kept.X, kept.Y, w, h) : null, monitors, w, h);
+        if (rect.Width != Raylib.GetScreenWidth() || rect.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(rect.Width, rect.Height);
+        Raylib.SetWindowPosition(rect.X, rect.Y);
+        _last = new WindowPlacement(rect.Width, rect.Height, rect.X, rect.Y);
+    }
+
+    /// <summary>Once a frame: notes the window's place while it is an ordinary window.</summary>
+    public void Track()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        _last = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+    }
+
+    /// <summary>Keeps the last windowed place in the settings (written when it changed).</summary>
+    public void Save()
+    {
+        if (_settings != null && _last != null) _settings.Window = _last;
+    }
+
+    /// <summary>
+    /// Where the window goes: <paramref name="kept"/> when its top edge is on a monitor (fitted to it if too big),
+    /// otherwise a window of the kept (or default) size centred on the first monitor.
+    /// </summary>
+    public static ScreenRect Decide(ScreenRect? kept, IReadOnlyList<ScreenRect> monitors, int width, int height)
+    {
+        if (monitors.Count == 0) return kept ?? new ScreenRect(0, 0, width, height);
+        if (kept is { } k)
+            foreach (var m in monitors)
+            {
+                int overlap = Math.Min(k.X + k.Width, m.X + m.Width) - Math.Max(k.X, m.X);
+                bool grabbable = overlap >= Math.Min(GrabWidth, k.Width) && k.Y >= m.Y && k.Y + GrabHeight <= m.Y + m.Height;
+                if (!grabbable) continue;
+                if (k.Width <= m.Width && k.Height <= m.Height) return k;
+                // too big for that monitor now (a smaller one took its place): fitted to it
+                int w = Math.Min(k.Width, m.Width), h = Math.Min(k.Height, m.Height);
+                return new ScreenRect(Math.Clamp(k.X, m.X, m.X + m.Width - w), Math.Clamp(k.Y, m.Y, m.Y + m.Height - h), w, h);
+            }
+        var first = monitors[0];
+        int cw = Math.Min(width, first.Width), ch = Math.Min(height, first.Height);
+        return new ScreenRect(first.X + (first.Width - cw) / 2, first.Y + (first.Height - ch) / 2, cw, ch);
     }
 }

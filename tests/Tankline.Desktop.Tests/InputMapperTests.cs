@@ -151,6 +151,23 @@ public class InputMapperTests : IDisposable
         Assert.False(_host.Input.Held(GameAction.Brake));
     }
 
+    /// <summary>Alt+Enter switches fullscreen like F11 and confirms nothing; Enter alone confirms and switches nothing.</summary>
+    [Theory]
+    [InlineData(KeyboardKey.LeftAlt, KeyboardKey.Enter, true)]
+    [InlineData(KeyboardKey.RightAlt, KeyboardKey.KpEnter, true)]
+    [InlineData(KeyboardKey.Null, KeyboardKey.Enter, false)]
+    [InlineData(KeyboardKey.LeftAlt, KeyboardKey.A, false)]
+    public void Alt_enter_is_the_windows_and_enter_alone_is_the_menus(KeyboardKey modifier, KeyboardKey key, bool toggles)
+    {
+        if (modifier != KeyboardKey.Null) _devices.Down.Add(modifier);
+        _devices.Tapped.Add(key);
+        _mapper.Update(_host, UiSpace.For(1280, 720), new[] { _canvas });
+
+        Assert.Equal(toggles, _mapper.FullscreenToggled);
+        bool enter = key is KeyboardKey.Enter or KeyboardKey.KpEnter;
+        Assert.Equal(enter && !toggles, _host.Input.Pressed(GameAction.MenuConfirm));
+    }
+
     [Fact]
     public void Driving_keys_hand_the_screen_to_the_keys_and_a_mouse_move_takes_it_back()
     {

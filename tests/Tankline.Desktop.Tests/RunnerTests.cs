@@ -91,12 +91,29 @@ public class RunnerTests : IDisposable
         Assert.Contains("Nowhere", err);
     }
 
+    /// <summary>The boot bar notes its progress every frame: in the log file, never on the terminal.</summary>
     [Fact]
     public void TheNormalStartRunsHeadlessAndKeepsItsLog()
     {
-        var (code, _) = Run("--headless", "--frames", "30");
+        var (code, err) = Run("--headless", "--frames", "30");
         Assert.Equal(0, code);
         Assert.True(File.Exists(Path.Combine(_dir, SqlitePreferenceStore.FileName)));
+        Assert.DoesNotContain("Time ", err);
+        Assert.Contains("Time ", File.ReadAllText(Path.Combine(_dir, "tankline.log")));
+    }
+
+    [Fact]
+    public void TheVersionIsPrintedWithoutStartingTheGame()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Program.Main(["--version", "--data-dir", _dir]); }
+        finally { Console.SetOut(old); }
+        Assert.Equal(0, code);
+        Assert.Matches(@"^tankline \d+\.\d+\.\d+( \([0-9a-f]+\))?\r?\n$", output.ToString());
+        Assert.False(Directory.Exists(_dir), "--version started the game");
     }
 
     [Fact]

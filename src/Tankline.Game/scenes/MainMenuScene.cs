@@ -317,7 +317,7 @@ public static class MainMenuScene
             ("H", "horn"), ("C", "camera view"), ("Q / E", "look round"), ("N / P", "radio"), ("Esc", "pause, back")]);
         float below = ControlsColumn(c, "MOUSE", 0, ControlsTop, [("Click", "buttons, pedals"), ("Drag", "sliders, view")]);
         // Keys too, but for the window rather than the truck: a group of their own under the mouse.
-        ControlsColumn(c, "WINDOW", 0, below + 16, [("F11", "fullscreen"), ("F12", "screenshot")]);
+        ControlsColumn(c, "WINDOW", 0, below + 16, [("F11 / Alt+Enter", "fullscreen"), ("F12", "screenshot")]);
         ControlsColumn(c, "GAMEPAD", 290, ControlsTop, [("RT / LT", "throttle, brake"), ("Left stick", "steer"), ("X", "horn"), ("Y", "camera view"),
             ("Right stick", "look round"), ("LB / RB", "radio"), ("Start", "pause"), ("A / B", "press, back"), ("D-pad", "menus")]);
 

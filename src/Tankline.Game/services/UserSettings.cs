@@ -6,7 +6,7 @@ using Tankline.Engine;
 namespace Tankline.Game;
 
 /// <summary>
-/// The player's own settings (music and effects volume, fullscreen, graphics), kept in settings.json in the data folder,
+/// The player's own settings (music and effects volume, fullscreen and the window's place, graphics), kept in settings.json in the data folder,
 /// apart from the saved progress. Each change is applied at once and written at once; a file that cannot be
 /// read is kept aside as settings.json.damaged and the defaults are used.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class UserSettings
     private readonly Action<string> _log;
     private float _music = DefaultMusicVolume, _effects = DefaultEffectsVolume;
     private bool _fullscreen;
+    private WindowPlacement _window;
     private bool _writeFailed;
     private GraphicsQuality _quality = GraphicsQuality.Auto;
     private float? _renderScale;
@@ -76,6 +77,19 @@ public sealed class UserSettings
             Save();
             FullscreenChanged?.Invoke(value);
             Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Where the window was and how big, when it last ran as a window (not fullscreen); null before that.</summary>
+    public WindowPlacement Window
+    {
+        get => _window;
+        set
+        {
+            var v = value is { Width: > 0, Height: > 0 } ? value : null;
+            if (_window == v) return;
+            _window = v;
+            Save();
         }
     }
 
@@ -225,6 +239,7 @@ public sealed class UserSettings
         _music = Volume(doc.musicVolume ?? DefaultMusicVolume, DefaultMusicVolume);
         _effects = Volume(doc.effectsVolume ?? DefaultEffectsVolume, DefaultEffectsVolume);
         _fullscreen = doc.fullscreen ?? false;
+        _window = doc.window is { width: > 0, height: > 0, x: { } x, y: { } y } w ? new WindowPlacement(w.width.Value, w.height.Value, x, y) : null;
         // graphics values that cannot be read fall back one by one, keeping the rest of the file
         if (doc.quality != null && GraphicsNames.TryParse(doc.quality, out GraphicsQuality q)) _quality = q;
         _renderScale = doc.renderScale is { } rs ? Scale(rs) : null;
@@ -263,6 +278,7 @@ public sealed class UserSettings
             shadows = _shadows is { } sd ? GraphicsNames.Of(sd) : null,
             antiAliasing = _antiAliasing is { } aa ? GraphicsNames.Of(aa) : null,
             vsync = _vsync, frameCap = _frameCap,
+            window = _window is { } w ? new WindowDocument { width = w.Width, height = w.Height, x = w.X, y = w.Y } : null,
         };
         var tmp = FilePath + ".tmp";
         try
@@ -317,8 +333,20 @@ public sealed class UserSettings
         public string antiAliasing { get; set; }
         public bool? vsync { get; set; }
         public int? frameCap { get; set; }
+        public WindowDocument window { get; set; }
+    }
+
+    internal sealed class WindowDocument
+    {
+        public int? width { get; set; }
+        public int? height { get; set; }
+        public int? x { get; set; }
+        public int? y { get; set; }
     }
 }
+
+/// <summary>A window's size and the screen position of its top-left corner, in pixels.</summary>
+public sealed record WindowPlacement(int Width, int Height, int X, int Y);
 
 [JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
     NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]

@@ -137,7 +137,7 @@ public class MainMenuTests
 
         Assert.All(Keys("MOUSE"), k => Assert.Matches("(?i)click|drag|wheel", k));
         Assert.DoesNotContain(Keys("GAMEPAD"), k => System.Text.RegularExpressions.Regex.IsMatch(k, @"^F\d+$"));
-        Assert.Equal(new[] { "F11", "F12" }, Keys("WINDOW"));
+        Assert.Equal(new[] { "F11 / Alt+Enter", "F12" }, Keys("WINDOW"));
         Assert.Equal("WINDOW", rig.Find("WINDOWHeading").GetComponent<Text>().Value);
     }
 

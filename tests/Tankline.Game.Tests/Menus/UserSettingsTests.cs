@@ -36,6 +36,36 @@ public sealed class UserSettingsTests : IDisposable
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
+    /// <summary>The window's place goes round the file with the other settings, and a change of it keeps them.</summary>
+    [Fact]
+    public void The_window_place_is_kept_with_the_other_settings()
+    {
+        var s = Load();
+        Assert.Null(s.Window);
+        s.MusicVolume = 0.4f;
+        s.Window = new WindowPlacement(1024, 640, -1200, 35);
+
+        var again = Load();
+        Assert.Equal(new WindowPlacement(1024, 640, -1200, 35), again.Window);
+        Assert.Equal(0.4f, again.MusicVolume, 3);
+        again.Fullscreen = true;
+        Assert.Equal(new WindowPlacement(1024, 640, -1200, 35), Load().Window);
+    }
+
+    [Theory]
+    [InlineData("{ \"window\": { \"width\": 0, \"height\": 600, \"x\": 1, \"y\": 1 } }")]
+    [InlineData("{ \"window\": { \"width\": 800, \"height\": 600, \"x\": 1 } }")]
+    [InlineData("{ \"window\": { \"width\": -800, \"height\": 600, \"x\": 1, \"y\": 1 } }")]
+    [InlineData("{ \"window\": null, \"musicVolume\": 0.5 }")]
+    public void A_window_place_that_cannot_be_used_is_dropped_alone(string json)
+    {
+        File.WriteAllText(FilePath, json);
+        var s = Load();
+        Assert.Null(s.Window);
+        Assert.True(File.Exists(FilePath), "the file was moved aside for one bad value");
+        Assert.Empty(_log);
+    }
+
     [Theory]
     [InlineData("{ \"musicVolume\": 0.8, ")]
     [InlineData("[1, 2, 3]")]
