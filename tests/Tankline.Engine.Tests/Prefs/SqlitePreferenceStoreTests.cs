@@ -164,6 +164,20 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void FullSyncIsTheStoresOwnSettingNotTheLibrarysDefault()
+    {
+        // Another build of SQLite may open connections at a lower level; the store's connection must still say full.
+        using var s = SqlitePreferenceStore.OpenFile(_dir, out _, null, db =>
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "PRAGMA synchronous=OFF";
+            c.ExecuteNonQuery();
+        });
+        s.SetInt("totalcoin", 1);
+        Assert.Equal("full", s.ConnectionSetting("synchronous"));
+    }
+
+    [Fact]
     public void ASecondDamagedFileNeverReplacesTheFirst()
     {
         File.WriteAllBytes(DbPath, "first"u8.ToArray());
