@@ -27,7 +27,8 @@ namespace Tankline.Game;
 ///   "autopilot": [ { "to": trigger, "kmh": 30, "path": [[x, z], …] } ] }
 /// line = { "name": speaker, "line": text, "delay": s, "clear": s }
 /// </code>
-/// Heading (yaw) is in degrees: 0 faces +z (north), 90 faces +x (east).
+/// Heading (yaw) is in degrees: 0 faces +z (north), 90 faces +x (east). Every number keeps to the ranges listed
+/// on <see cref="ContentRanges"/> (positions on the map, sizes, speeds, durations, delays, traffic cars).
 /// </remarks>
 public static class LevelContent
 {
@@ -166,6 +167,7 @@ public static class LevelContent
                 if (r.cars < 0) throw Fail(at + ".cars", $"is {r.cars}; it cannot be negative");
             }
             CheckAutopilot();
+            ContentRanges.CheckLevel(level, Fail);
         }
 
         private void Define(string name, string field)

@@ -19,7 +19,8 @@ namespace Tankline.Game;
 ///   "weathering": { "truck": [body, glass, tyres], "trailer": [chassis, tank] } }
 /// with each weathering entry { "speed", "removeSpeed", "clean": [rust, dirt], "full": [rust, dirt] }.
 /// </code>
-/// Truck 0 costs nothing and is owned from the start.
+/// Truck 0 costs nothing and is owned from the start. Prices, forces, masses, speeds, sizes and weathering values
+/// keep to the ranges listed on <see cref="ContentRanges"/>.
 /// </remarks>
 public sealed class VehicleCatalog
 {
@@ -91,6 +92,7 @@ public sealed class VehicleCatalog
         Positive(file, at + ".chaseDistance", t.chaseDistance);
         Positive(file, at + ".chaseHeight", t.chaseHeight);
         if (t.horn < 0) throw new ContentException(file, null, at + ".horn", $"is {t.horn}; horn indices start at 0");
+        TruckRanges(file, at, t);
         var paints = Paints(file, at + ".paints", t.paints);
         var trim = t.trim == null ? new Colour(0.75f, 0.77f, 0.8f) : Hex(file, at + ".trim", t.trim);
         return new TruckEntry
@@ -101,6 +103,36 @@ public sealed class VehicleCatalog
             BrakeForce = t.brakeForce, Mass = t.mass, ChaseDistance = t.chaseDistance, ChaseHeight = t.chaseHeight,
             Paints = paints, Trim = trim, Horn = t.horn,
         };
+    }
+
+    /// <summary>The truck's figures within what the driving and the garage can use.</summary>
+    private static void TruckRanges(string file, string at, TruckDoc t)
+    {
+        ContentRanges.Failure fail = (field, problem) => new ContentException(file, null, field, problem);
+        ContentRanges.Count(fail, at + ".price", t.price, 0, 10_000_000, " coins");
+        ContentRanges.Within(fail, at + ".length", t.length, 4, 14, " m");
+        ContentRanges.Within(fail, at + ".mass", t.mass, 1_000, 60_000, " kg");
+        ContentRanges.Within(fail, at + ".motorForce", t.motorForce, 1_000, 200_000, " N");
+        ContentRanges.Within(fail, at + ".brakeForce", t.brakeForce, 1_000, 400_000, " N");
+        ContentRanges.Within(fail, at + ".maxSpeedKmh", t.maxSpeedKmh, 5, 200, " km/h");
+        ContentRanges.Within(fail, at + ".maxReverseKmh", t.maxReverseKmh, 1, 60, " km/h");
+        ContentRanges.Within(fail, at + ".maxSteerAngle", t.maxSteerAngle, 5, 60, " degrees");
+        ContentRanges.Within(fail, at + ".chaseDistance", t.chaseDistance, 2, 60, " m");
+        ContentRanges.Within(fail, at + ".chaseHeight", t.chaseHeight, 0.5f, 30, " m");
+        ContentRanges.Count(fail, at + ".horn", t.horn, 0, 15, "");
+    }
+
+    /// <summary>A weathering entry's speeds and shader values within what the materials can show.</summary>
+    private static void WeatherRanges(string file, string at, WeatherDoc w)
+    {
+        ContentRanges.Failure fail = (field, problem) => new ContentException(file, null, field, problem);
+        ContentRanges.Within(fail, at + ".speed", w.speed, 0, 10, " a second");
+        ContentRanges.Within(fail, at + ".removeSpeed", w.removeSpeed, 0, 10, " a second");
+        for (int k = 0; k < 2; k++)
+        {
+            ContentRanges.Within(fail, $"{at}.clean[{k}]", w.clean[k], 0, 1, "");
+            ContentRanges.Within(fail, $"{at}.full[{k}]", w.full[k], 0, 1, "");
+        }
     }
 
     private static TrailerEntry CheckTrailer(string file, int i, TrailerDoc t)
@@ -129,6 +161,7 @@ public sealed class VehicleCatalog
             if (w.full is not { Length: 2 }) throw new ContentException(file, null, at + ".full", "must be [rust, dirt]");
             if (!(w.speed >= 0)) throw new ContentException(file, null, at + ".speed", "cannot be negative");
             if (!(w.removeSpeed >= 0)) throw new ContentException(file, null, at + ".removeSpeed", "cannot be negative");
+            WeatherRanges(file, at, w);
             entries[k] = new WeatheringEntry
             {
                 Speed = w.speed, RemoveSpeed = w.removeSpeed,

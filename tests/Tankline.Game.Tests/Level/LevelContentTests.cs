@@ -57,7 +57,31 @@ public class LevelContentTests
         ["flat box"] = j => Trigger(j, 2)["size"] = new JsonArray(6, 0, 6),
         ["box without depth"] = j => Trigger(j, 0)["size"] = new JsonArray(12, 6, 0),
         ["box of no width"] = j => Trigger(j, 1)["size"] = new JsonArray(0, 4, 10),
+        // finite but absurd numbers: each would break play
+        ["200,000 traffic cars"] = j => j["traffic"] = Routes(200_000),
+        ["too many cars over all routes"] = j => j["traffic"] = Routes(20, 20, 1),
+        ["traffic point off the map"] = j => { j["traffic"] = Routes(2); j["traffic"]![0]!["points"]![1] = new JsonArray(600, 0); },
+        ["waypoint at 3.4e38"] = j => j["pedestrians"] = new JsonArray(new JsonObject { ["name"] = "Walker", ["waypoints"] = new JsonArray(new JsonArray(0, 0), new JsonArray(3.4e38, 5)) }),
+        ["start place at 1e30"] = j => j["places"]!["Start"]!["at"] = new JsonArray(1e30, 0),
+        ["place deep underground"] = j => j["places"]!["Next"]!["y"] = -5000,
+        ["heading of 1e20 degrees"] = j => j["places"]!["Start"]!["yaw"] = 1e20,
+        ["trailer parked off the map"] = j => j["trailers"]![0]!["at"] = new JsonArray(20, -551),
+        ["trigger a kilometre wide"] = j => Trigger(j, 2)["size"] = new JsonArray(1000, 4, 6),
+        ["intro lasting 1e30 s"] = j => j["cutScenes"]!["Pan"]!["duration"] = 1e30,
+        ["camera in orbit"] = j => j["cutScenes"]!["Pan"]!["keys"]![0]!["pos"] = new JsonArray(0, 1e7, -10),
+        ["camera looking off the map"] = j => j["cutScenes"]!["Pan"]!["keys"]![1]!["look"] = new JsonArray(-9000, 0, 0),
+        ["dialog line after a day"] = j => Objective(j, 0)["startDialog"]![0]!["delay"] = 86_400,
+        ["dialog line kept up for a year"] = j => Objective(j, 0)["startDialog"]![0]!["clear"] = 3.2e7,
+        ["filling after 1e9 s"] = j => Objective(j, 0)["oilFillingDelay"] = 1e9,
+        ["autopilot off the map"] = j => j["autopilot"]![0]!["path"]![0] = new JsonArray(0, 1e6),
+        ["slow zone at warp"] = j => Trigger(j, 2)["kmh"] = 1e5,
     };
+
+    private static JsonArray Routes(params int[] cars) => new(cars.Select(n => (JsonNode)new JsonObject
+    {
+        ["points"] = new JsonArray(new JsonArray(0, 0), new JsonArray(0, 40)),
+        ["cars"] = n,
+    }).ToArray());
 
     public static TheoryData<string, string> BrokenFiles => new()
     {
@@ -83,6 +107,23 @@ public class LevelContentTests
         { "flat box", "triggers[2].size" },
         { "box without depth", "triggers[0].size" },
         { "box of no width", "triggers[1].size" },
+        { "200,000 traffic cars", "traffic[0].cars" },
+        { "too many cars over all routes", "traffic[2].cars" },
+        { "traffic point off the map", "traffic[0].points[1]" },
+        { "waypoint at 3.4e38", "pedestrians[0].waypoints[1]" },
+        { "start place at 1e30", "places.Start.at" },
+        { "place deep underground", "places.Next.y" },
+        { "heading of 1e20 degrees", "places.Start.yaw" },
+        { "trailer parked off the map", "trailers[0].at" },
+        { "trigger a kilometre wide", "triggers[2].size[0]" },
+        { "intro lasting 1e30 s", "cutScenes.Pan.duration" },
+        { "camera in orbit", "cutScenes.Pan.keys[0].pos" },
+        { "camera looking off the map", "cutScenes.Pan.keys[1].look" },
+        { "dialog line after a day", "objectives[0].startDialog[0].delay" },
+        { "dialog line kept up for a year", "objectives[0].startDialog[0].clear" },
+        { "filling after 1e9 s", "objectives[0].oilFillingDelay" },
+        { "autopilot off the map", "autopilot[0].path[0]" },
+        { "slow zone at warp", "triggers[2].kmh" },
     };
 
     [Fact]

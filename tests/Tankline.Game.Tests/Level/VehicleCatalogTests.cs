@@ -23,6 +23,17 @@ public class VehicleCatalogTests
         ["one tank paint"] = j => j["trailers"]![0]!["tankPaints"] = new JsonArray("#C0C0C0"),
         ["two weathering entries"] = j => j["weathering"]!["truck"]!.AsArray().RemoveAt(2),
         ["no trailers"] = j => j["trailers"] = new JsonArray(),
+        // finite but absurd: each would break the driving or the garage
+        ["motor of 1e30 N"] = j => Truck(j, 1)["motorForce"] = 1e30,
+        ["truck of 1e30 kg"] = j => Truck(j, 2)["mass"] = 1e30,
+        ["feather of a truck"] = j => Truck(j, 2)["mass"] = 5,
+        ["brakes of 1e12 N"] = j => Truck(j, 0)["brakeForce"] = 1e12,
+        ["price past the coin limit"] = j => Truck(j, 3)["price"] = 2_000_000_000,
+        ["top speed of 1e6 km/h"] = j => Truck(j, 1)["maxSpeedKmh"] = 1e6,
+        ["steering past a right angle"] = j => Truck(j, 0)["maxSteerAngle"] = 170,
+        ["camera a kilometre back"] = j => Truck(j, 0)["chaseDistance"] = 1000,
+        ["weathering at 1e9 a second"] = j => j["weathering"]!["truck"]![0]!["speed"] = 1e9,
+        ["dirt beyond full"] = j => j["weathering"]!["trailer"]![1]!["full"]![1] = 40,
     };
 
     public static TheoryData<string, string> BrokenFiles => new()
@@ -38,6 +49,16 @@ public class VehicleCatalogTests
         { "one tank paint", "trailers[0].tankPaints" },
         { "two weathering entries", "weathering.truck" },
         { "no trailers", "trailers" },
+        { "motor of 1e30 N", "trucks[1].motorForce" },
+        { "truck of 1e30 kg", "trucks[2].mass" },
+        { "feather of a truck", "trucks[2].mass" },
+        { "brakes of 1e12 N", "trucks[0].brakeForce" },
+        { "price past the coin limit", "trucks[3].price" },
+        { "top speed of 1e6 km/h", "trucks[1].maxSpeedKmh" },
+        { "steering past a right angle", "trucks[0].maxSteerAngle" },
+        { "camera a kilometre back", "trucks[0].chaseDistance" },
+        { "weathering at 1e9 a second", "weathering.truck[0].speed" },
+        { "dirt beyond full", "weathering.trailer[1].full[1]" },
     };
 
     [Theory]
