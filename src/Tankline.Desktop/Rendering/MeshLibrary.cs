@@ -103,6 +103,18 @@ internal sealed class MeshLibrary : IDisposable
         return (height, new Vector3(size.X, size.Y / height, size.Z));
     }
 
+    private static readonly Dictionary<MeshShape, MeshData> _units = new();
+
+    /// <summary>The unit shape's vertex lists, made once (merged scenery copies them).</summary>
+    internal static MeshData Unit(MeshShape shape)
+    {
+        lock (_units)
+        {
+            if (!_units.TryGetValue(shape, out var m)) _units[shape] = m = Build(shape);
+            return m;
+        }
+    }
+
     internal static MeshData Build(MeshShape shape) => shape switch
     {
         MeshShape.Box => BuildBox(),

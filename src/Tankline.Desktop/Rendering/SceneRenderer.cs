@@ -21,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int MaxPointLights = 4;
 
     private readonly MeshLibrary _meshes = new();
+    private readonly StaticScenery _scenery = new();
     private readonly ShaderLibrary _shaders = new();
     public readonly TextureLibrary Textures = new();
     private readonly Dictionary<ShaderProgram, RMaterial> _materials = new();
@@ -87,8 +88,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    private struct DrawItem
+    internal struct DrawItem
     {
+        public MeshRenderer Renderer;
+        public bool Static;
         public EMaterial Material;
         public Matrix4x4 World;      // System.Numerics convention, unit mesh → world
         public Vector3 Centre;
@@ -113,7 +116,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _sceneLoadCount = host.Scenes.LoadCount;
             _materialIds.Clear();
+            _scenery.Reset();
         }
+        if (_scenery.WantsRebuild) _scenery.Unload();
+        _scenery.BeginFrame();
         Time = (float)(host.Time.Time % 100000.0);
         _physics = host.Physics;
         _opaque.Clear(); _transparent.Clear(); _cameras.Clear(); _lights.Clear(); _lines.Clear(); _effects.Clear(); _canvases.Clear();
@@ -122,6 +128,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!root.ActiveSelf || root.IsDestroyed) continue;
             if (root.GetComponent<Canvas>() is { Enabled: true }) { _canvases.Add(root); continue; }
             Walk(root, Matrix4x4.Identity, root.Transform.LocalPosition.Y, blended: false);
+        }
+        if (_scenery.Ready) _scenery.EndFrame(_opaque);
+        else
+        {
+            _scenery.Build(_opaque);
+            _scenery.Upload();
         }
         _canvases.Sort((a, b) => a.GetComponent<Canvas>().SortOrder.CompareTo(b.GetComponent<Canvas>().SortOrder));
 
@@ -202,6 +214,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Shape = mr.Shape,
             Kind = KindOf(mat),
             GroundY = groundY,
+            Renderer = mr,
+            Static = mr.Static,
             MapOnly = mapOnly,
             Casts = mr.CastShadows && mr.Shape != MeshShape.Plane && !mapOnly,
         };
@@ -218,6 +232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float unitRadius = item.IsCapsule ? 0.5f * MathF.Sqrt(2 + MathF.Pow(size.Y > 0 ? mr.Size.Y / size.Y : 1, 2)) : 0.87f;
         item.Radius = maxAxis * unitRadius;
         if (!_materialIds.TryGetValue(mat, out item.MaterialId)) _materialIds[mat] = item.MaterialId = _materialIds.Count;
+        if (_scenery.Claim(item)) return; // drawn by its merged batch
         bool transparent = item.Kind == ShaderKind.Glass || mat.Colour.A < 0.99f;
         (transparent ? _transparent : _opaque).Add(item);
     }
@@ -345,6 +360,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
+        if (_scenery.Ready && _mapVersion != _scenery.Version) BakeMap(cam);
         SetupLighting(MainCamera ?? cam, pos);
         var (v, p) = Matrices(cam, pos, rot, (float)pw / ph);
         Raylib.BeginTextureMode(rt);
@@ -353,6 +369,86 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawWorld(v, p, pos, new Vector2(1e6f, 2e6f), Vector3.Zero, shadows: false, forMap: true, pw, ph);
         Raylib.EndTextureMode();
         return rt.Texture;
+    }
+
+    // ---- the map picture ------------------------------------------------------------------------
+
+    private const int MapBakeSize = 2048;
+    private RenderTexture2D _mapBake;
+    private Matrix4x4 _mapBakeVP;
+    private Vector3 _mapMin, _mapMax;
+    private int _mapVersion = -1;
+
+    /// <summary>
+    /// Draws the merged scenery once from straight above into one picture; the minimap then shows that picture
+    /// under what moves (trucks, traffic, markers, the route) instead of drawing the map again every frame.
+    /// </summary>
+    private void BakeMap(Camera cam)
+    {
+        _mapVersion = _scenery.Version;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var b in _scenery.Batches) { min = Vector3.Min(min, b.Min); max = Vector3.Max(max, b.Max); }
+        if (_scenery.Batches.Count == 0) { _mapVersion = -1; return; }
+        if (_mapBake.Id == 0)
+        {
+            _mapBake = Raylib.LoadRenderTexture(MapBakeSize, MapBakeSize);
+            Raylib.SetTextureFilter(_mapBake.Texture, TextureFilter.Bilinear);
+        }
+        float half = MathF.Max(max.X - min.X, max.Z - min.Z) * 0.5f + 1f;
+        var centre = (min + max) * 0.5f;
+        var eye = new Vector3(centre.X, max.Y + 10f, centre.Z);
+        var view = Raymath.MatrixLookAt(eye, eye - Vector3.UnitY, Vector3.UnitZ);
+        view = Raymath.MatrixMultiply(view, Raymath.MatrixScale(-1, 1, 1));
+        var proj = Raymath.MatrixOrtho(-half, half, -half, half, 1, max.Y - min.Y + 20f);
+        _mapBakeVP = Raymath.MatrixMultiply(view, proj);
+        _mapMin = min; _mapMax = max;
+
+        SetupLighting(MainCamera ?? cam, eye);
+        bool shadows = _shadowValid;
+        _shadowValid = false;
+        Raylib.BeginTextureMode(_mapBake);
+        var bg = cam.Background;
+        Raylib.ClearBackground(ToColor(new Vector3(bg.R, bg.G, bg.B)));
+        Begin3D(view, proj);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        var programs = _shaders.All;
+        for (int i = 0; i < programs.Count; i++) SetFrameUniforms(programs[i], eye, new Vector2(1e6f, 2e6f), Vector3.Zero, false);
+        DrawScenery(Frustum.From(_mapBakeVP), eye, depthOnly: false, distanceCull: false);
+        Rlgl.SetCullFace(CullBack);
+        End3D();
+        Raylib.EndTextureMode();
+        _shadowValid = shadows;
+    }
+
+    /// <summary>The baked map laid on the ground under the minimap camera, below everything drawn over it.</summary>
+    private void DrawBakedMap()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_mapBake.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        MapCorner(_mapMin.X, _mapMin.Z);
+        MapCorner(_mapMin.X, _mapMax.Z);
+        MapCorner(_mapMax.X, _mapMax.Z);
+        MapCorner(_mapMax.X, _mapMin.Z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void MapCorner(float x, float z)
+    {
+        var p = new Vector3(x, _mapMin.Y, z);
+        // the bake's own projection (a raylib matrix: row vector times its transpose)
+        var clip = Vector4.Transform(new Vector4(p, 1), Matrix4x4.Transpose(_mapBakeVP));
+        Rlgl.TexCoord2f(clip.X * 0.5f + 0.5f, clip.Y * 0.5f + 0.5f);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>Forgets minimap pictures of views that are gone.</summary>
@@ -422,10 +518,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(view, proj);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        foreach (var p in _shaders.All) SetFrameUniforms(p, viewPos, fog, fogColour, shadows);
+        var programs = _shaders.All;
+        for (int i = 0; i < programs.Count; i++) SetFrameUniforms(programs[i], viewPos, fog, fogColour, shadows);
 
         var frustum = Frustum.From(Raymath.MatrixMultiply(view, proj));
-        Cull(_opaque, _visible, frustum, casters: false, forMap);
+        if (forMap && _mapVersion == _scenery.Version && _scenery.Ready) DrawBakedMap();
+        else DrawScenery(frustum, viewPos, depthOnly: false, distanceCull: !forMap);
+        Cull(_opaque, _visible, frustum, casters: false, forMap, viewPos);
         _visible.Sort(OpaqueOrder);
         DrawRuns(_visible, depthOnly: false);
 
@@ -436,7 +535,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
-        Cull(_transparent, _visibleTransparent, frustum, casters: false, forMap);
+        Cull(_transparent, _visibleTransparent, frustum, casters: false, forMap, viewPos);
         if (_visibleTransparent.Count > 0)
         {
             for (int i = 0; i < _visibleTransparent.Count; i++)
@@ -466,14 +565,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         End3D();
     }
 
+    // compared as ints: Enum.CompareTo takes an object and would box both sides on every comparison
     private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
     {
-        int c = a.Kind.CompareTo(b.Kind);
+        int c = ((int)a.Kind).CompareTo((int)b.Kind);
         if (c != 0) return c;
         c = a.MaterialId.CompareTo(b.MaterialId);
         if (c != 0) return c;
         c = a.IsCapsule.CompareTo(b.IsCapsule);
-        return c != 0 ? c : a.Shape.CompareTo(b.Shape);
+        return c != 0 ? c : ((int)a.Shape).CompareTo((int)b.Shape);
+    };
+
+    // depth only: the material does not matter, so one run per shape
+    private static readonly Comparison<DrawItem> CasterOrder = static (a, b) =>
+    {
+        int c = a.IsCapsule.CompareTo(b.IsCapsule);
+        return c != 0 ? c : ((int)a.Shape).CompareTo((int)b.Shape);
     };
 
     private void DrawRuns(List<DrawItem> items, bool depthOnly)
@@ -484,7 +591,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var first = items[i];
             int j = i + 1;
             if (!first.IsCapsule)
-                while (j < items.Count && items[j].MaterialId == first.MaterialId && items[j].Shape == first.Shape && items[j].Kind == first.Kind && !items[j].IsCapsule) j++;
+                while (j < items.Count && items[j].Shape == first.Shape && !items[j].IsCapsule
+                    && (depthOnly || items[j].MaterialId == first.MaterialId && items[j].Kind == first.Kind)) j++;
             int n = j - i;
             if (n >= InstanceThreshold && (depthOnly || first.Kind != ShaderKind.Glass))
             {
@@ -521,11 +629,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var mat = _materials[program];
         if (depthOnly) return mat;
-        var colourMap = m.GetTexture("_ColorMap") ?? m.GetTexture("_MainTex") ?? m.GetTexture("_BaseMap");
-        float tile = TextureLibrary.TileMetres(colourMap);
-        var c = m.Colour;
-        if (colourMap != null && tile == 0) c = new Colour(c.R * colourMap.Tint.R, c.G * colourMap.Tint.G, c.B * colourMap.Tint.B, c.A * colourMap.Tint.A);
-        mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);
+        var c = SurfaceColour(m, out var colourMap, out float tile);
+        // merged scenery carries each object's colour in its vertices
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = program.Variant == MeshVariant.Merged ? Color.White : ToColor(c);
         mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tile > 0 ? Textures.Get(colourMap) : Textures.White;
         program.Set(program.TexTile, tile);
         if (program.Kind is ShaderKind.Unlit or ShaderKind.Emissive) return mat;
@@ -544,6 +650,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else mat.Maps[(int)MaterialMapIndex.Metalness].Texture = Textures.White;
         return mat;
+    }
+
+    /// <summary>The material's colour as drawn: an untiled colour map only tints it.</summary>
+    internal static Colour SurfaceColour(EMaterial m, out Texture colourMap, out float tile)
+    {
+        colourMap = m.GetTexture("_ColorMap") ?? m.GetTexture("_MainTex") ?? m.GetTexture("_BaseMap");
+        tile = TextureLibrary.TileMetres(colourMap);
+        var c = m.Colour;
+        if (colourMap != null && tile == 0) c = new Colour(c.R * colourMap.Tint.R, c.G * colourMap.Tint.G, c.B * colourMap.Tint.B, c.A * colourMap.Tint.A);
+        return c;
     }
 
     /// <summary>Mask maps are always pictures, even when plain: their tint carries the four channels.</summary>
@@ -572,6 +688,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         bool any = false;
         foreach (var i in _opaque) if (i.Casts && i.Kind is ShaderKind.Lit or ShaderKind.Weathered) { any = true; break; }
+        if (_scenery.Ready) foreach (var b in _scenery.Batches) if (b.Casts && b.Kind == ShaderKind.Lit) { any = true; break; }
         if (!any) return false;
 
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
@@ -598,8 +715,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         var casters = _casterScratch;
-        Cull(_opaque, casters, Frustum.From(_lightVP), casters: true, forMap: false);
-        casters.Sort(OpaqueOrder);
+        var lightFrustum = Frustum.From(_lightVP);
+        DrawScenery(lightFrustum, camPos, depthOnly: true, distanceCull: false);
+        Cull(_opaque, casters, lightFrustum, casters: true, forMap: false);
+        casters.Sort(CasterOrder);
         DrawRuns(casters, depthOnly: true);
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
@@ -610,14 +729,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly List<DrawItem> _casterScratch = new(), _visible = new(), _visibleTransparent = new();
 
+    /// <summary>The merged scenery batches that reach into the view (and, for the view, lie within range).</summary>
+    private void DrawScenery(in Frustum f, Vector3 viewPos, bool depthOnly, bool distanceCull)
+    {
+        if (!_scenery.Ready) return;
+        var depth = _shaders.Get(ShaderKind.Depth, MeshVariant.Single);
+        foreach (var b in _scenery.Batches)
+        {
+            if (b.Broken) continue;
+            if (depthOnly && !(b.Casts && b.Kind == ShaderKind.Lit)) continue;
+            if (distanceCull && !InRange(b.Centre, b.Radius, b.Small, viewPos)) continue;
+            if (!f.Touches(b.Centre, b.Radius)) continue;
+            var program = depthOnly ? depth : _shaders.Get(b.Kind, MeshVariant.Merged);
+            var mat = Prepare(program, b.Material, 0, depthOnly);
+            foreach (var mesh in b.Meshes)
+            {
+                Raylib.DrawMesh(mesh, mat, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+        }
+    }
+
+    /// <summary>Within the preset's draw distance, or its prop distance for small props.</summary>
+    private bool InRange(Vector3 centre, float radius, bool small, Vector3 viewPos)
+    {
+        float reach = small ? PropDistance : DrawDistance;
+        float d = reach + radius;
+        return Vector3.DistanceSquared(centre, viewPos) <= d * d;
+    }
+
+    /// <summary>How far the view draws the world, and small props (metres).</summary>
+    public float DrawDistance { get; set; } = 900f;
+    public float PropDistance { get; set; } = 220f;
+
     /// <summary>Keeps the items whose bounding spheres reach into the view.</summary>
-    private static void Cull(List<DrawItem> items, List<DrawItem> into, in Frustum f, bool casters, bool forMap)
+    private void Cull(List<DrawItem> items, List<DrawItem> into, in Frustum f, bool casters, bool forMap, Vector3 viewPos = default)
     {
         into.Clear();
+        bool distance = !casters && !forMap;
         foreach (var i in items)
         {
             if (i.MapOnly && !forMap) continue;
             if (casters && !(i.Casts && i.Kind is ShaderKind.Lit or ShaderKind.Weathered)) continue;
+            if (distance && !InRange(i.Centre, i.Radius, i.Radius < StaticScenery.SmallRadius, viewPos)) continue;
             if (f.Touches(i.Centre, i.Radius)) into.Add(i);
         }
     }
@@ -960,6 +1114,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _scenery.Unload();
+        if (_mapBake.Id != 0) Raylib.UnloadRenderTexture(_mapBake);
         foreach (var rt in _minimaps.Values) Raylib.UnloadRenderTexture(rt);
         _minimaps.Clear();
         if (_shadowTarget.Id != 0)

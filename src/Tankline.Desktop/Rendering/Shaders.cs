@@ -6,19 +6,23 @@ namespace Tankline.Desktop.Rendering;
 /// <summary>Which program a material draws with.</summary>
 internal enum ShaderKind { Lit, Weathered, Glass, Unlit, Emissive, Depth }
 
+/// <summary>How a program gets its meshes: one unit mesh and a model matrix, many in one instanced call, or scenery already merged in world space.</summary>
+internal enum MeshVariant { Single, Instanced, Merged }
+
 /// <summary>One compiled program and the places of its uniforms.</summary>
 internal sealed unsafe class ShaderProgram
 {
     public Shader Shader;
     public readonly ShaderKind Kind;
-    public readonly bool Instanced;
+    public readonly MeshVariant Variant;
+    public bool Instanced => Variant == MeshVariant.Instanced;
     public int ViewPos, SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogRange, Metallic, Smoothness, TexTile,
         LightVP, ShadowOn, PointPos, PointCol, PointCount, Rust, Dirt, GroundY, HasMask, Time;
 
-    public ShaderProgram(ShaderKind kind, bool instanced, string vs, string fs)
+    public ShaderProgram(ShaderKind kind, MeshVariant variant, string vs, string fs)
     {
         Kind = kind;
-        Instanced = instanced;
+        Variant = variant;
         Shader = Raylib.LoadShaderFromMemory(vs, fs);
         int Loc(string n) => Raylib.GetShaderLocation(Shader, n);
         ViewPos = Loc("viewPos"); SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); SkyAmbient = Loc("skyAmbient");
@@ -26,7 +30,7 @@ internal sealed unsafe class ShaderProgram
         Smoothness = Loc("smoothness"); TexTile = Loc("texTile"); LightVP = Loc("lightVP"); ShadowOn = Loc("shadowOn");
         PointPos = Loc("pointPos"); PointCol = Loc("pointCol"); PointCount = Loc("pointCount"); Rust = Loc("rustAmount");
         Dirt = Loc("dirtAmount"); GroundY = Loc("groundY"); HasMask = Loc("hasMaskMap"); Time = Loc("time");
-        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        if (Instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
     }
 
     public bool Valid => Shader.Id > 0;
@@ -46,34 +50,48 @@ internal sealed unsafe class ShaderProgram
 /// <summary>The world's shaders: lit (sun, sky ambient, highlights, shadow, fog), weathered, glass, unlit, emissive.</summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    private readonly Dictionary<(ShaderKind, bool), ShaderProgram> _programs = new();
+    private readonly Dictionary<(ShaderKind, MeshVariant), ShaderProgram> _programs = new();
+    private readonly List<ShaderProgram> _all = new();
 
     public ShaderLibrary()
     {
         foreach (ShaderKind kind in Enum.GetValues<ShaderKind>())
-            foreach (var instanced in new[] { false, true })
+            foreach (var variant in Enum.GetValues<MeshVariant>())
             {
-                if (instanced && kind == ShaderKind.Glass) continue;
-                var defines = $"#version 330\n#define {kind.ToString().ToUpperInvariant()}\n" + (instanced ? "#define INSTANCED\n" : "");
+                if (variant == MeshVariant.Instanced && kind == ShaderKind.Glass) continue;
+                // merged scenery is drawn depth-only by the plain depth program (its model matrix is the identity)
+                if (variant == MeshVariant.Merged && kind is ShaderKind.Glass or ShaderKind.Depth) continue;
+                var defines = $"#version 330\n#define {kind.ToString().ToUpperInvariant()}\n" + variant switch
+                {
+                    MeshVariant.Instanced => "#define INSTANCED\n",
+                    MeshVariant.Merged => "#define MERGED\n",
+                    _ => "",
+                };
                 var fs = kind switch
                 {
                     ShaderKind.Depth => DepthFragment,
                     ShaderKind.Unlit or ShaderKind.Emissive => UnlitFragment,
                     _ => LitFragment,
                 };
-                _programs[(kind, instanced)] = new ShaderProgram(kind, instanced, defines + Vertex, defines + fs);
+                var program = new ShaderProgram(kind, variant, defines + Vertex, defines + fs);
+                _programs[(kind, variant)] = program;
+                _all.Add(program);
             }
     }
 
-    public ShaderProgram Get(ShaderKind kind, bool instanced) =>
-        _programs.TryGetValue((kind, instanced), out var p) ? p : _programs[(kind, false)];
+    public ShaderProgram Get(ShaderKind kind, bool instanced) => Get(kind, instanced ? MeshVariant.Instanced : MeshVariant.Single);
 
-    public IEnumerable<ShaderProgram> All => _programs.Values;
+    public ShaderProgram Get(ShaderKind kind, MeshVariant variant) =>
+        _programs.TryGetValue((kind, variant), out var p) ? p : _programs[(kind, MeshVariant.Single)];
+
+    /// <summary>Every program, as a list so walking it each frame allocates nothing.</summary>
+    public IReadOnlyList<ShaderProgram> All => _all;
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values) Raylib.UnloadShader(p.Shader);
+        foreach (var p in _all) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
+        _all.Clear();
     }
 
     private const string Vertex = """
@@ -83,6 +101,10 @@ internal sealed class ShaderLibrary : IDisposable
         #ifdef INSTANCED
         in mat4 instanceTransform;
         #endif
+        #ifdef MERGED
+        in vec4 vertexTangent;
+        in vec4 vertexColor;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -91,7 +113,21 @@ internal sealed class ShaderLibrary : IDisposable
         out vec3 vLocal;
         out vec3 vLocalN;
         out vec2 vUv;
+        out vec4 vTint;
         void main() {
+        #ifdef MERGED
+            vec2 t = vertexTexCoord;
+            vTint = vec4(floor(t.x / 256.0), mod(t.x, 256.0), floor(t.y / 256.0), mod(t.y, 256.0)) / 255.0;
+            // already in world space; each vertex brings its object's own axes for the surface patterns
+            vWorld = vertexPosition;
+            vNormal = normalize(vertexNormal);
+            vLocal = vertexTangent.xyz;
+            vLocalN = vertexColor.xyz * 2.0 - 1.0;
+            vUv = vec2(0.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        #else
+            vTint = vec4(1.0);
         #ifdef INSTANCED
             mat4 M = instanceTransform;
             vec4 wp = M * vec4(vertexPosition, 1.0);
@@ -112,6 +148,7 @@ internal sealed class ShaderLibrary : IDisposable
             vLocalN = vertexNormal;
             vUv = vertexTexCoord;
         }
+        #endif
         """;
 
     private const string Common = """
@@ -136,6 +173,7 @@ internal sealed class ShaderLibrary : IDisposable
         in vec3 vLocal;
         in vec3 vLocalN;
         in vec2 vUv;
+        in vec4 vTint;
         out vec4 finalColor;
         uniform vec4 colDiffuse;
         uniform sampler2D texture0;
@@ -179,7 +217,7 @@ internal sealed class ShaderLibrary : IDisposable
         }
 
         void main() {
-            vec4 base = colDiffuse;
+            vec4 base = colDiffuse * vTint;
             vec2 uv = planarUv(vLocal, vLocalN);
             if (texTile > 0.0) base *= texture(texture0, uv / texTile);
             vec3 albedo = base.rgb;
@@ -252,6 +290,7 @@ internal sealed class ShaderLibrary : IDisposable
         in vec3 vLocal;
         in vec3 vLocalN;
         in vec2 vUv;
+        in vec4 vTint;
         out vec4 finalColor;
         uniform vec4 colDiffuse;
         uniform sampler2D texture0;
@@ -262,7 +301,7 @@ internal sealed class ShaderLibrary : IDisposable
         """ + Common + """
 
         void main() {
-            vec4 base = colDiffuse;
+            vec4 base = colDiffuse * vTint;
             if (texTile > 0.0) base *= texture(texture0, planarUv(vLocal, vLocalN) / texTile);
             vec3 col = base.rgb;
             float fog = smoothstep(fogRange.x, fogRange.y, length(viewPos - vWorld));

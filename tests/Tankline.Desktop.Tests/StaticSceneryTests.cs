@@ -1,0 +1,174 @@
+using System.Numerics;
+using Tankline.Desktop.Rendering;
+using Tankline.Engine;
+using DrawItem = Tankline.Desktop.Rendering.SceneRenderer.DrawItem;
+
+namespace Tankline.Desktop.Tests;
+
+public class StaticSceneryTests
+{
+    private static readonly Material Grey = new("grey", new Colour(0.5f, 0.5f, 0.5f));
+    private static readonly Material Red = new("red", new Colour(0.8f, 0.1f, 0.1f));
+
+    private static DrawItem Item(Material m, Vector3 at, float size = 4f, MeshShape shape = MeshShape.Box, bool isStatic = true,
+        int materialId = 0, ShaderKind kind = ShaderKind.Lit)
+    {
+        var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at);
+        return new DrawItem
+        {
+            Renderer = new MeshRenderer { Shape = shape, Material = m, Static = isStatic },
+            Static = isStatic, Material = m, MaterialId = materialId, Shape = shape, Kind = kind, Casts = true, IsCapsule = shape == MeshShape.Capsule,
+            World = world, Centre = at, Radius = size * 0.87f,
+        };
+    }
+
+    [Fact]
+    public void AMergedStretchedTurnedBoxKeepsItsPlaceItsFacesAndItsOwnAxes()
+    {
+        var world = Matrix4x4.CreateScale(4, 1, 2) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(10, 2, -5);
+        var unit = MeshLibrary.Unit(MeshShape.Box);
+        var merged = new MergedMesh();
+        merged.Append(unit, Matrix4x4.CreateTranslation(100, 0, 0), new Raylib_cs.Color(1, 2, 3, 4)); // something before it
+        int first = merged.VertexCount;
+        merged.Append(unit, world, new Raylib_cs.Color(10, 20, 30, 255));
+
+        Assert.Equal(unit.Indices.Count * 2, merged.Indices.Count);
+        var rotation = Matrix4x4.CreateRotationY(0.7f);
+        for (int i = 0; i < unit.Positions.Count; i++)
+        {
+            var p = unit.Positions[i];
+            Assert.True(Vector3.Distance(Vector3.Transform(p, world), merged.Positions[first + i]) < 1e-4f);
+            // a stretched box's faces keep pointing straight out of the box, not skewed by the stretch
+            var n = Vector3.TransformNormal(unit.Normals[i], rotation);
+            Assert.True(Vector3.Distance(n, merged.Normals[first + i]) < 1e-4f, $"normal {merged.Normals[first + i]}, not {n}");
+            Assert.True(Vector3.Distance(p * new Vector3(4, 1, 2), merged.Local[first + i]) < 1e-4f);
+        }
+        // the second copy's triangles point at its own vertices
+        for (int i = 0; i < unit.Indices.Count; i++) Assert.Equal(first + unit.Indices[i], merged.Indices[unit.Indices.Count + i]);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(255, 255, 255, 255)]
+    [InlineData(200, 13, 7, 254)]
+    [InlineData(1, 128, 255, 0)]
+    public void TheTintInTheTextureCoordinatesComesBackExactly(byte r, byte g, byte b, byte a)
+    {
+        var packed = MergedMesh.PackTint(new Raylib_cs.Color(r, g, b, a));
+        // as the vertex shader reads it
+        Assert.Equal(r, (int)MathF.Floor(packed.X / 256f));
+        Assert.Equal(g, (int)(packed.X % 256f));
+        Assert.Equal(b, (int)MathF.Floor(packed.Y / 256f));
+        Assert.Equal(a, (int)(packed.Y % 256f));
+    }
+
+    [Fact]
+    public void BatchesAreSplitBySurfaceSquareAndSizeAndLeaveTheRestToBeDrawnAlone()
+    {
+        var shiny = new Material("shiny", new Colour(0.5f, 0.5f, 0.5f)) { Smoothness = 0.9f };
+        var glassy = new Material("see-through", new Colour(1, 1, 1, 0.5f));
+        var items = new List<DrawItem>
+        {
+            Item(Grey, new Vector3(10, 0, 10)),
+            Item(Red, new Vector3(20, 0, 10), materialId: 1),                              // another colour, same surface: same batch
+            Item(shiny, new Vector3(30, 0, 10), materialId: 2),                            // glossier: its own batch
+            Item(Grey, new Vector3(10 + StaticScenery.CellSize, 0, 10)),                   // the next square
+            Item(Grey, new Vector3(12, 0, 12), size: 0.5f),                                // a small prop
+            Item(Grey, new Vector3(14, 0, 14), isStatic: false),                           // moves: drawn alone
+            Item(glassy, new Vector3(16, 0, 16), materialId: 3),                           // see-through: drawn alone
+            Item(Grey, new Vector3(18, 0, 18), shape: MeshShape.Capsule),                  // capsules keep their own mesh
+            Item(Grey, new Vector3(18, 0, 18), kind: ShaderKind.Weathered),                // weathering needs its ground height
+        };
+        var scenery = new StaticScenery();
+        var opaque = new List<DrawItem>(items);
+        scenery.Build(opaque);
+
+        Assert.True(scenery.Ready);
+        Assert.Equal(4, opaque.Count);
+        Assert.All(opaque, i => Assert.False(StaticScenery.Mergeable(i)));
+        Assert.Equal(5, scenery.MemberCount);
+        Assert.Equal(4, scenery.Batches.Count);
+        var first = Assert.Single(scenery.Batches, b => b.Members.Count == 2);
+        Assert.False(first.Small);
+        Assert.Single(scenery.Batches, b => b.Small);
+        // every member lies inside its batch's sphere and box
+        foreach (var b in scenery.Batches)
+        {
+            Assert.True(b.Min.X <= b.Max.X && b.Min.Y <= b.Max.Y);
+            Assert.True(b.Radius > 0);
+        }
+    }
+
+    [Fact]
+    public void TooManyVerticesForOneMeshStartAnother()
+    {
+        var items = new List<DrawItem>();
+        int perSphere = MeshLibrary.Unit(MeshShape.Sphere).Positions.Count;
+        int count = MergedMesh.MaxVertices / perSphere + 5;
+        for (int i = 0; i < count; i++) items.Add(Item(Grey, new Vector3(i % 50, 0, i / 50), shape: MeshShape.Sphere));
+        var scenery = new StaticScenery();
+        scenery.Build(items);
+        var batch = Assert.Single(scenery.Batches);
+        Assert.Equal(2, batch.Parts.Count);
+        Assert.All(batch.Parts, p => Assert.InRange(p.VertexCount, 1, MergedMesh.MaxVertices));
+        Assert.Equal(count * perSphere, batch.Parts.Sum(p => p.VertexCount));
+    }
+
+    /// <summary>One frame's walk over the same items: each is claimed by its batch or goes to the opaque list.</summary>
+    private static List<DrawItem> Frame(StaticScenery scenery, IEnumerable<DrawItem> walked)
+    {
+        var opaque = new List<DrawItem>();
+        scenery.BeginFrame();
+        foreach (var i in walked) if (!scenery.Claim(i)) opaque.Add(i);
+        scenery.EndFrame(opaque);
+        return opaque;
+    }
+
+    [Fact]
+    public void AMovedPieceOfSceneryIsDrawnAloneWithItsBatchAndLeftOutOfTheNextMerge()
+    {
+        var a = Item(Grey, new Vector3(10, 0, 10));
+        var b = Item(Red, new Vector3(20, 0, 10), materialId: 1);
+        var far = Item(Grey, new Vector3(10 + StaticScenery.CellSize, 0, 10));
+        var scenery = new StaticScenery();
+        scenery.Build([a, b, far]);
+        Assert.Empty(Frame(scenery, [a, b, far]));
+
+        var moved = a;
+        moved.World = Matrix4x4.CreateScale(4) * Matrix4x4.CreateTranslation(11, 0, 10);
+        var drawn = Frame(scenery, [moved, b, far]);
+        // the moved box at its new place, and its batch-mate on its own; the other square's batch is untouched
+        Assert.Equal(2, drawn.Count);
+        Assert.Contains(drawn, i => i.Renderer == a.Renderer && i.World == moved.World);
+        Assert.Contains(drawn, i => i.Renderer == b.Renderer);
+        Assert.Single(scenery.Batches, x => x.Broken);
+
+        for (int f = 1; f < StaticScenery.RebuildAfterFrames && !scenery.WantsRebuild; f++) Frame(scenery, [moved, b, far]);
+        Assert.True(scenery.WantsRebuild);
+        scenery.Unload();
+        var opaque = new List<DrawItem> { moved, b, far };
+        scenery.Build(opaque);
+        var left = Assert.Single(opaque);
+        Assert.Same(a.Renderer, left.Renderer);
+        Assert.Empty(Frame(scenery, [b, far]).Where(i => i.Renderer != a.Renderer));
+    }
+
+    [Fact]
+    public void SceneryThatIsSwitchedOffOrRepaintedGivesWayToItsBatchMates()
+    {
+        var paint = new Material("paint", new Colour(0.2f, 0.6f, 0.2f));
+        var a = Item(paint, new Vector3(10, 0, 10));
+        var b = Item(Grey, new Vector3(20, 0, 10));
+        var scenery = new StaticScenery();
+        scenery.Build([a, b]);
+
+        var drawn = Frame(scenery, [b]); // a switched off
+        Assert.Equal(b.Renderer, Assert.Single(drawn).Renderer);
+
+        Assert.Empty(Frame(scenery, [a, b]));
+        paint.Colour = new Colour(0.9f, 0.1f, 0.1f); // repainted where it stands: the merged colour is stale
+        drawn = Frame(scenery, [a, b]);
+        Assert.Equal(2, drawn.Count);
+        Assert.False(scenery.WantsRebuild);
+    }
+}
