@@ -89,7 +89,13 @@ def main():
     ap.add_argument("--limit", type=float, default=180.0, help="game seconds allowed to reach the first checkpoint")
     ap.add_argument("--game", default=GAME, help="path of tankline.dll")
     ap.add_argument("--keep", action="store_true", help="leave the game running at the end")
+    ap.add_argument("--shot-checkpoint", metavar="M=FILE", action="append", default=[],
+                    help="screenshot when the checkpoint is M metres ahead along the route")
+    ap.add_argument("--shot-corner", metavar="M=FILE", action="append", default=[],
+                    help="screenshot when the route's next corner on the way to the checkpoint is M metres ahead")
     args = ap.parse_args()
+    shots = [("remaining", float(m), f) for m, f in (x.split("=", 1) for x in args.shot_checkpoint)]
+    shots += [("corner", float(m), f) for m, f in (x.split("=", 1) for x in args.shot_corner)]
 
     work = tempfile.mkdtemp(prefix="tankline-keys-")
     trace_path = os.path.join(work, "trace.jsonl")
@@ -112,7 +118,7 @@ def main():
         keys = Keys(env, window)
         keys.focus()
         trace = Trace(trace_path)
-        return drive(keys, trace, args.limit, game)
+        return drive(keys, trace, args.limit, game, shots, env)
     finally:
         if not args.keep and game.poll() is None:
             game.terminate()
@@ -122,7 +128,7 @@ def main():
                 game.kill()
 
 
-def drive(keys, trace, limit, game):
+def drive(keys, trace, limit, game, shots, env):
     # START on the objective card, then SKIP the opening cut-scene: Enter presses the button on screen.
     handed_over = None
     last_enter = 0.0
@@ -170,6 +176,14 @@ def drive(keys, trace, limit, game):
             continue
 
         pos = (s["pos"][0], s["pos"][2])
+        if s.get("objective") == 1:
+            for shot in list(shots):
+                what, metres, path = shot
+                ahead_m = s.get("remaining", 1e9) if what == "remaining" else math.dist(pos, s["next"])
+                if ahead_m <= metres and (what == "remaining" or s.get("remaining", 0) - ahead_m > 5):
+                    subprocess.run(["import", "-window", "root", path], env=env, check=False)
+                    print(f"screenshot {path} at {t:.1f} s, {ahead_m:.0f} m to the {'checkpoint' if what == 'remaining' else 'corner'}", flush=True)
+                    shots.remove(shot)
         heading, kmh = s["heading"], s["kmh"]
         # Aim at the road a little ahead, nearer when slow so the turn starts where the road turns.
         ahead, nxt = s["ahead"], s["next"]

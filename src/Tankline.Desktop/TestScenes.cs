@@ -11,7 +11,10 @@ public static class TestScenes
 {
     public const string RedBox = "Test.RedBox", FarClip = "Test.FarClip", Boxes = "Test.Boxes", Showcase = "Test.Showcase", Shadow = "Test.Shadow", Weather = "Test.Weather",
         BrokenContent = "Test.BrokenContent", BrokenLater = "Test.BrokenLater", CountFrames = "Test.CountFrames", Crash = "Test.Crash",
-        QuitsItself = "Test.QuitsItself";
+        QuitsItself = "Test.QuitsItself", CheckpointInRain = "Test.CheckpointInRain";
+
+    /// <summary>How far down the road the checkpoint of <see cref="CheckpointInRain"/> stands from its camera, metres.</summary>
+    public const float CheckpointDistance = 100f;
 
     /// <summary>Frames the <see cref="QuitsItself"/> scene runs before it quits, as the autopilot does after its result.</summary>
     public const int QuitAfterFrames = 5;
@@ -24,6 +27,7 @@ public static class TestScenes
         host.Scenes.Register(Showcase, _ => Showcase_());
         host.Scenes.Register(Shadow, _ => ShadowCheck());
         host.Scenes.Register(Weather, _ => WeatherCheck());
+        host.Scenes.Register(CheckpointInRain, _ => CheckpointInRain_());
         host.Scenes.Register(BrokenContent, _ => throw Broken());
         host.Scenes.Register(BrokenLater, _ => new SceneObject("Loader").AddComponent<BreaksOnStart>());
         host.Scenes.Register(CountFrames, _ => new SceneObject("Counter").AddComponent<FrameCounter>());
@@ -180,6 +184,29 @@ public static class TestScenes
         dust.AddComponent(new ParticleEffect { Kind = "dust", Colour = new Colour(0.7f, 0.6f, 0.45f, 0.6f), Area = new Vector3(8, 2, 6), Count = 70 });
         new SceneObject("Rain").AddComponent(new ParticleEffect { Kind = "rain", Colour = new Colour(0.75f, 0.8f, 0.9f, 0.6f), Area = new Vector3(60, 30, 60), Count = 1400 });
         new SceneObject("Thunder").AddComponent(new ParticleEffect { Kind = "thunder", Colour = new Colour(0.9f, 0.92f, 1f), Area = new Vector3(200, 60, 200), Count = 3 });
+    }
+
+    /// <summary>
+    /// A level's checkpoint arch over a straight road, <see cref="CheckpointDistance"/> ahead of a camera at a chase
+    /// camera's height, in rain: the rain levels' sky and sun, falling rain and the haze that comes with it.
+    /// </summary>
+    private static void CheckpointInRain_()
+    {
+        var cam = new SceneObject("Camera");
+        cam.Transform.LocalPosition = new Vector3(2.5f, 4.5f, 0);
+        cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, 3.5f, CheckpointDistance) - cam.Transform.LocalPosition);
+        cam.AddComponent(new Camera { FarClip = 500, FieldOfView = 60, Background = LevelWeather.RainSky });
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(40, -30, 0);
+        sun.AddComponent(new Light { Intensity = 0.8f, Colour = new Colour(0.86f, 0.9f, 0.95f) });
+        Piece("Ground", MeshShape.Plane, new Material("Grass", new Colour(0.3f, 0.42f, 0.25f)), new Vector3(400, 1, 400), new Vector3(0, 0, 100));
+        Piece("Road", MeshShape.Box, new Material("Asphalt", new Colour(0.17f, 0.17f, 0.19f)), new Vector3(14, 0.1f, 400), new Vector3(0, 0.02f, 100));
+        foreach (var x in new[] { -8f, 8f })
+            Piece("Pavement", MeshShape.Box, new Material("Pavement", new Colour(0.55f, 0.55f, 0.53f)), new Vector3(2, 0.2f, 400), new Vector3(x, 0.1f, 100));
+        var at = new SceneObject("Checkpoint");
+        at.Transform.LocalPosition = new Vector3(0, 0, CheckpointDistance);
+        ObjectiveMarkers.Arch(at.Transform, new Vector3(14, 6, 4));
+        new SceneObject("Rain").AddComponent(new ParticleEffect { Kind = "rain", Colour = new Colour(0.75f, 0.8f, 0.9f, 0.6f), Area = new Vector3(60, 30, 60), Count = 1400 });
     }
 
     /// <summary>A pale floor and a raised box under a high sun: the box's shadow lies beside it.</summary>

@@ -116,6 +116,30 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void ACheckpointAHundredMetresDownTheRoadInRainStandsOutOfTheHaze()
+    {
+        var shot = Screenshot(30, "--test-scene", "--scene", TestScenes.CheckpointInRain);
+        static bool Glow((byte R, byte G, byte B) c) => c.G > c.R + 60 && c.B > c.R + 60;
+        static bool Frame((byte R, byte G, byte B) c) => c.R > c.G + 30 && c.R > c.B + 40;
+        int glow = 0, frame = 0, minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+            {
+                var c = shot[x, y];
+                if (Frame(c)) frame++;
+                if (!Glow(c)) continue;
+                glow++;
+                (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+            }
+        // the glowing band, chevrons and strips read through the rain, across the whole road and a good height
+        Assert.True(glow > 300, $"{glow} glowing pixels");
+        Assert.True(maxX - minX > 80 && maxY - minY > 35, $"the glow covers only {maxX - minX}x{maxY - minY} pixels");
+        Assert.InRange((minX + maxX) / 2, shot.Width / 2 - 60, shot.Width / 2 + 60);
+        // and the warm frame holds them up
+        Assert.True(frame > 300, $"{frame} frame pixels");
+    }
+
+    [WindowFact]
     public void AOneMetreFarClipShowsOnlyTheBackground()
     {
         var shot = Screenshot(3, "--test-scene", "--scene", TestScenes.FarClip);

@@ -37,8 +37,6 @@ public static class GameplayLevels
     /// <summary>Camera priority of cut-scene cameras: above the driving camera, so they take the screen while they play.</summary>
     public const int CutSceneCameraPriority = 10;
 
-    private static readonly Material MarkerMat = new("Marker", new Colour(1f, 0.78f, 0.15f, 0.85f)) { Shader = "emissive" };
-    private static readonly Material CheckpointMat = new("CheckpointArch", new Colour(0.2f, 0.9f, 1f, 0.9f)) { Shader = "emissive" };
     private static readonly Material ArrowMat = new("Arrow", new Colour(0.3f, 1f, 0.45f)) { Shader = "emissive" };
     private static readonly Material GatePost = new("GatePost", new Colour(0.3f, 0.32f, 0.35f)) { Metallic = 0.6f };
     private static readonly Material GateArm = new("GateArm", new Colour(0.92f, 0.2f, 0.15f)) { Smoothness = 0.5f };
@@ -145,14 +143,14 @@ public static class GameplayLevels
             case "destination":
             {
                 Volume(new Vector3(0, size.Y * 0.5f, 0));
-                var marker = trig.marker ? Beacon(o.Transform, size) : null;
+                var marker = trig.marker ? ObjectiveMarkers.Bay(o.Transform, size) : null;
                 o.AddComponent(new IDestinationPoint { objType = type, Partical = marker });
                 break;
             }
             case "checkpoint":
             {
                 Volume(new Vector3(0, size.Y * 0.5f, 0));
-                var marker = Arch(o.Transform, size);
+                var marker = ObjectiveMarkers.Arch(o.Transform, size);
                 o.AddComponent(new ICheckPointDestination
                 {
                     objType = type,
@@ -172,7 +170,7 @@ public static class GameplayLevels
                 o.Transform.SetPositionAndRotation(new Vector3(kingpin.X, 0, kingpin.Z), trailer.Rotation);
                 var volumeAt = LevelContent.Ground(trig.at, trig.y + size.Y * 0.5f);
                 Volume(o.Transform.InverseTransformPoint(volumeAt));
-                var marker = CouplingMarker(levelRoot, trailer);
+                var marker = ObjectiveMarkers.Coupling(levelRoot, trailer);
                 o.AddComponent(new ONTriggerAttachTrailer { Trailer = marker });
                 if (trig.type != null) o.AddComponent(new IDestinationPoint { objType = type, Partical = marker });
                 break;
@@ -192,7 +190,7 @@ public static class GameplayLevels
             case "finishZone":
             {
                 Volume(new Vector3(0, size.Y * 0.5f, 0));
-                var marker = Beacon(o.Transform, size);
+                var marker = ObjectiveMarkers.Bay(o.Transform, size);
                 o.AddComponent(new OnLevelCompleteTrigegr { Partical = marker });
                 break;
             }
@@ -211,43 +209,6 @@ public static class GameplayLevels
         }
         if (trig.fills) o.AddComponent(new FillingPoint());
         if (trig.washes) o.AddComponent(new WashingPoint());
-    }
-
-    /// <summary>A glowing ring on the ground with a column of light: where to stop.</summary>
-    private static SceneObject Beacon(Transform t, Vector3 size)
-    {
-        var m = new SceneObject("Marker", t);
-        float d = MathF.Min(size.X, size.Z);
-        Part(m.Transform, "Ring", MeshShape.Cylinder, MarkerMat, new Vector3(d * 0.9f, 0.04f, d * 0.9f), new Vector3(0, 0.09f, 0));
-        Part(m.Transform, "Column", MeshShape.Cylinder, new Material("Glow", new Colour(1f, 0.8f, 0.2f, 0.25f)) { Shader = "glass" }, new Vector3(d * 0.8f, 6f, d * 0.8f), new Vector3(0, 3f, 0));
-        m.AddComponent(new ParticleEffect { Kind = "sparkle", Colour = new Colour(1f, 0.85f, 0.3f), Area = new Vector3(d * 0.8f, 4, d * 0.8f), Count = 40 });
-        return m;
-    }
-
-    /// <summary>A checkpoint arch spanning the road, its marker; it travels with the point.</summary>
-    private static SceneObject Arch(Transform t, Vector3 size)
-    {
-        var m = new SceneObject("Marker", t);
-        float half = size.X * 0.5f;
-        foreach (var x in new[] { -half, half })
-            Part(m.Transform, "ArchPost", MeshShape.Box, CheckpointMat, new Vector3(0.5f, 6.5f, 0.5f), new Vector3(x, 3.25f, 0));
-        Part(m.Transform, "ArchTop", MeshShape.Box, CheckpointMat, new Vector3(size.X + 0.5f, 0.6f, 0.5f), new Vector3(0, 6.5f, 0));
-        Part(m.Transform, "ArchLine", MeshShape.Box, CheckpointMat, new Vector3(size.X, 0.03f, 0.6f), new Vector3(0, 0.08f, 0));
-        m.AddComponent(new ParticleEffect { Kind = "sparkle", Colour = new Colour(0.3f, 0.9f, 1f), Area = new Vector3(size.X, 6, 1), Count = 40 });
-        return m;
-    }
-
-    /// <summary>Bright outline on the ground in front of the parked trailer and a beacon over its nose.</summary>
-    private static SceneObject CouplingMarker(Transform levelRoot, Transform trailer)
-    {
-        var m = new SceneObject("CouplingMarker", levelRoot);
-        m.Transform.SetPositionAndRotation(new Vector3(trailer.Position.X, 0, trailer.Position.Z), trailer.Rotation);
-        foreach (var x in new[] { -1.5f, 1.5f })
-            Part(m.Transform, "Guide", MeshShape.Box, MarkerMat, new Vector3(0.25f, 0.03f, 7.5f), new Vector3(x, 0.09f, 2.6f));
-        Part(m.Transform, "GuideStop", MeshShape.Box, MarkerMat, new Vector3(3.2f, 0.03f, 0.25f), new Vector3(0, 0.09f, 6.3f));
-        Part(m.Transform, "Beacon", MeshShape.Cone, MarkerMat, new Vector3(1.2f, 1.4f, 1.2f), new Vector3(0, 5.6f, 0), euler: new Vector3(180, 0, 0));
-        m.AddComponent(new ParticleEffect { Kind = "sparkle", Colour = new Colour(1f, 0.85f, 0.3f), Area = new Vector3(3, 3, 7), Count = 30 });
-        return m;
     }
 
     private static void Patch(Transform t, Vector3 size)

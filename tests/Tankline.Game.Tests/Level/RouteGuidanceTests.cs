@@ -13,7 +13,7 @@ public class RouteGuidanceTests
     /// <summary>Anything whose underside is higher than a tanker (the railway deck) is not in the way.</summary>
     private const float Headroom = 4.6f;
 
-    private static GameplayBuild Build(TestHost t, int level)
+    internal static GameplayBuild Build(TestHost t, int level)
     {
         GameScenes.EnsureKeptObjects(t.Host);
         GameManager.instance.CurrentLevel = level;
@@ -44,7 +44,7 @@ public class RouteGuidanceTests
     }
 
     /// <summary>Where an objective's destination stands for each of its steps: a travelling checkpoint moves on after each.</summary>
-    private static IEnumerable<(string Name, Transform At)> Targets(LevelObjective o)
+    internal static IEnumerable<(string Name, Transform At)> Targets(LevelObjective o)
     {
         var d = o.DestinationPoint;
         if (d == null) yield break;

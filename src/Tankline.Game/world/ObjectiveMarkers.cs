@@ -1,0 +1,170 @@
+using System.Numerics;
+using Tankline.Engine;
+
+namespace Tankline.Game;
+
+/// <summary>
+/// Keeps an objective marker alive to the eye: parts that bob, flags that wave and a glow that pulses, all from
+/// game time (they stand still while the game is paused). Only moves transforms and writes one colour, so the
+/// window draws the marker as it draws anything else.
+/// </summary>
+public sealed class MarkerMotion : Component
+{
+    private readonly List<(Transform Part, Vector3 Home, float Lift, float Phase)> _bobbers = new();
+    private readonly List<(Transform Part, Quaternion Home, Vector3 Axis, float Degrees, float Phase)> _wavers = new();
+    private readonly List<(Transform Part, Quaternion Home)> _spinners = new();
+
+    /// <summary>The glowing material whose brightness pulses, and its full colour.</summary>
+    public Material Glow;
+    public Colour GlowColour;
+    /// <summary>Darkest share of <see cref="GlowColour"/> in a pulse.</summary>
+    public float GlowLow = 0.6f;
+    public float PulsePerSecond = 1.4f, BobPerSecond = 1.6f, WavePerSecond = 2.2f, SpinDegreesPerSecond = 90f;
+
+    /// <summary>Moves <paramref name="part"/> up and down by <paramref name="lift"/> metres, <paramref name="phase"/> (0..1) into the cycle.</summary>
+    public void Bob(Transform part, float lift, float phase = 0) => _bobbers.Add((part, part.LocalPosition, lift, phase));
+
+    /// <summary>Swings <paramref name="part"/> about a local axis by up to <paramref name="degrees"/> either way.</summary>
+    public void Wave(Transform part, Vector3 axis, float degrees, float phase = 0) => _wavers.Add((part, part.LocalRotation, axis, degrees, phase));
+
+    /// <summary>Turns <paramref name="part"/> steadily about its up axis.</summary>
+    public void Spin(Transform part) => _spinners.Add((part, part.LocalRotation));
+
+    public override void OnEnable() => Pose((float)(Host?.Time.Time ?? 0));
+    public override void Update() => Pose((float)Host.Time.Time);
+
+    /// <summary>Sets every part where it is at game time <paramref name="t"/>.</summary>
+    public void Pose(float t)
+    {
+        const float tau = MathF.PI * 2;
+        foreach (var (part, rest, lift, phase) in _bobbers)
+            part.LocalPosition = rest + new Vector3(0, lift * 0.5f * (1 - MathF.Cos(tau * (t * BobPerSecond + phase))), 0);
+        foreach (var (part, rest, axis, degrees, phase) in _wavers)
+            part.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(axis, degrees * MathUtil.Deg2Rad * MathF.Sin(tau * (t * WavePerSecond + phase))), rest);
+        foreach (var (part, rest) in _spinners)
+            part.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * SpinDegreesPerSecond * MathUtil.Deg2Rad), rest);
+        if (Glow != null)
+        {
+            float k = GlowLow + (1 - GlowLow) * 0.5f * (1 + MathF.Sin(tau * t * PulsePerSecond));
+            Glow.Colour = new Colour(GlowColour.R * k, GlowColour.G * k, GlowColour.B * k, GlowColour.A);
+        }
+    }
+}
+
+/// <summary>
+/// The markers of a level's objectives, as scene objects the window draws: a checkpoint arch over the road, a
+/// glowing bay on the ground with a beacon over it, and the coupling guide in front of a parked trailer. Built to
+/// read from 100 m in rain (solid bright frames, glowing bands that the haze dims least) at a few draws each: the
+/// parts that share a material and shape are drawn together.
+/// </summary>
+public static class ObjectiveMarkers
+{
+    /// <summary>Checkpoint frame: a solid warm orange that stands out of grey rain and green verges alike.</summary>
+    public static readonly Colour ArchColour = new(1f, 0.42f, 0.05f);
+    public static readonly Colour ArchGlowColour = new(0.25f, 0.95f, 1f);
+    public static readonly Colour BayGlowColour = new(1f, 0.82f, 0.15f);
+
+    private static readonly Material ArchFrame = new("CheckpointFrame", ArchColour) { Smoothness = 0.55f };
+    private static readonly Material FlagCloth = new("CheckpointFlag", new Colour(1f, 0.85f, 0.2f)) { Shader = "emissive" };
+    private static readonly Material Lamp = new("MarkerLamp", new Colour(1f, 0.25f, 0.1f)) { Shader = "emissive" };
+    private static readonly Material BeaconGlass = new("BeaconColumn", new Colour(1f, 0.8f, 0.2f, 0.22f)) { Shader = "glass" };
+
+    /// <summary>
+    /// A gate over the road as wide as <paramref name="size"/>.X (the checkpoint's volume): orange posts just outside
+    /// it, a beam with a glowing band, three glowing chevrons under the beam pointing down at the lane, flags on the
+    /// posts and a glowing line across the road where it counts.
+    /// </summary>
+    public static SceneObject Arch(Transform parent, Vector3 size)
+    {
+        var m = new SceneObject("Marker", parent);
+        var glow = new Material("CheckpointGlow", ArchGlowColour) { Shader = "emissive" };
+        var motion = m.AddComponent(new MarkerMotion { Glow = glow, GlowColour = ArchGlowColour });
+        float half = size.X * 0.5f, post = 1.1f;
+        float postX = half + post * 0.5f;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Part(m.Transform, "ArchPost", MeshShape.Box, ArchFrame, new Vector3(post, ArchHeight, post), new Vector3(side * postX, ArchHeight * 0.5f, 0));
+            // a glowing strip down both faces of each post
+            Flat(Part(m.Transform, "ArchPostGlow", MeshShape.Box, glow, new Vector3(0.35f, ArchHeight - 1.6f, post + 0.12f), new Vector3(side * postX, (ArchHeight - 1.6f) * 0.5f, 0)));
+            Part(m.Transform, "ArchLamp", MeshShape.Sphere, Lamp, new Vector3(1f, 1f, 1f), new Vector3(side * postX, ArchHeight + 0.45f, 0));
+            // a flag on a short staff above each post, streaming outwards and swinging
+            var staff = new SceneObject("FlagStaff", m.Transform).Transform;
+            staff.LocalPosition = new Vector3(side * postX, ArchHeight + 0.9f, 0);
+            Flat(Part(staff, "ArchFlag", MeshShape.Box, FlagCloth, new Vector3(3f, 1.8f, 0.1f), new Vector3(side * 1.5f, 0.9f, 0)));
+            motion.Wave(staff, Vector3.UnitY, 24f, side > 0 ? 0.5f : 0f);
+        }
+        Part(m.Transform, "ArchBeam", MeshShape.Box, ArchFrame, new Vector3(size.X + post * 2, 1.8f, 0.9f), new Vector3(0, ArchHeight - 0.9f, 0));
+        Flat(Part(m.Transform, "ArchBand", MeshShape.Box, glow, new Vector3(size.X - 0.4f, 0.6f, 1.02f), new Vector3(0, ArchHeight - 0.9f, 0)));
+        // chevrons (a V of two bars each) hanging under the beam over the lanes, bobbing one after another
+        for (int i = 0; i < 3; i++)
+        {
+            var chevron = new SceneObject("Chevron", m.Transform).Transform;
+            chevron.LocalPosition = new Vector3((i - 1) * size.X * 0.3f, ArchHeight - 3.3f, 0);
+            foreach (var side in new[] { -1f, 1f })
+                Flat(Part(chevron, "ChevronBar", MeshShape.Box, glow, new Vector3(0.5f, 2.1f, 0.35f), new Vector3(side * 0.58f, 0.1f, 0), euler: new Vector3(0, 0, -side * 35f)));
+            motion.Bob(chevron, 0.7f, i / 3f);
+        }
+        Flat(Part(m.Transform, "ArchLine", MeshShape.Box, glow, new Vector3(size.X, 0.04f, 0.8f), new Vector3(0, 0.08f, 0)));
+        m.AddComponent(new ParticleEffect { Kind = "sparkle", Colour = new Colour(0.3f, 0.9f, 1f), Area = new Vector3(size.X, 6, 1), Count = 24 });
+        return m;
+    }
+
+    /// <summary>Height of a checkpoint arch's beam top over the road; the lamps and flags stand above it.</summary>
+    public const float ArchHeight = 8.2f;
+
+    /// <summary>
+    /// Where to stop: the bay's outline glowing on the ground with a bollard at each corner, a column of light
+    /// over it and a down-pointing beacon bobbing above.
+    /// </summary>
+    public static SceneObject Bay(Transform parent, Vector3 size)
+    {
+        var m = new SceneObject("Marker", parent);
+        var glow = new Material("BayGlow", BayGlowColour) { Shader = "emissive" };
+        var motion = m.AddComponent(new MarkerMotion { Glow = glow, GlowColour = BayGlowColour });
+        float hx = size.X * 0.5f, hz = size.Z * 0.5f, bar = 0.3f;
+        foreach (var s in new[] { -1f, 1f })
+        {
+            Flat(Part(m.Transform, "BayEdge", MeshShape.Box, glow, new Vector3(size.X + bar, 0.04f, bar), new Vector3(0, 0.09f, s * hz)));
+            Flat(Part(m.Transform, "BaySide", MeshShape.Box, glow, new Vector3(bar, 0.04f, size.Z + bar), new Vector3(s * hx, 0.09f, 0)));
+            foreach (var z in new[] { -1f, 1f })
+                Part(m.Transform, "BayBollard", MeshShape.Box, glow, new Vector3(0.35f, 1.1f, 0.35f), new Vector3(s * hx, 0.55f, z * hz));
+        }
+        float d = MathF.Min(size.X, size.Z);
+        Flat(Part(m.Transform, "Column", MeshShape.Cylinder, BeaconGlass, new Vector3(d * 0.7f, 9f, d * 0.7f), new Vector3(0, 4.5f, 0)));
+        var beacon = new SceneObject("Beacon", m.Transform).Transform;
+        beacon.LocalPosition = new Vector3(0, 7.5f, 0);
+        Part(beacon, "BeaconCone", MeshShape.Cone, glow, new Vector3(1.8f, 2.2f, 1.8f), Vector3.Zero, euler: new Vector3(180, 0, 0));
+        motion.Bob(beacon, 0.8f);
+        m.AddComponent(new ParticleEffect { Kind = "sparkle", Colour = new Colour(1f, 0.85f, 0.3f), Area = new Vector3(d * 0.7f, 4, d * 0.7f), Count = 24 });
+        return m;
+    }
+
+    /// <summary>Bright guide lines on the ground in front of a parked trailer and a beacon bobbing over its nose.</summary>
+    public static SceneObject Coupling(Transform levelRoot, Transform trailer)
+    {
+        var m = new SceneObject("CouplingMarker", levelRoot);
+        m.Transform.SetPositionAndRotation(new Vector3(trailer.Position.X, 0, trailer.Position.Z), trailer.Rotation);
+        var glow = new Material("CouplingGlow", BayGlowColour) { Shader = "emissive" };
+        var motion = m.AddComponent(new MarkerMotion { Glow = glow, GlowColour = BayGlowColour });
+        foreach (var x in new[] { -1.5f, 1.5f })
+            Flat(Part(m.Transform, "Guide", MeshShape.Box, glow, new Vector3(0.25f, 0.03f, 7.5f), new Vector3(x, 0.09f, 2.6f)));
+        Flat(Part(m.Transform, "GuideStop", MeshShape.Box, glow, new Vector3(3.2f, 0.03f, 0.25f), new Vector3(0, 0.09f, 6.3f)));
+        var beacon = new SceneObject("Beacon", m.Transform).Transform;
+        beacon.LocalPosition = new Vector3(0, 5.6f, 0);
+        Part(beacon, "BeaconCone", MeshShape.Cone, glow, new Vector3(1.4f, 1.6f, 1.4f), Vector3.Zero, euler: new Vector3(180, 0, 0));
+        motion.Bob(beacon, 0.6f);
+        m.AddComponent(new ParticleEffect { Kind = "sparkle", Colour = new Colour(1f, 0.85f, 0.3f), Area = new Vector3(3, 3, 7), Count = 20 });
+        return m;
+    }
+
+    private static void Flat(SceneObject o) => o.GetComponent<MeshRenderer>().CastShadows = false;
+
+    private static SceneObject Part(Transform t, string name, MeshShape shape, Material mat, Vector3 size, Vector3 at, Vector3? euler = null)
+    {
+        var o = new SceneObject(name, t);
+        o.Transform.LocalPosition = at;
+        if (euler is { } e) o.Transform.LocalEulerAngles = e;
+        o.AddComponent(new MeshRenderer { Shape = shape, Material = mat, Size = size });
+        return o;
+    }
+}
