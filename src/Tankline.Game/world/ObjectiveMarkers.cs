@@ -66,7 +66,6 @@ public static class ObjectiveMarkers
 
     private static readonly Material ArchFrame = new("CheckpointFrame", ArchColour) { Smoothness = 0.55f };
     private static readonly Material FlagCloth = new("CheckpointFlag", new Colour(1f, 0.85f, 0.2f)) { Shader = "emissive" };
-    private static readonly Material Lamp = new("MarkerLamp", new Colour(1f, 0.25f, 0.1f)) { Shader = "emissive" };
     private static readonly Material BeaconGlass = new("BeaconColumn", new Colour(1f, 0.8f, 0.2f, 0.22f)) { Shader = "glass" };
 
     /// <summary>
@@ -86,7 +85,8 @@ public static class ObjectiveMarkers
             Part(m.Transform, "ArchPost", MeshShape.Box, ArchFrame, new Vector3(post, ArchHeight, post), new Vector3(side * postX, ArchHeight * 0.5f, 0));
             // a glowing strip down both faces of each post
             Flat(Part(m.Transform, "ArchPostGlow", MeshShape.Box, glow, new Vector3(0.35f, ArchHeight - 1.6f, post + 0.12f), new Vector3(side * postX, (ArchHeight - 1.6f) * 0.5f, 0)));
-            Part(m.Transform, "ArchLamp", MeshShape.Sphere, Lamp, new Vector3(1f, 1f, 1f), new Vector3(side * postX, ArchHeight + 0.45f, 0));
+            // a lamp on each post, pulsing with the glow (a box of the glow, so it is drawn with it)
+            Part(m.Transform, "ArchLamp", MeshShape.Box, glow, new Vector3(0.9f, 0.9f, 0.9f), new Vector3(side * postX, ArchHeight + 0.45f, 0));
             // a flag on a short staff above each post, streaming outwards and swinging
             var staff = new SceneObject("FlagStaff", m.Transform).Transform;
             staff.LocalPosition = new Vector3(side * postX, ArchHeight + 0.9f, 0);
