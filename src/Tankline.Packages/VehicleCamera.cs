@@ -366,52 +366,56 @@ public class VehicleCamera : Component
         if (Target == null) return;
         var eye = HoodPoint != null ? HoodPoint.Position : Target.Position + Vector3.Transform(HoodOffset, Target.Rotation);
         var rot = HoodPoint != null ? HoodPoint.Rotation : Target.Rotation;
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var views = new List<(Vector3 Fwd, Vector3 Right)>();
+        float tanV = MathF.Tan((Camera?.FieldOfView ?? 60f) * 0.5f * MathUtil.Deg2Rad);
+        float tanH = tanV * 2.1f; // as wide as a 21:9 window
+        // Each view as the planes that bound the part of its picture to keep clear (normals point inwards).
+        var views = new List<Vector4[]>();
         for (int i = -5; i <= 5; i++)
         {
             var turned = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MaxLook * i / 5f);
-            views.Add((Vector3.Transform(Vector3.UnitZ, turned), Vector3.Transform(Vector3.UnitX, turned)));
+            var fwd = Vector3.Transform(Vector3.UnitZ, turned);
+            var right = Vector3.Transform(Vector3.UnitX, turned);
+            var up = Vector3.Transform(Vector3.UnitY, turned);
+            views.Add(new[]
+            {
+                Plane(fwd * tanH - right, eye), Plane(fwd * tanH + right, eye),
+                Plane(fwd * tanV - up, eye), Plane(fwd * (0.3f * tanV) + up, eye),
+                Plane(fwd, eye + fwd * 0.05f), Plane(-fwd, eye + fwd * 8f),
+            });
         }
-        float tanV = MathF.Tan((Camera?.FieldOfView ?? 60f) * 0.5f * MathUtil.Deg2Rad);
-        float tanH = tanV * 2.1f; // as wide as a 21:9 window
+        var corners = new Vector3[8];
         foreach (var r in Target.Object.GetComponentsInChildren<MeshRenderer>())
         {
             if (!r.IsActiveAndEnabled) continue;
-            if (!Matrix4x4.Invert(r.Transform.LocalToWorld, out var inv)) continue;
-            var o = Vector3.Transform(eye, inv);
+            var m = r.Transform.LocalToWorld;
             var half = r.Size * 0.5f;
+            // From inside a piece its faces turn away from the eye and are not drawn.
+            if (Matrix4x4.Invert(m, out var inv))
+            {
+                var local = Vector3.Transform(eye, inv) - r.Offset;
+                if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z) continue;
+            }
+            for (int c = 0; c < 8; c++)
+                corners[c] = Vector3.Transform(r.Offset + half * new Vector3((c & 1) == 0 ? -1 : 1, (c & 2) == 0 ? -1 : 1, (c & 4) == 0 ? -1 : 1), m);
             bool blocks = false;
-            foreach (var (fwd, right) in views)
-                for (float y = -0.3f; y <= 1.001f && !blocks; y += 0.1f)
-                    for (float x = -1f; x <= 1.001f && !blocks; x += 0.1f)
-                    {
-                        var d = Vector3.TransformNormal(fwd + right * (x * tanH) + up * (y * tanV), inv);
-                        blocks = EntersBox(o - r.Offset, d, half, 8f);
-                    }
+            foreach (var planes in views)
+            {
+                blocks = true;
+                foreach (var pl in planes)
+                {
+                    bool anyInside = false;
+                    foreach (var p in corners) anyInside |= pl.X * p.X + pl.Y * p.Y + pl.Z * p.Z + pl.W >= 0;
+                    if (!anyInside) { blocks = false; break; }
+                }
+                if (blocks) break;
+            }
             if (!blocks) continue;
             r.Enabled = false;
             _hidden.Add(r);
         }
     }
 
-    /// <summary>Whether a ray from outside the box (half-size <paramref name="half"/>, centred on 0) enters it within <paramref name="far"/>.</summary>
-    private static bool EntersBox(Vector3 o, Vector3 d, Vector3 half, float far)
-    {
-        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
-        for (int a = 0; a < 3; a++)
-        {
-            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z, da = a == 0 ? d.X : a == 1 ? d.Y : d.Z, ha = a == 0 ? half.X : a == 1 ? half.Y : half.Z;
-            if (MathF.Abs(da) < 1e-9f) { if (oa < -ha || oa > ha) return false; continue; }
-            float t1 = (-ha - oa) / da, t2 = (ha - oa) / da;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tmin = MathF.Max(tmin, t1);
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax) return false;
-        }
-        // From inside a piece its faces turn away from the eye and are not drawn: only pieces seen from outside count.
-        return tmin > 0 && tmin < far;
-    }
+    private static Vector4 Plane(Vector3 normal, Vector3 through) => new(normal, -Vector3.Dot(normal, through));
 
     private void ShowHidden()
     {

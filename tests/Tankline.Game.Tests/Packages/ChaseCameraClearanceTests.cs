@@ -98,6 +98,53 @@ public class ChaseCameraClearanceTests
         Assert.InRange(-cam.Transform.Position.Z, free - 0.5f, free + 0.5f);
     }
 
+    private static bool InPicture(VehicleCamera cam, Vector3 p)
+    {
+        var v = Vector3.Transform(p - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
+        float tanV = MathF.Tan(cam.Camera.FieldOfView * 0.5f * MathUtil.Deg2Rad), tanH = tanV * 16f / 9f;
+        return v.Z > 0 && MathF.Abs(v.X / (v.Z * tanH)) <= 0.95f && MathF.Abs(v.Y / (v.Z * tanV)) <= 0.95f;
+    }
+
+    /// <summary>Each case: seconds of full lock after pulling away, and then seconds of reversing on full lock.</summary>
+    [Theory]
+    [InlineData(5.0, 0.0)]
+    [InlineData(2.0, 5.0)]
+    public void In_a_tight_turn_and_reversing_the_cab_and_the_trailer_tail_stay_in_the_picture(double turn, double reverse)
+    {
+        using var rig = new DrivingRig();
+        var (truck, cam) = Chase(rig);
+        var trailer = rig.AddTrailer(truck.Hitch.Position);
+        rig.Run(0.5);
+        Assert.True(trailer.IsCoupled);
+        var cabFront = new SceneObject(rig.Host, "CabFront", truck.Root.Transform).Transform;
+        cabFront.LocalPosition = new Vector3(0, 1.5f, 3.5f);
+        var tail = new SceneObject(rig.Host, "Tail", trailer.Transform).Transform;
+        tail.LocalPosition = new Vector3(0, 1.7f, -9f); // the top of the tank near its back end
+
+        truck.Controls.Accelerate.IsHeld = true;
+        rig.Run(4);
+        var lost = new List<string>();
+        void Watch(double seconds, string what)
+        {
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                rig.Host.Frame(1f / 60f);
+                if (!InPicture(cam, cabFront.Position)) lost.Add($"{what} {i / 60f:0.00}s: cab");
+                if (!InPicture(cam, tail.Position)) lost.Add($"{what} {i / 60f:0.00}s: tail");
+            }
+        }
+        rig.Host.Input.Set(GameAction.SteerLeft, true);
+        Watch(turn, "turning");
+        if (reverse > 0)
+        {
+            truck.Controls.Accelerate.IsHeld = false;
+            rig.Host.Input.Set(GameAction.Brake, true);
+            Watch(reverse, "reversing");
+            Assert.True(truck.Vehicle.ForwardSpeedKmh < -2f, "it reversed");
+        }
+        Assert.True(lost.Count == 0, string.Join("; ", lost.Take(6)));
+    }
+
     [Theory]
     [InlineData(GameAction.LookLeft)]
     [InlineData(GameAction.LookRight)]
