@@ -199,7 +199,9 @@ static class GameReport
                           $"middle of {frame.Count} batches of {BatchFrames} frames (load {Load()})");
         Console.WriteLine($"  whole game frame per step   {Median(frame.ToArray()),8:0.0000} ms   {Median(frame.ToArray()) / bm,5:0.00}x");
         Console.WriteLine($"  engine's physics step       {Median(engine.ToArray()),8:0.0000} ms   {Median(engine.ToArray()) / bm,5:0.00}x");
-        Console.WriteLine($"  Jitter2 solve inside it     {Median(solve.ToArray()),8:0.0000} ms   {Median(solve.ToArray()) / bm,5:0.00}x");
+        Console.WriteLine($"    picking up game changes   {Median(sync.ToArray()),8:0.0000} ms");
+        Console.WriteLine($"    contacts and triggers     {Median(triggers.ToArray()),8:0.0000} ms");
+        Console.WriteLine($"    Jitter2 solve inside it   {Median(solve.ToArray()),8:0.0000} ms   {Median(solve.ToArray()) / bm,5:0.00}x");
         Console.WriteLine($"  bare Jitter2 world          {bm,8:0.0000} ms    1.00x");
         Console.WriteLine($"  bodies awake at the end of a batch: {awake.Average():0} in the level's solver, {bareAwake.Average():0} in the bare world");
         mirror.World.Dispose();
