@@ -20,8 +20,6 @@ public static class GameRunner
             Console.Error.WriteLine(DisplayCheck.Message(missing));
             return WindowError;
         }
-        // the first screen's text is rasterised on a worker while the game loads and the window opens
-        if (!options.Headless) PrepareFonts();
         var folder = DataFolders.Resolve(options.DataDir);
         DesktopPlatform platform = null;
         // The store says later when saving stops and starts again; the log exists once the platform does.
@@ -87,12 +85,6 @@ public static class GameRunner
             Console.Error.WriteLine($"tankline: cannot write the trace to {path}: {e.Message}");
             return null;
         }
-    }
-
-    private static void PrepareFonts()
-    {
-        try { Ui.FontBank.Prepare(Path.Combine(ContentPaths.Root, "fonts"), Ui.FontBank.FirstScreen); }
-        catch (DirectoryNotFoundException) { } // no content: the scenes say so
     }
 
     /// <summary>The same frame loop without a window or sound, as fast as it goes, 1/60 s of game time a frame.</summary>

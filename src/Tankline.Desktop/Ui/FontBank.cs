@@ -13,7 +13,7 @@ namespace Tankline.Desktop.Ui;
 internal sealed unsafe class FontBank : IDisposable
 {
     private static readonly int[] Ladder = { 12, 15, 18, 22, 27, 33, 40, 48, 58, 70, 86, 104, 128, 160 };
-    /// <summary>What the main menu draws at 1280×720, its title first: made while the window opens.</summary>
+    /// <summary>What the main menu draws at 1280×720, its title first: made while the first frame is drawn.</summary>
     public static readonly (bool Bold, int Size)[] FirstScreen = { (true, 86), (true, 27), (true, 40), (true, 18), (true, 33) };
     private const int Padding = 4; // as raylib pads its own atlases
 
@@ -96,16 +96,15 @@ internal sealed unsafe class FontBank : IDisposable
         public static Atlas Make(string path, int size)
         {
             var a = new Atlas { _size = size };
-            int length = 0;
-            byte* data;
-            var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-            fixed (byte* p = bytes) data = Raylib.LoadFileData((sbyte*)p, &length);
-            if (data == null) return a;
-            try
+            byte[] file;
+            try { file = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return a; }
+            if (file.Length == 0) return a;
+            fixed (byte* data = file)
             {
                 fixed (int* cps = Codepoints)
                 {
-                    a._glyphs = Raylib.LoadFontData(data, length, size, cps, Codepoints.Length, FontType.Default);
+                    a._glyphs = Raylib.LoadFontData(data, file.Length, size, cps, Codepoints.Length, FontType.Default);
                     if (a._glyphs == null) return a;
                     a._count = Codepoints.Length;
                     Rectangle* recs = null;
@@ -115,7 +114,6 @@ internal sealed unsafe class FontBank : IDisposable
                 // the smaller levels are made here, so the GPU gets them ready-made (trilinear filtering uses them)
                 if (a._image.Data != null) Raylib.ImageMipmaps(ref a._image);
             }
-            finally { Raylib.UnloadFileData(data); }
             return a;
         }
 
