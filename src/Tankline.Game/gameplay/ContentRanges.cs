@@ -104,22 +104,22 @@ internal static class ContentRanges
         foreach (var (name, p) in level.places)
         {
             OnMap(fail, $"places.{name}.at", p.at);
-            Height(fail, $"places.{name}.y", p.y);
-            Yaw(fail, $"places.{name}.yaw", p.yaw);
+            Height(fail, $"places.{name}.y", p.y ?? 0);
+            Yaw(fail, $"places.{name}.yaw", p.yaw ?? 0);
         }
         for (int i = 0; i < level.trailers.Count; i++)
         {
             var t = level.trailers[i];
             OnMap(fail, $"trailers[{i}].at", t.at);
-            Yaw(fail, $"trailers[{i}].yaw", t.yaw);
+            Yaw(fail, $"trailers[{i}].yaw", t.yaw ?? 0);
         }
         for (int i = 0; i < level.triggers.Count; i++)
         {
             var t = level.triggers[i];
             string at = $"triggers[{i}]";
             OnMap(fail, at + ".at", t.at);
-            Height(fail, at + ".y", t.y);
-            Yaw(fail, at + ".yaw", t.yaw);
+            Height(fail, at + ".y", t.y ?? 0);
+            Yaw(fail, at + ".yaw", t.yaw ?? 0);
             if (t.size != null)
                 for (int k = 0; k < t.size.Length; k++) AboveZeroUpTo(fail, $"{at}.size[{k}]", t.size[k], MaxBoxSide, " m");
             if (t.kind == "gate") AboveZeroUpTo(fail, at + ".width", t.width, MaxGateWidth, " m");
@@ -164,7 +164,7 @@ internal static class ContentRanges
         }
         for (int i = 0; i < level.autopilot.Count; i++)
             for (int k = 0; k < level.autopilot[i].path.Length; k++)
-                OnMap(fail, $"autopilot[{i}].path[{k}]", level.autopilot[i].path[k]);
+                OnMap(fail, $"autopilot[{i}].path[{k}]", level.autopilot[i].path[k].At);
     }
 
     private static void Lines(Failure fail, string field, DialogLineData[] lines)

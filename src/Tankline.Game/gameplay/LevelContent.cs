@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tankline.Engine;
 
 namespace Tankline.Game;
@@ -11,12 +12,15 @@ namespace Tankline.Game;
 /// <see cref="ContentException"/> naming the file, the level and the field.
 /// </summary>
 /// <remarks>
-/// A level file (camelCase keys, comments allowed; positions are [x, z] on the ground, or [x, y, z] for cameras):
+/// A level file (camelCase keys, comments allowed; positions are [x, z] on the ground, or [x, y, z] for cameras).
+/// Places, trailers and triggers stand at a place of the world (<c>"place": "RefineryGate"</c>, see
+/// <see cref="WorldMap"/>) or, for what is the level's own, at a position (<c>"at"</c>); a place lends its heading and
+/// height where the entry gives none. An autopilot path point is [x, z] or a place's name.
 /// <code>
 /// { "index": 0, "name": "…", "rain": true,
-///   "places":   { "Start": { "at": [x, z], "yaw": 90, "y": 0 }, … },      named spots (starts, targets)
-///   "trailers": [ { "name", "at", "yaw" } ],                               parked tank trailers
-///   "triggers": [ { "kind", "name", "at", "yaw", "size": [w, h, d], … } ], see <see cref="TriggerKinds"/>
+///   "places":   { "Start": { "place": "DepotYard", "yaw": 90, "y": 0 }, … }, named spots (starts, targets)
+///   "trailers": [ { "name", "place" | "at", "yaw" } ],                        parked tank trailers
+///   "triggers": [ { "kind", "name", "place" | "at", "yaw", "size": [w, h, d], … } ], see <see cref="TriggerKinds"/>
 ///   "cutScenes": { "Intro": { "duration", "relativeTo": "truck"?, "keys": [ { "t", "pos", "look", "fov" } ],
 ///                             "vehicles": place?, "drive": [[x, z], …]?, "hide": [names] } },
 ///   "objectives": [ { "type", "task", "start", "destination", "dirty", "trailerAttached", "startCutScene",
@@ -24,7 +28,7 @@ namespace Tankline.Game;
 ///                     "oilFillingDelay", "arrow": bool, "startDialog": [line], "endDialog": [line] } ],
 ///   "pedestrians": [ { "name", "waypoints": [[x, z], …], "start": 0 } ],
 ///   "traffic":  [ { "points": [[x, z], …], "loop": true, "cars": 2 } ],
-///   "autopilot": [ { "to": trigger, "kmh": 30, "path": [[x, z], …] } ] }
+///   "autopilot": [ { "to": trigger, "kmh": 30, "path": [[x, z] | place, …] } ] }
 /// line = { "name": speaker, "line": text, "delay": s, "clear": s }
 /// </code>
 /// Heading (yaw) is in degrees: 0 faces +z (north), 90 faces +x (east). Every number keeps to the ranges listed
@@ -50,16 +54,26 @@ public static class LevelContent
         "slow",         // zone where AI drivers keep to "kmh"
     ];
 
-    private static IReadOnlyList<LevelFile> _cached;
+    private static (string Folder, IReadOnlyList<LevelFile> Levels) _cached;
 
     public static string FileNameOf(int index) => $"level-{index.ToString("00", CultureInfo.InvariantCulture)}.json";
 
-    /// <summary>The shipped levels 0–9, read once from the content folder.</summary>
-    public static IReadOnlyList<LevelFile> LoadAll() => _cached ??= LoadAll(DefaultFolder());
-
-    /// <summary>Reads and checks levels 0–9 from <paramref name="folder"/>; every index must be there.</summary>
-    public static IReadOnlyList<LevelFile> LoadAll(string folder)
+    /// <summary>The shipped levels 0–9 on the shipped world, read once for each content folder.</summary>
+    public static IReadOnlyList<LevelFile> LoadAll()
     {
+        var folder = DefaultFolder();
+        var cached = _cached;
+        if (cached.Levels != null && cached.Folder == folder) return cached.Levels;
+        var levels = LoadAll(folder, WorldMap.Load());
+        _cached = (folder, levels);
+        return levels;
+    }
+
+    /// <summary>Reads and checks levels 0–9 from <paramref name="folder"/> against <paramref name="world"/> (the shipped
+    /// world when null); every index must be there.</summary>
+    public static IReadOnlyList<LevelFile> LoadAll(string folder, WorldMap world = null)
+    {
+        world ??= WorldMap.Load();
         var levels = new LevelFile[LevelCount];
         for (int i = 0; i < LevelCount; i++)
         {
@@ -73,13 +87,14 @@ public static class LevelContent
             {
                 throw new ContentException(file, i.ToString(CultureInfo.InvariantCulture), null, $"cannot be read ({e.Message})", e);
             }
-            levels[i] = Parse(json, file, i);
+            levels[i] = Parse(json, file, i, world);
         }
         return levels;
     }
 
-    /// <summary>Reads and checks one level's text; <paramref name="file"/> and <paramref name="expectedIndex"/> name it in errors.</summary>
-    public static LevelFile Parse(string json, string file, int expectedIndex)
+    /// <summary>Reads and checks one level's text against <paramref name="world"/> (the shipped world when null);
+    /// <paramref name="file"/> and <paramref name="expectedIndex"/> name it in errors.</summary>
+    public static LevelFile Parse(string json, string file, int expectedIndex, WorldMap world = null)
     {
         string lvl = expectedIndex.ToString(CultureInfo.InvariantCulture);
         LevelFile level;
@@ -89,7 +104,7 @@ public static class LevelContent
             throw new ContentException(file, lvl, ContentJson.FieldOf(e.Path), $"is not a valid level ({ContentJson.FirstLine(e.Message)})", e);
         }
         if (level == null) throw new ContentException(file, lvl, null, "holds no level");
-        new Checker(file, lvl, level).Run(expectedIndex);
+        new Checker(file, lvl, level, world ?? WorldMap.Load()).Run(expectedIndex);
         return level;
     }
 
@@ -108,7 +123,7 @@ public static class LevelContent
         catch (DirectoryNotFoundException e) { throw new ContentException(Folder, null, null, e.Message, e); }
     }
 
-    private sealed class Checker(string file, string lvl, LevelFile level)
+    private sealed class Checker(string file, string lvl, LevelFile level, WorldMap world)
     {
         private readonly HashSet<string> _names = new(StringComparer.Ordinal);
 
@@ -123,6 +138,7 @@ public static class LevelContent
             level.cutScenes ??= new Dictionary<string, CutSceneData>();
             level.pedestrians ??= new List<PedestrianData>();
             level.traffic ??= new List<TrafficRouteData>();
+            ResolvePlaces();
 
             foreach (var (name, p) in level.places)
             {
@@ -168,6 +184,98 @@ public static class LevelContent
             }
             CheckAutopilot();
             ContentRanges.CheckLevel(level, Fail);
+            CheckSpansItsStreet();
+            CheckClearOfStructures();
+            CheckAutopilotOnStreets();
+        }
+
+        // ---- the level on the world --------------------------------------------------------
+
+        /// <summary>Gives every entry that names a world place that place's position (and heading and height where the entry has none).</summary>
+        private void ResolvePlaces()
+        {
+            foreach (var (name, p) in level.places)
+                if (p != null) (p.at, p.yaw, p.y) = Resolve($"places.{name}", p.place, p.at, p.yaw, p.y);
+            for (int i = 0; i < level.trailers.Count; i++)
+                if (level.trailers[i] is { } t) (t.at, t.yaw, _) = Resolve($"trailers[{i}]", t.place, t.at, t.yaw, null);
+            for (int i = 0; i < level.triggers.Count; i++)
+                if (level.triggers[i] is { } t) (t.at, t.yaw, t.y) = Resolve($"triggers[{i}]", t.place, t.at, t.yaw, t.y);
+            for (int i = 0; i < (level.autopilot?.Count ?? 0); i++)
+            {
+                var path = level.autopilot[i]?.path;
+                for (int k = 0; k < (path?.Length ?? 0); k++)
+                    if (path[k]?.Place is { } name) path[k].At = WorldPlace($"autopilot[{i}].path[{k}]", name).at;
+            }
+        }
+
+        private (float[] at, float? yaw, float? y) Resolve(string field, string place, float[] at, float? yaw, float? y)
+        {
+            if (place == null) return (at, yaw, y);
+            if (at != null) throw Fail(field + ".at", $"stands at the world's place '{place}' and at a position of its own; keep one of \"place\" and \"at\"");
+            var (pos, p) = WorldPlace(field + ".place", place);
+            return (pos, yaw ?? p.Yaw, y ?? p.Y);
+        }
+
+        private (float[] at, WorldMap.Place place) WorldPlace(string field, string name)
+        {
+            if (!world.Places.TryGetValue(name, out var p))
+                throw Fail(field, $"'{name}' is not a place of the world ({WorldContent.FileName})");
+            return ([p.At.X, p.At.Y], p);
+        }
+
+        /// <summary>A gate or a checkpoint stands on a street and reaches across the whole of it.</summary>
+        private void CheckSpansItsStreet()
+        {
+            for (int i = 0; i < level.triggers.Count; i++)
+            {
+                var t = level.triggers[i];
+                if (t.kind is not ("gate" or "checkpoint")) continue;
+                float x = t.at[0], z = t.at[1];
+                var under = world.StreetsUnder(x, z).ToList();
+                if (under.Count == 0) throw Fail($"triggers[{i}].at", $"the {t.kind} '{t.name}' at [{x}, {z}] is off the road; it must stand across a street");
+                float yaw = (t.yaw ?? 0) * MathF.PI / 180f;
+                float width = t.kind == "gate" ? t.width : t.size[0], depth = t.kind == "gate" ? 0 : t.size[2];
+                float reachX = MathF.Abs(MathF.Cos(yaw)) * width + MathF.Abs(MathF.Sin(yaw)) * depth;
+                float reachZ = MathF.Abs(MathF.Sin(yaw)) * width + MathF.Abs(MathF.Cos(yaw)) * depth;
+                bool spans = under.Exists(st =>
+                {
+                    float across = st.RunsNorthSouth ? reachX : reachZ;
+                    float off = st.RunsNorthSouth ? MathF.Abs(x - st.A.X) : MathF.Abs(z - st.A.Y);
+                    return off + st.Width * 0.5f <= across * 0.5f + 0.01f;
+                });
+                if (!spans)
+                    throw Fail(t.kind == "gate" ? $"triggers[{i}].width" : $"triggers[{i}].size",
+                        $"the {t.kind} '{t.name}' does not reach across {under[0].Name} ({under[0].Width} m wide); traffic could pass beside it");
+            }
+        }
+
+        /// <summary>Nothing a level places stands inside a building or a tank.</summary>
+        private void CheckClearOfStructures()
+        {
+            foreach (var (name, p) in level.places) Clear($"places.{name}.at", name, p.at);
+            for (int i = 0; i < level.trailers.Count; i++) Clear($"trailers[{i}].at", level.trailers[i].name, level.trailers[i].at);
+            for (int i = 0; i < level.triggers.Count; i++) Clear($"triggers[{i}].at", level.triggers[i].name, level.triggers[i].at);
+        }
+
+        private void Clear(string field, string name, float[] at)
+        {
+            if (world.StructureAt(at[0], at[1]) is { } inside) throw Fail(field, $"'{name}' lies inside {inside}");
+        }
+
+        /// <summary>The autopilot drives on streets: a point given as a position must lie on one.</summary>
+        private void CheckAutopilotOnStreets()
+        {
+            for (int i = 0; i < level.autopilot.Count; i++)
+            {
+                var path = level.autopilot[i].path;
+                for (int k = 0; k < path.Length; k++)
+                {
+                    if (path[k].Place != null) continue;
+                    float x = path[k].At[0], z = path[k].At[1];
+                    if (!world.StreetsUnder(x, z, margin: 1f).Any())
+                        throw Fail($"autopilot[{i}].path[{k}]", $"[{x}, {z}] is off the streets; the autopilot drives on them");
+                }
+            }
         }
 
         private void Define(string name, string field)
@@ -349,7 +457,7 @@ public static class LevelContent
                 if (leg == null) throw Fail(at, "is empty");
                 if (leg.to == null || !level.triggers.Exists(t => t.name == leg.to)) throw Fail(at + ".to", $"'{leg.to}' is not a trigger of this level");
                 if (leg.path == null || leg.path.Length == 0) throw Fail(at + ".path", "a leg needs at least one point");
-                for (int k = 0; k < leg.path.Length; k++) Ground($"{at}.path[{k}]", leg.path[k]);
+                for (int k = 0; k < leg.path.Length; k++) Ground($"{at}.path[{k}]", leg.path[k]?.At);
                 if (leg.kmh is < 0 or > 120) throw Fail(at + ".kmh", $"is {leg.kmh}; use 0 (the default) up to 120");
             }
         }
@@ -378,25 +486,29 @@ public sealed class LevelFile
 
 public sealed class PlaceData
 {
+    /// <summary>The world's place this spot stands at (instead of <see cref="at"/>).</summary>
+    public string place { get; set; }
     public float[] at { get; set; }
-    public float y { get; set; }
-    public float yaw { get; set; }
+    public float? y { get; set; }
+    public float? yaw { get; set; }
 }
 
 public sealed class ParkedTrailerData
 {
     public string name { get; set; }
+    public string place { get; set; }
     public float[] at { get; set; }
-    public float yaw { get; set; }
+    public float? yaw { get; set; }
 }
 
 public sealed class TriggerData
 {
     public string kind { get; set; }
     public string name { get; set; }
+    public string place { get; set; }
     public float[] at { get; set; }
-    public float y { get; set; }
-    public float yaw { get; set; }
+    public float? y { get; set; }
+    public float? yaw { get; set; }
     public float[] size { get; set; }
     /// <summary>Objective type reported (destination, checkpoint, coupling).</summary>
     public string type { get; set; }
@@ -495,5 +607,32 @@ public sealed class AutopilotLegData
     public string to { get; set; }
     /// <summary>Cruise speed; 0 keeps the autopilot's default.</summary>
     public float kmh { get; set; }
-    public float[][] path { get; set; }
+    public GroundPoint[] path { get; set; }
+}
+
+/// <summary>A ground point written as [x, z] or as the name of a world place (resolved when the level is checked).</summary>
+[JsonConverter(typeof(GroundPointConverter))]
+public sealed class GroundPoint
+{
+    public string Place { get; set; }
+    public float[] At { get; set; }
+
+    public static implicit operator GroundPoint(float[] at) => new() { At = at };
+}
+
+internal sealed class GroundPointConverter : JsonConverter<GroundPoint>
+{
+    public override GroundPoint Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.String) return new GroundPoint { Place = reader.GetString() };
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("a path point is [x, z] or the name of a place");
+        return new GroundPoint { At = JsonSerializer.Deserialize<float[]>(ref reader, options) };
+    }
+
+    public override void Write(Utf8JsonWriter writer, GroundPoint value, JsonSerializerOptions options)
+    {
+        if (value.Place != null) writer.WriteStringValue(value.Place);
+        else JsonSerializer.Serialize(writer, value.At, options);
+    }
 }

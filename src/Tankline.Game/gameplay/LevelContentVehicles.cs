@@ -343,6 +343,8 @@ internal static class ContentJson
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         NumberHandling = JsonNumberHandling.Strict,
+        // A key written twice (two places of one name, a field given twice) is a slip, not a choice of the later one.
+        AllowDuplicateProperties = false,
     };
 
     public static string FieldOf(string jsonPath) =>

@@ -224,7 +224,7 @@ public sealed class AutopilotLeg
         foreach (var l in level.autopilot ?? [])
         {
             var leg = new AutopilotLeg { To = l.to, Kmh = l.kmh };
-            foreach (var p in l.path) leg.Points.Add(new Vector3(p[0], 0, p[1]));
+            foreach (var p in l.path) leg.Points.Add(new Vector3(p.At[0], 0, p.At[1]));
             legs.Add(leg);
         }
         return legs;

@@ -57,7 +57,7 @@ public static class GameplayLevels
         foreach (var (name, p) in file.places)
         {
             var o = new SceneObject(name, t);
-            o.Transform.SetPositionAndRotation(LevelContent.Ground(p.at, p.y), Yaw(p.yaw));
+            o.Transform.SetPositionAndRotation(LevelContent.Ground(p.at, p.y ?? 0), Yaw(p.yaw ?? 0));
             built.Spots[name] = o.Transform;
         }
         var trailers = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
@@ -65,7 +65,7 @@ public static class GameplayLevels
         {
             var entry = ctx.Catalog.Trailers[ctx.Trailer];
             var trailer = VehicleFactory.BuildTrailer(entry, ctx.TrailerLooks[ctx.Trailer], t, p.name);
-            trailer.Transform.SetPositionAndRotation(LevelContent.Ground(p.at, VehicleFactory.HitchHeight), Yaw(p.yaw));
+            trailer.Transform.SetPositionAndRotation(LevelContent.Ground(p.at, VehicleFactory.HitchHeight), Yaw(p.yaw ?? 0));
             trailers[p.name] = trailer;
         }
         // Triggers first as bare objects, so checkpoints can name each other as targets.
@@ -73,7 +73,7 @@ public static class GameplayLevels
         foreach (var trig in file.triggers)
         {
             var o = new SceneObject(trig.name, t);
-            o.Transform.SetPositionAndRotation(LevelContent.Ground(trig.at, trig.y), Yaw(trig.yaw));
+            o.Transform.SetPositionAndRotation(LevelContent.Ground(trig.at, trig.y ?? 0), Yaw(trig.yaw ?? 0));
             triggerObjects[trig.name] = o;
             built.Spots[trig.name] = o.Transform;
         }
@@ -168,7 +168,7 @@ public static class GameplayLevels
                 var trailer = trailers[trig.trailer].Transform;
                 var kingpin = trailer.Position;
                 o.Transform.SetPositionAndRotation(new Vector3(kingpin.X, 0, kingpin.Z), trailer.Rotation);
-                var volumeAt = LevelContent.Ground(trig.at, trig.y + size.Y * 0.5f);
+                var volumeAt = LevelContent.Ground(trig.at, (trig.y ?? 0) + size.Y * 0.5f);
                 Volume(o.Transform.InverseTransformPoint(volumeAt));
                 var marker = ObjectiveMarkers.Coupling(levelRoot, trailer);
                 o.AddComponent(new ONTriggerAttachTrailer { Trailer = marker });

@@ -53,7 +53,8 @@ public static class GameplayScene
         int levelIndex = selection?.CurrentLevel ?? 0;
 
         var build = new GameplayBuild();
-        build.World = WorldBuilder.Build();
+        var world = WorldMap.Load();
+        build.World = WorldBuilder.Build(world, new Random(world.Seed));
 
         // The director is made first so the HUD can hand it the minimap view and engine sound; it joins its object
         // last, once everything it points at exists, so it wakes after the HUD it talks to.
@@ -122,7 +123,7 @@ public static class GameplayScene
 
         var routeObject = new SceneObject("MinimapRoute");
         // The route follows the roads; its ribbon on the road shows only while the player drives.
-        var route = routeObject.AddComponent(new MinimapRoute { Roads = WorldMap.Graph, RibbonVisible = DestinationPointer.PlayerDriving });
+        var route = routeObject.AddComponent(new MinimapRoute { Roads = world.Graph, RibbonVisible = DestinationPointer.PlayerDriving });
         routeObject.SetActive(false);
 
         // The levels of mode 0, each under its own inactive root.

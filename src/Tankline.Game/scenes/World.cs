@@ -4,96 +4,6 @@ using Tankline.Packages;
 
 namespace Tankline.Game.Scenes;
 
-/// <summary>
-/// The map every level plays on, in metres; +z is north, +x east. A ring road (x, z = ±160) with a cross (x = 0,
-/// z = 0) makes four blocks: the depot with the tanker park (south-west), the refinery (north-east), the town
-/// (south-east) and the fair (north-west). An elevated railway crosses the map at z = −70; a spur road east of the
-/// ring ends at the quarry, the fail zone. Traffic keeps right: northbound on a north–south road runs at x + 3.
-/// </summary>
-public static class WorldMap
-{
-    public const float Ring = 160f;
-    public const float RoadWidth = 12f;
-    public const float Lane = 3f;
-    public const float RailZ = -70f;
-    public const float RailDeck = 7f;
-    public const float QuarryRoadZ = -100f;
-
-    /// <summary>x of the north–south roads and z of the east–west roads.</summary>
-    public static readonly float[] Roads = [-Ring, 0f, Ring];
-
-    public static readonly Vector3 FerrisWheel = new(-80, 0, 92);
-    public static readonly Vector3 RefineryGate = new(100, 0, 9);
-    public static readonly Vector3 Quarry = new(262, 0, QuarryRoadZ);
-
-    /// <summary>What a street is: a public road (paved, marked, with sidewalks), the quarry spur, the refinery's
-    /// access road, or a lane across a yard (driven over the yard's own pad, not paved apart).</summary>
-    public enum StreetKind { Road, Spur, Access, Yard }
-
-    /// <summary>One straight street on the ground (x, z) with its paved width. Public roads run junction to junction and
-    /// are paved half a width past their ends, so the corners are square.</summary>
-    public readonly record struct Street(string Name, Vector2 A, Vector2 B, float Width, StreetKind Kind);
-
-    /// <summary>
-    /// Every street of the map, in one place: the world builder paves them and the route guidance builds its road
-    /// graph from them, so a road that moves here moves in both.
-    /// </summary>
-    public static readonly Street[] Streets = MakeStreets();
-
-    private static Street[] MakeStreets()
-    {
-        var list = new List<Street>();
-        foreach (var r in Roads)
-        {
-            list.Add(new Street("RoadNS", new Vector2(r, -Ring), new Vector2(r, Ring), RoadWidth, StreetKind.Road));
-            list.Add(new Street("RoadEW", new Vector2(-Ring, r), new Vector2(Ring, r), RoadWidth, StreetKind.Road));
-        }
-        list.Add(new Street("QuarryRoad", new Vector2(Ring, QuarryRoadZ), new Vector2(Quarry.X - 20, QuarryRoadZ), 9, StreetKind.Spur));
-        // Through the refinery from its gate on the middle road to its exit on the north road.
-        list.Add(new Street("AccessRoad", new Vector2(100, 6), new Vector2(100, 154), 10, StreetKind.Access));
-        // Across the depot yard: in from the avenue past the tanker park, and out through the south gate.
-        list.Add(new Street("YardLane", new Vector2(-6, -120), new Vector2(-125, -120), 8, StreetKind.Yard));
-        list.Add(new Street("YardGateLane", new Vector2(-78, -120), new Vector2(-78, -154), 8, StreetKind.Yard));
-        return list.ToArray();
-    }
-
-    private static RoadGraph _graph;
-
-    /// <summary>The road graph of <see cref="Streets"/> that route guidance plans on (made once, never changed).</summary>
-    public static RoadGraph Graph => _graph ??= RoadGraph.FromPieces(Array.ConvertAll(Streets, st => new RoadPiece(st.A, st.B, st.Width)));
-
-    /// <summary>Gateways that vehicles sweep through when they turn: no posts or trees stand there.</summary>
-    private static readonly (float X0, float Z0, float X1, float Z1)[] Openings =
-    [
-        (-14, -134, -4, -84),   // depot gate on the avenue
-        (-94, -156, -62, -146), // depot gate on the south road
-        (84, 4, 116, 14),       // refinery gate
-        (84, 146, 116, 156),    // refinery exit onto the north road
-    ];
-
-    /// <summary>True when nothing may stand at a ground point because vehicles swing through there.</summary>
-    public static bool Clear(float x, float z)
-    {
-        foreach (var (x0, z0, x1, z1) in Openings)
-            if (x >= x0 && x <= x1 && z >= z0 && z <= z1) return false;
-        return true;
-    }
-
-    /// <summary>True when a ground point lies on a road (used to keep scenery off the carriageway).</summary>
-    public static bool OnRoad(float x, float z, float margin = 0)
-    {
-        float half = RoadWidth * 0.5f + margin;
-        foreach (var r in Roads)
-        {
-            if (MathF.Abs(x - r) <= half && MathF.Abs(z) <= Ring + half) return true;
-            if (MathF.Abs(z - r) <= half && MathF.Abs(x) <= Ring + half) return true;
-        }
-        // The spur is kept as clear as the public roads, out to the quarry's edge.
-        if (MathF.Abs(z - QuarryRoadZ) <= half && x >= Ring && x <= Quarry.X) return true;
-        return false;
-    }
-}
-
 /// <summary>What the world builder hands back to the scene.</summary>
 public sealed class WorldParts
 {
@@ -105,8 +15,13 @@ public sealed class WorldParts
     public List<Vector3> TrafficRing = new();
 }
 
-/// <summary>Builds the map from primitives: ground, roads with markings, the blocks, scenery, hills and the sun.</summary>
-public static class WorldBuilder
+/// <summary>
+/// Assembles the map from its content (<see cref="WorldMap"/>): ground, roads with markings, the railway, each
+/// block's parts in the order the file lists them, then the scenery its rules scatter with the generator it is
+/// handed. The models (a building, a tank, the loading rack, the ferris wheel …) are drawn here; where they stand
+/// is the file's.
+/// </summary>
+public sealed class WorldBuilder
 {
     private sealed class Palette
     {
@@ -154,17 +69,47 @@ public static class WorldBuilder
             Mat("WallWhite", 0.88f, 0.88f, 0.86f), Mat("WallGraphite", 0.36f, 0.37f, 0.39f),
         ];
 
+        /// <summary>Every material by its name, as world files name them.</summary>
+        public Dictionary<string, Material> All()
+        {
+            var all = new Dictionary<string, Material>(StringComparer.Ordinal);
+            foreach (var f in typeof(Palette).GetFields())
+            {
+                if (f.GetValue(this) is Material m) all[m.Name] = m;
+                else if (f.GetValue(this) is Material[] list) foreach (var x in list) all[x.Name] = x;
+            }
+            return all;
+        }
+
         private static Material Mat(string name, float r, float g, float b, float smooth = 0.25f) =>
             new(name, new Colour(r, g, b)) { Smoothness = smooth };
     }
 
+
     // Shared assets: the same materials serve every load of the scene.
     private static readonly Palette P = new();
-    private static Random Rng;
+    private static readonly Dictionary<string, Material> ByName = P.All();
 
-    public static WorldParts Build(Transform parent = null)
+    /// <summary>The materials a world file may name.</summary>
+    public static IEnumerable<string> MaterialNames => ByName.Keys;
+
+    public static bool HasMaterial(string name) => name != null && ByName.ContainsKey(name);
+
+    private readonly WorldMap _map;
+    private readonly Random _rng;
+
+    private WorldBuilder(WorldMap map, Random rng)
     {
-        Rng = new Random(20240611);
+        _map = map;
+        _rng = rng;
+    }
+
+    /// <summary>Builds <paramref name="map"/> under <paramref name="parent"/>; <paramref name="rng"/> scatters the
+    /// scenery (seed it with <see cref="WorldMap.Seed"/> for the shipped look).</summary>
+    public static WorldParts Build(WorldMap map, Random rng, Transform parent = null) => new WorldBuilder(map, rng).Assemble(parent);
+
+    private WorldParts Assemble(Transform parent)
+    {
         var root = new SceneObject("World", parent);
         var parts = new WorldParts { Root = root };
         var t = root.Transform;
@@ -176,11 +121,11 @@ public static class WorldBuilder
         Ground(t);
         Roads(t);
         Railway(t);
-        Depot(t);
-        Refinery(t);
-        Town(t);
-        parts.JoyLand = Fair(t);
-        Quarry(t);
+        foreach (var block in _map.Data.Blocks)
+        {
+            var b = new SceneObject(block.Name, t).Transform;
+            foreach (var part in block.Parts) Lay(b, part, Vector3.Zero, 0, parts);
+        }
         Underpasses(t);
         Streetlights(t);
         Trees(t);
@@ -189,28 +134,119 @@ public static class WorldBuilder
         return parts;
     }
 
+    // ---- block parts ---------------------------------------------------------------------------
+
+    /// <summary>Lays one part of a block, every copy its repeat asks for.</summary>
+    private void Lay(Transform t, PartData p, Vector3 offset, int index, WorldParts parts)
+    {
+        var step = p.Step is { Length: 3 } s ? new Vector3(s[0], s[1], s[2]) : Vector3.Zero;
+        for (int i = 0; i < p.Repeat; i++)
+            LayOne(t, p, offset + step * i, p.Repeat > 1 ? i : index, parts);
+    }
+
+    private void LayOne(Transform t, PartData p, Vector3 offset, int index, WorldParts parts)
+    {
+        Vector3 At() => p.At != null ? WorldContent.V3(p.At) + offset : _map.PointOf(p.Place) + offset;
+        switch (p.Kind)
+        {
+            case "piece":
+            {
+                var m = p.Materials != null ? ByName[p.Materials[index % p.Materials.Length]] : ByName[p.Material];
+                var o = Piece(t, p.Name, Enum.Parse<MeshShape>(p.Shape), m, WorldContent.V3(p.Size), At(), p.Yaw,
+                    p.Euler == null ? null : WorldContent.V3(p.Euler), p.Collider);
+                if (p.Particles != null) o.AddComponent(Particles(p.Particles));
+                break;
+            }
+            case "group":
+                foreach (var child in p.Parts) Lay(t, child, offset, index, parts);
+                break;
+            case "building":
+                Building(t, p.Name, At(), WorldContent.V3(p.Size), ByName[p.Wall], p.Floors, p.Roof == null ? null : ByName[p.Roof]);
+                break;
+            case "tank":
+                Tank(t, At(), p.Radius, p.Height, ByName[p.Material], p.Stilts);
+                break;
+            case "fence":
+                FenceLine(t, new Vector3(p.From[0], 0, p.From[1]) + offset, new Vector3(p.To[0], 0, p.To[1]) + offset);
+                break;
+            case "pipe":
+                PipeRun(t, WorldContent.V3(p.From) + offset, WorldContent.V3(p.To) + offset, ByName[p.Material]);
+                break;
+            case "sign":
+                Sign(t, At(), p.Width, ByName[p.Material]);
+                break;
+            case "effect":
+            {
+                var o = new SceneObject(p.Name, t);
+                o.Transform.LocalPosition = At();
+                o.AddComponent(Particles(p.Particles));
+                break;
+            }
+            case "streetSlab":
+            {
+                var st = Array.Find(_map.Streets, x => x.Name == p.Street);
+                var (size, at) = Slab(st, p.Thickness);
+                at.Y = p.Y;
+                Piece(t, p.Name, MeshShape.Box, ByName[p.Material], size, at + offset);
+                break;
+            }
+            case "yardLanes":
+                YardLanes(t);
+                break;
+            case "loadingRack":
+                LoadingRack(t, At());
+                break;
+            case "washBay":
+                WashBay(t, At());
+                break;
+            case "fuelStation":
+                FuelStation(t, At());
+                break;
+            case "ferrisWheel":
+                parts.JoyLand = FerrisWheel(t, At(), p.Yaw);
+                break;
+            case "carousel":
+                Carousel(t, At());
+                break;
+            case "quarry":
+                Quarry(t, At());
+                break;
+            default:
+                throw new InvalidOperationException($"no builder for world part kind '{p.Kind}'");
+        }
+    }
+
+    private static ParticleEffect Particles(ParticlesData d) => new()
+    {
+        Kind = d.Kind,
+        Colour = new Colour(d.Colour[0], d.Colour[1], d.Colour[2], d.Colour.Length > 3 ? d.Colour[3] : 1f),
+        Area = WorldContent.V3(d.Area),
+        Count = d.Count,
+    };
+
     // ---- ground and roads ------------------------------------------------------------------
 
-    private static void Ground(Transform t)
+    private void Ground(Transform t)
     {
         var g = Piece(t, "Ground", MeshShape.Plane, P.Grass, new Vector3(1100, 1, 1100), Vector3.Zero);
         // One solid slab under everything: the wheels' springs and fallen bodies rest on it.
         var col = g.AddComponent(new BoxCollider { Size = new Vector3(1100, 2, 1100), Center = new Vector3(0, -1, 0), Friction = 0.9f });
         col.Restitution = 0;
         // Darker grass patches break up the plain.
-        for (int i = 0; i < 40; i++)
+        var rule = _map.Data.Scenery.GrassPatches;
+        for (int i = 0; i < rule.Count; i++)
         {
-            float x = Rand(-420, 420), z = Rand(-420, 420);
-            if (WorldMap.OnRoad(x, z, 10)) continue;
-            Piece(t, "GrassPatch", MeshShape.Box, P.GrassDark, new Vector3(Rand(18, 60), 0.02f, Rand(18, 60)), new Vector3(x, 0.005f, z), Rand(0, 90));
+            float x = Rand(-rule.Spread, rule.Spread), z = Rand(-rule.Spread, rule.Spread);
+            if (_map.OnRoad(x, z, rule.RoadMargin)) continue;
+            Piece(t, "GrassPatch", MeshShape.Box, P.GrassDark, new Vector3(Rand(rule.Size[0], rule.Size[1]), 0.02f, Rand(rule.Size[0], rule.Size[1])), new Vector3(x, 0.005f, z), Rand(0, 90));
         }
     }
 
-    private static void Roads(Transform t)
+    private void Roads(Transform t)
     {
         var roads = new SceneObject("Roads", t).Transform;
-        float w = WorldMap.RoadWidth;
-        foreach (var st in WorldMap.Streets)
+        float w = _map.RoadWidth;
+        foreach (var st in _map.Streets)
         {
             // The refinery paves its own access road (it sits on the refinery's pad); yard lanes are painted only.
             if (st.Kind is WorldMap.StreetKind.Access or WorldMap.StreetKind.Yard) continue;
@@ -221,11 +257,12 @@ public static class WorldBuilder
         }
 
         // Markings: dashed centre lines between junctions, solid edge lines, stop bars.
-        foreach (var r in WorldMap.Roads)
+        var grid = _map.Roads;
+        foreach (var r in grid)
         {
-            for (int s = 0; s < 2; s++)
+            for (int s = 0; s < grid.Length - 1; s++)
             {
-                float a = WorldMap.Roads[s], b = WorldMap.Roads[s + 1];
+                float a = grid[s], b = grid[s + 1];
                 float from = a + w * 0.5f + 2, to = b - w * 0.5f - 2;
                 for (float d = from; d + 3 <= to; d += 9)
                 {
@@ -240,9 +277,9 @@ public static class WorldBuilder
                 }
             }
             // Sidewalks on both sides of every road, broken at the junctions.
-            for (int s = 0; s < 2; s++)
+            for (int s = 0; s < grid.Length - 1; s++)
             {
-                float a = WorldMap.Roads[s] + w * 0.5f, b = WorldMap.Roads[s + 1] - w * 0.5f;
+                float a = grid[s] + w * 0.5f, b = grid[s + 1] - w * 0.5f;
                 float mid = (a + b) * 0.5f, span = b - a;
                 foreach (var side in new[] { -1f, 1f })
                 {
@@ -252,10 +289,9 @@ public static class WorldBuilder
                 }
             }
         }
-        // Zebra crossings where people walk: by the fair and in the town.
-        Zebra(roads, new Vector3(-80, 0, 0), alongX: false);
-        Zebra(roads, new Vector3(136, 0, 0), alongX: false);
-        Zebra(roads, new Vector3(0, 0, 60), alongX: true);
+        // Zebra crossings where people walk.
+        foreach (var z in _map.Data.Zebras)
+            Zebra(roads, new Vector3(z.At[0], 0, z.At[1]), z.AlongX);
     }
 
     private static void Zebra(Transform t, Vector3 at, bool alongX)
@@ -266,6 +302,7 @@ public static class WorldBuilder
             Piece(t, "Zebra", MeshShape.Box, P.White, alongX ? new Vector3(0.5f, 0.02f, 4f) : new Vector3(4f, 0.02f, 0.5f), p);
         }
     }
+
 
     /// <summary>The box that paves an axis-aligned street: its size and centre (public roads run on past their ends).</summary>
     private static (Vector3 Size, Vector3 At) Slab(WorldMap.Street st, float thickness)
@@ -278,9 +315,9 @@ public static class WorldBuilder
     }
 
     /// <summary>Painted dashes down the middle of a yard lane, so the way through the yard reads from the cab.</summary>
-    private static void YardLanes(Transform t)
+    private void YardLanes(Transform t)
     {
-        foreach (var st in WorldMap.Streets)
+        foreach (var st in _map.Streets)
         {
             if (st.Kind != WorldMap.StreetKind.Yard) continue;
             float len = Vector2.Distance(st.A, st.B);
@@ -294,10 +331,10 @@ public static class WorldBuilder
         }
     }
 
-    private static List<Vector3> TrafficRing()
+    private List<Vector3> TrafficRing()
     {
         // Clockwise around the ring in the right-hand lanes, corners rounded by the drivers.
-        float r = WorldMap.Ring, l = WorldMap.Lane;
+        float r = _map.Ring, l = _map.Lane;
         return
         [
             new(-r + l, 0, -r + 20), new(-r + l, 0, r - l), new(r - l, 0, r - l), new(r - l, 0, -r + l), new(-r + l, 0, -r + l),
@@ -306,116 +343,48 @@ public static class WorldBuilder
 
     // ---- railway ----------------------------------------------------------------------------
 
-    private static void Railway(Transform t)
+    private void Railway(Transform t)
     {
         var rail = new SceneObject("Railway", t).Transform;
-        float z = WorldMap.RailZ, deck = WorldMap.RailDeck;
-        const float from = -300, to = 300;
-        Piece(rail, "Deck", MeshShape.Box, P.Concrete, new Vector3(to - from, 1.2f, 8), new Vector3(0, deck + 0.6f, z), collider: true);
-        Piece(rail, "Ballast", MeshShape.Box, P.Gravel, new Vector3(to - from, 0.3f, 5), new Vector3(0, deck + 1.35f, z));
+        var data = _map.Data.Railway;
+        float z = _map.RailZ, deck = _map.RailDeck;
+        float from = data.From, to = data.To;
+        Piece(rail, "Deck", MeshShape.Box, P.Concrete, new Vector3(to - from, 1.2f, 8), new Vector3((from + to) * 0.5f, deck + 0.6f, z), collider: true);
+        Piece(rail, "Ballast", MeshShape.Box, P.Gravel, new Vector3(to - from, 0.3f, 5), new Vector3((from + to) * 0.5f, deck + 1.35f, z));
         foreach (var side in new[] { -0.75f, 0.75f })
-            Piece(rail, "Rail", MeshShape.Box, P.Rail, new Vector3(to - from, 0.18f, 0.12f), new Vector3(0, deck + 1.6f, z + side));
+            Piece(rail, "Rail", MeshShape.Box, P.Rail, new Vector3(to - from, 0.18f, 0.12f), new Vector3((from + to) * 0.5f, deck + 1.6f, z + side));
         foreach (var side in new[] { -3.9f, 3.9f })
-            Piece(rail, "Parapet", MeshShape.Box, P.SteelDark, new Vector3(to - from, 0.9f, 0.2f), new Vector3(0, deck + 1.65f, z + side));
-        for (float x = from + 10; x < to; x += 24)
+            Piece(rail, "Parapet", MeshShape.Box, P.SteelDark, new Vector3(to - from, 0.9f, 0.2f), new Vector3((from + to) * 0.5f, deck + 1.65f, z + side));
+        for (float x = from + 10; x < to; x += data.PillarStep)
         {
-            if (WorldMap.OnRoad(x, z, 2.5f)) continue;
+            if (_map.OnRoad(x, z, 2.5f)) continue;
             Piece(rail, "Pillar", MeshShape.Box, P.Concrete, new Vector3(1.8f, deck, 5), new Vector3(x, deck * 0.5f, z), collider: true);
         }
         // A train stands on the bridge.
+        if (data.Train == null) return;
         var train = new SceneObject("Train", rail).Transform;
-        var cars = new[] { P.PipeRed, P.Blue, P.Blue, P.Blue };
+        var cars = data.Train.Cars ?? [];
         for (int i = 0; i < cars.Length; i++)
         {
-            float x = -120 + i * 17;
-            Piece(train, "Wagon", MeshShape.Box, cars[i], new Vector3(16, 3.4f, 3.1f), new Vector3(x, deck + 3.5f, z));
+            float x = data.Train.X + i * data.Train.Step;
+            Piece(train, "Wagon", MeshShape.Box, ByName[cars[i]], new Vector3(16, 3.4f, 3.1f), new Vector3(x, deck + 3.5f, z));
             Piece(train, "WagonRoof", MeshShape.Box, P.SteelDark, new Vector3(16, 0.3f, 3.2f), new Vector3(x, deck + 5.3f, z));
             Piece(train, "WagonWindows", MeshShape.Box, P.Glass, new Vector3(14, 0.9f, 3.16f), new Vector3(x, deck + 4.2f, z));
         }
     }
 
-    // ---- the depot (south-west) -----------------------------------------------------------
-
-    private static void Depot(Transform t)
+    /// <summary>Volumes under the railway where a road passes: the chase view drops lower there.</summary>
+    private void Underpasses(Transform t)
     {
-        var d = new SceneObject("Depot", t).Transform;
-        // Yard pad south of the railway, the shed and office north of the yard.
-        Piece(d, "Yard", MeshShape.Box, P.Concrete, new Vector3(140, 0.08f, 66), new Vector3(-80, 0.04f, -118));
-        YardLanes(d);
-        for (int i = 0; i < 7; i++)
-            Piece(d, "BayLine", MeshShape.Box, P.Yellow, new Vector3(0.25f, 0.02f, 16), new Vector3(-140 + i * 6, 0.09f, -141));
-        Building(d, "Shed", new Vector3(-115, 0, -98), new Vector3(46, 11, 18), P.Walls[4], floors: 0, roofColour: P.SteelDark);
-        Piece(d, "ShedDoor", MeshShape.Box, P.SteelDark, new Vector3(8, 7, 0.3f), new Vector3(-125, 3.5f, -107.1f));
-        Piece(d, "ShedDoor", MeshShape.Box, P.SteelDark, new Vector3(8, 7, 0.3f), new Vector3(-105, 3.5f, -107.1f));
-        Building(d, "DepotOffice", new Vector3(-40, 0, -95), new Vector3(16, 7, 10), P.Walls[3], floors: 2);
-        Sign(d, new Vector3(-40, 7.6f, -100.2f), 9, P.SignGreen);
-        // Fuel pumps of the depot, and tanks on stilts.
-        for (int i = 0; i < 3; i++)
-            Tank(d, new Vector3(-150 + i * 9, 0, -85), 3.2f, 6, P.Steel, stilts: 2.5f);
-        // Fence round the yard with an opening onto the avenue and onto the south road.
-        FenceLine(d, new Vector3(-151, 0, -151), new Vector3(-151, 0, -86));
-        FenceLine(d, new Vector3(-151, 0, -151), new Vector3(-90, 0, -151));
-        FenceLine(d, new Vector3(-66, 0, -151), new Vector3(-9, 0, -151));
-        FenceLine(d, new Vector3(-9, 0, -151), new Vector3(-9, 0, -131));
-        // The north half of the block, beyond the railway: lorry park and warehouses.
-        Building(d, "Warehouse", new Vector3(-118, 0, -30), new Vector3(50, 9, 26), P.Walls[1], floors: 0, roofColour: P.Roof);
-        Building(d, "Warehouse2", new Vector3(-50, 0, -32), new Vector3(34, 8, 22), P.Walls[7], floors: 0, roofColour: P.Roof);
+        foreach (var x in _map.Roads)
+        {
+            var o = new SceneObject("Underpass", t) { Tag = Tags.Bridge };
+            o.Transform.LocalPosition = new Vector3(x, 0, _map.RailZ);
+            o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(_map.RoadWidth, 6, 9), Center = new Vector3(0, 3, 0) });
+        }
     }
 
-    // ---- the refinery (north-east) ---------------------------------------------------------
-
-    private static void Refinery(Transform t)
-    {
-        var r = new SceneObject("Refinery", t).Transform;
-        Piece(r, "RefineryPad", MeshShape.Box, P.Concrete, new Vector3(138, 0.07f, 138), new Vector3(80, 0.035f, 80));
-        // Access road from the gate to the loading rack and the bays.
-        var access = Array.Find(WorldMap.Streets, st => st.Kind == WorldMap.StreetKind.Access);
-        var (accessSize, accessAt) = Slab(access, 0.08f);
-        accessAt.Y = 0.08f;
-        Piece(r, "AccessRoad", MeshShape.Box, P.Asphalt, accessSize, accessAt);
-        for (float z = 16; z < 150; z += 9)
-            Piece(r, "AccessDash", MeshShape.Box, P.Yellow, new Vector3(0.2f, 0.02f, 3), new Vector3(100, 0.125f, z));
-        // Big storage tanks, a column with its flare, and pipe runs.
-        Tank(r, new Vector3(35, 0, 45), 13, 14, P.Steel);
-        Tank(r, new Vector3(35, 0, 112), 12, 16, P.Steel);
-        Tank(r, new Vector3(138, 0, 118), 10, 12, P.Cream);
-        Tank(r, new Vector3(138, 0, 70), 8, 10, P.Steel);
-        Tank(r, new Vector3(66, 0, 140), 6, 8, P.Cream);
-        var column = Piece(r, "Column", MeshShape.Cylinder, P.SteelDark, new Vector3(4.5f, 36, 4.5f), new Vector3(68, 18, 70), collider: true);
-        for (int i = 1; i <= 5; i++)
-            Piece(r, "ColumnRing", MeshShape.Cylinder, P.Pipe, new Vector3(5.2f, 0.5f, 5.2f), new Vector3(68, i * 6.5f, 70));
-        Piece(r, "Flare", MeshShape.Cylinder, P.SteelDark, new Vector3(1.2f, 44, 1.2f), new Vector3(20, 22, 140));
-        var flame = Piece(r, "FlareFlame", MeshShape.Cone, P.Flame, new Vector3(2.4f, 4.5f, 2.4f), new Vector3(20, 46.2f, 140));
-        flame.AddComponent(new ParticleEffect { Kind = "fire", Colour = new Colour(1f, 0.6f, 0.15f), Area = new Vector3(2, 4, 2), Count = 40 });
-        PipeRun(r, new Vector3(48, 3.5f, 45), new Vector3(64, 3.5f, 45), P.Pipe);
-        PipeRun(r, new Vector3(64, 3.5f, 45), new Vector3(64, 3.5f, 112), P.Pipe);
-        PipeRun(r, new Vector3(47, 5f, 112), new Vector3(90, 5f, 112), P.PipeRed);
-        PipeRun(r, new Vector3(110, 5f, 112), new Vector3(128, 5f, 112), P.PipeRed);
-        PipeRun(r, new Vector3(128, 5f, 112), new Vector3(128, 5f, 70), P.PipeRed);
-        PipeRun(r, new Vector3(72, 7f, 70), new Vector3(94, 7f, 42), P.Pipe);
-        // Pipe bridge over the access road, high enough for a tanker.
-        PipeRun(r, new Vector3(86, 7.5f, 112), new Vector3(114, 7.5f, 112), P.PipeRed);
-        foreach (var x in new[] { 93f, 107f })
-            Piece(r, "PipeBridgeLeg", MeshShape.Box, P.SteelDark, new Vector3(0.4f, 7.5f, 0.4f), new Vector3(x, 3.75f, 112), collider: true);
-        // Loading rack: a gantry over the access road where tankers fill.
-        LoadingRack(r, new Vector3(100, 0, 48));
-        // The tanker wash over the access road, and the parking bay at its north end.
-        WashBay(r, new Vector3(100, 0, 75));
-        foreach (var x in new[] { 95.6f, 104.4f })
-            Piece(r, "BayLine", MeshShape.Box, P.White, new Vector3(0.25f, 0.02f, 18), new Vector3(x, 0.13f, 96));
-        Piece(r, "BayStop", MeshShape.Box, P.White, new Vector3(9, 0.02f, 0.4f), new Vector3(100, 0.13f, 105));
-        Piece(r, "BaySign", MeshShape.Box, P.SignGreen, new Vector3(0.2f, 1.6f, 3f), new Vector3(107, 2.6f, 96));
-        Piece(r, "BaySignPost", MeshShape.Cylinder, P.Pole, new Vector3(0.15f, 2f, 0.15f), new Vector3(107, 1f, 96));
-        // Fence with a wide gate opening on the middle road and an exit onto the north road.
-        FenceLine(r, new Vector3(9, 0, 9), new Vector3(86, 0, 9));
-        FenceLine(r, new Vector3(114, 0, 9), new Vector3(151, 0, 9));
-        FenceLine(r, new Vector3(9, 0, 9), new Vector3(9, 0, 151));
-        FenceLine(r, new Vector3(9, 0, 151), new Vector3(88, 0, 151));
-        FenceLine(r, new Vector3(112, 0, 151), new Vector3(151, 0, 151));
-        FenceLine(r, new Vector3(151, 0, 9), new Vector3(151, 0, 151));
-        Building(r, "ControlRoom", new Vector3(124, 0, 30), new Vector3(18, 6, 12), P.Walls[6], floors: 1);
-        Sign(r, new Vector3(124, 6.6f, 23.8f), 10, P.PipeRed);
-    }
+    // ---- models placed by the blocks ----------------------------------------------------------
 
     private static void LoadingRack(Transform t, Vector3 at)
     {
@@ -433,35 +402,6 @@ public static class WorldBuilder
         }
     }
 
-    // ---- the town (south-east) ---------------------------------------------------------------
-
-    private static void Town(Transform t)
-    {
-        var town = new SceneObject("Town", t).Transform;
-        // A plaza in the middle, buildings round the edges of the block.
-        Piece(town, "Plaza", MeshShape.Box, P.Sidewalk, new Vector3(44, 0.12f, 44), new Vector3(80, 0.06f, -80));
-        Piece(town, "Fountain", MeshShape.Cylinder, P.Concrete, new Vector3(9, 0.8f, 9), new Vector3(80, 0.4f, -80), collider: true);
-        Piece(town, "FountainWater", MeshShape.Cylinder, P.Water, new Vector3(8, 0.1f, 8), new Vector3(80, 0.82f, -80));
-        Piece(town, "FountainJet", MeshShape.Cylinder, P.Steel, new Vector3(0.6f, 2.4f, 0.6f), new Vector3(80, 1.6f, -80));
-        var spray = new SceneObject("FountainSpray", town);
-        spray.Transform.LocalPosition = new Vector3(80, 3, -80);
-        spray.AddComponent(new ParticleEffect { Kind = "spray", Colour = new Colour(0.75f, 0.85f, 1f, 0.7f), Area = new Vector3(3, 3, 3), Count = 60 });
-
-        // Frontages along the middle road (north edge) and the east ring road, leaving room for the fuel station.
-        float[] heights = [9, 15, 21, 12, 27, 10, 18, 13];
-        int k = 0;
-        for (float x = 22; x <= 80; x += 19, k++)
-            Building(town, "Shop", new Vector3(x, 0, -24), new Vector3(15, heights[k % 8], 14), P.Walls[k % 8], floors: (int)(heights[k % 8] / 3.2f));
-        for (float z = -140; z <= -40; z += 20, k++)
-            if (MathF.Abs(z - WorldMap.RailZ) > 14) Building(town, "Block", new Vector3(140, 0, z), new Vector3(14, heights[k % 8] + 3, 16), P.Walls[(k + 3) % 8], floors: (int)((heights[k % 8] + 3) / 3.2f));
-        for (float x = 22; x <= 118; x += 24, k++)
-            Building(town, "Flats", new Vector3(x, 0, -140), new Vector3(18, heights[(k + 2) % 8], 14), P.Walls[(k + 5) % 8], floors: (int)(heights[(k + 2) % 8] / 3.2f));
-        foreach (var z in new[] { -122f, -100f, -46f })
-            Building(town, "House", new Vector3(22, 0, z), new Vector3(14, heights[(k + 4) % 8] * 0.6f + 4, 16), P.Walls[(k++ + 1) % 8], floors: 2);
-
-        // Fuel station on the middle road at the town's north-east corner; tankers unload from the road.
-        FuelStation(town, new Vector3(122, 0, -28));
-    }
 
     private static void FuelStation(Transform t, Vector3 at)
     {
@@ -493,16 +433,11 @@ public static class WorldBuilder
         Sign(w, new Vector3(0, 7.6f, -10.2f), 8, P.Blue);
     }
 
-    // ---- the fair (north-west) --------------------------------------------------------------
 
-    private static SceneObject Fair(Transform t)
+    private static void Carousel(Transform t, Vector3 at)
     {
-        var f = new SceneObject("Fair", t).Transform;
-        Piece(f, "FairGround", MeshShape.Box, P.Gravel, new Vector3(110, 0.06f, 100), new Vector3(-80, 0.03f, 92));
-        var wheel = FerrisWheel(f, WorldMap.FerrisWheel);
-        // Carousel, stalls and tents.
-        var carousel = new SceneObject("Carousel", f).Transform;
-        carousel.LocalPosition = new Vector3(-45, 0, 70);
+        var carousel = new SceneObject("Carousel", t).Transform;
+        carousel.LocalPosition = at;
         Piece(carousel, "CarouselBase", MeshShape.Cylinder, P.Cream, new Vector3(12, 0.8f, 12), new Vector3(0, 0.4f, 0), collider: true);
         Piece(carousel, "CarouselRoof", MeshShape.Cone, P.Red, new Vector3(13, 4, 13), new Vector3(0, 6.5f, 0));
         Piece(carousel, "CarouselPole", MeshShape.Cylinder, P.Gold, new Vector3(0.8f, 4.5f, 0.8f), new Vector3(0, 2.8f, 0));
@@ -511,48 +446,16 @@ public static class WorldBuilder
             float a = i * MathF.PI / 4;
             Piece(carousel, "Horse", MeshShape.Box, i % 2 == 0 ? P.Cream : P.Gold, new Vector3(0.6f, 1.1f, 1.6f), new Vector3(MathF.Cos(a) * 4.5f, 1.8f, MathF.Sin(a) * 4.5f), euler: new Vector3(0, -a * MathUtil.Rad2Deg, 0));
         }
-        for (int i = 0; i < 6; i++)
-        {
-            var at = new Vector3(-130 + i * 14, 0, 40);
-            var m = i % 2 == 0 ? P.Red : P.Blue;
-            Piece(f, "Stall", MeshShape.Box, P.Cream, new Vector3(6, 2.6f, 4), at + new Vector3(0, 1.3f, 0), collider: true);
-            Piece(f, "StallRoof", MeshShape.Wedge, m, new Vector3(6.4f, 1.2f, 4.6f), at + new Vector3(0, 3.2f, 0));
-        }
-        foreach (var (x, z, m) in new[] { (-125f, 125f, P.Red), (-110f, 138f, P.Blue), (-40f, 128f, P.Red) })
-        {
-            Piece(f, "Tent", MeshShape.Cone, m, new Vector3(12, 8, 12), new Vector3(x, 4, z), collider: true);
-            Piece(f, "TentFlag", MeshShape.Box, P.Gold, new Vector3(0.1f, 1, 1.4f), new Vector3(x, 8.6f, z + 0.7f));
-        }
-        // Strings of bulbs between poles along the path.
-        for (int i = 0; i < 7; i++)
-        {
-            var a = new Vector3(-132 + i * 16, 0, 58);
-            Piece(f, "BulbPole", MeshShape.Cylinder, P.Pole, new Vector3(0.25f, 6, 0.25f), a + new Vector3(0, 3, 0));
-            if (i < 6) Piece(f, "BulbString", MeshShape.Box, P.Bulbs, new Vector3(16, 0.12f, 0.12f), a + new Vector3(8, 5.6f, 0));
-        }
-        // A pond with a low wall.
-        Piece(f, "Pond", MeshShape.Cylinder, P.Water, new Vector3(22, 0.1f, 16), new Vector3(-128, 0.07f, 88));
-        Piece(f, "PondRim", MeshShape.Cylinder, P.Concrete, new Vector3(23, 0.06f, 17), new Vector3(-128, 0.04f, 88));
-        // The service lot by the middle road, where the fair's generators are refuelled.
-        Piece(f, "ServiceLot", MeshShape.Box, P.Concrete, new Vector3(30, 0.08f, 18), new Vector3(-30, 0.045f, 20));
-        for (int i = 0; i < 3; i++)
-        {
-            var at = new Vector3(-40 + i * 8, 0, 26);
-            Piece(f, "Generator", MeshShape.Box, P.SignGreen, new Vector3(5, 2.4f, 2.4f), at + new Vector3(0, 1.2f, 0), collider: true);
-            Piece(f, "GeneratorVent", MeshShape.Box, P.SteelDark, new Vector3(4, 0.3f, 2), at + new Vector3(0, 2.55f, 0));
-        }
-        FenceLine(f, new Vector3(-151, 0, 151), new Vector3(-9, 0, 151));
-        return wheel;
     }
 
     /// <summary>A ferris wheel facing east–west; its animation turns the rim and keeps the gondolas hanging.</summary>
-    private static SceneObject FerrisWheel(Transform t, Vector3 at)
+    private static SceneObject FerrisWheel(Transform t, Vector3 at, float yaw)
     {
         const float radius = 17f, hub = 20f;
         var root = new SceneObject("JoyLand", t);
         root.Transform.LocalPosition = at;
         // Turned so the wheel faces the middle road and the fair's entrance.
-        root.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        root.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
         var r = root.Transform;
         foreach (var side in new[] { -2.4f, 2.4f })
         {
@@ -602,63 +505,50 @@ public static class WorldBuilder
         return root;
     }
 
-    /// <summary>Volumes under the railway where a road passes: the chase view drops lower there.</summary>
-    private static void Underpasses(Transform t)
-    {
-        foreach (var x in WorldMap.Roads)
-        {
-            var o = new SceneObject("Underpass", t) { Tag = Tags.Bridge };
-            o.Transform.LocalPosition = new Vector3(x, 0, WorldMap.RailZ);
-            o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(WorldMap.RoadWidth, 6, 9), Center = new Vector3(0, 3, 0) });
-        }
-    }
 
-    // ---- the quarry (the fail zone's place) --------------------------------------------------
-
-    private static void Quarry(Transform t)
+    /// <summary>The quarry pit at the end of the spur road; driving past its barrier into the pit ends the level.</summary>
+    private static void Quarry(Transform t, Vector3 c)
     {
-        var q = new SceneObject("Quarry", t).Transform;
-        var c = WorldMap.Quarry;
-        Piece(q, "QuarryFloor", MeshShape.Box, P.Dirt, new Vector3(70, 0.05f, 80), c + new Vector3(10, 0.02f, 0));
-        Piece(q, "QuarryWater", MeshShape.Box, P.Water, new Vector3(44, 0.06f, 56), c + new Vector3(16, 0.06f, 0));
+        Piece(t, "QuarryFloor", MeshShape.Box, P.Dirt, new Vector3(70, 0.05f, 80), c + new Vector3(10, 0.02f, 0));
+        Piece(t, "QuarryWater", MeshShape.Box, P.Water, new Vector3(44, 0.06f, 56), c + new Vector3(16, 0.06f, 0));
         foreach (var (dx, dz, s) in new[] { (42f, -30f, 16f), (46f, 12f, 20f), (30f, 36f, 14f), (-4f, 38f, 12f), (-2f, -40f, 13f), (36f, -44f, 10f) })
-            Piece(q, "QuarryRock", MeshShape.Sphere, P.Rock, new Vector3(s * 1.6f, s, s * 1.4f), c + new Vector3(dx, s * 0.2f, dz), collider: true);
+            Piece(t, "QuarryRock", MeshShape.Sphere, P.Rock, new Vector3(s * 1.6f, s, s * 1.4f), c + new Vector3(dx, s * 0.2f, dz), collider: true);
         // Warning boards and a broken barrier at the end of the spur road.
         for (int i = -2; i <= 2; i++)
         {
             var p = c + new Vector3(-14, 0, i * 2.2f);
-            Piece(q, "Barrier", MeshShape.Box, i % 2 == 0 ? P.Hazard : P.HazardDark, new Vector3(0.3f, 1.1f, 2.2f), p + new Vector3(0, 0.55f, 0));
+            Piece(t, "Barrier", MeshShape.Box, i % 2 == 0 ? P.Hazard : P.HazardDark, new Vector3(0.3f, 1.1f, 2.2f), p + new Vector3(0, 0.55f, 0));
         }
-        Piece(q, "WarningBoard", MeshShape.Box, P.Hazard, new Vector3(0.2f, 2, 3.4f), c + new Vector3(-16, 2.6f, 7));
-        Piece(q, "WarningPost", MeshShape.Cylinder, P.Pole, new Vector3(0.2f, 2, 0.2f), c + new Vector3(-16, 1, 7));
-        // Driving past the barrier into the pit ends the level.
-        var fail = new SceneObject("QuarryEdge", q) { Tag = Tags.Finish };
+        Piece(t, "WarningBoard", MeshShape.Box, P.Hazard, new Vector3(0.2f, 2, 3.4f), c + new Vector3(-16, 2.6f, 7));
+        Piece(t, "WarningPost", MeshShape.Cylinder, P.Pole, new Vector3(0.2f, 2, 0.2f), c + new Vector3(-16, 1, 7));
+        var fail = new SceneObject("QuarryEdge", t) { Tag = Tags.Finish };
         fail.Transform.LocalPosition = c + new Vector3(14, 0, 0);
         fail.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(40, 8, 60), Center = new Vector3(0, 4, 0) });
     }
 
     // ---- scenery -----------------------------------------------------------------------------
 
-    private static void Streetlights(Transform t)
+    private void Streetlights(Transform t)
     {
         var lights = new SceneObject("Streetlights", t).Transform;
-        float off = WorldMap.RoadWidth * 0.5f + 2.2f;
-        foreach (var r in WorldMap.Roads)
+        var rule = _map.Data.Scenery.Streetlights;
+        float off = _map.RoadWidth * 0.5f + rule.Kerb, half = rule.Spacing * 0.5f;
+        foreach (var r in _map.Roads)
         {
-            for (float d = -WorldMap.Ring + 20; d <= WorldMap.Ring - 20; d += 36)
+            for (float d = -_map.Ring + rule.Inset; d <= _map.Ring - rule.Inset; d += rule.Spacing)
             {
-                if (MathF.Abs(d) < 14) continue;
-                LampPost(lights, new Vector3(r + off, 0, d), 270);
-                LampPost(lights, new Vector3(r - off, 0, d + 18), 90);
-                LampPost(lights, new Vector3(d, 0, r + off), 180);
-                LampPost(lights, new Vector3(d + 18, 0, r - off), 0);
+                if (MathF.Abs(d) < rule.JunctionGap) continue;
+                LampPost(lights, new Vector3(r + off, 0, d), 270, rule.RailGap);
+                LampPost(lights, new Vector3(r - off, 0, d + half), 90, rule.RailGap);
+                LampPost(lights, new Vector3(d, 0, r + off), 180, rule.RailGap);
+                LampPost(lights, new Vector3(d + half, 0, r - off), 0, rule.RailGap);
             }
         }
     }
 
-    private static void LampPost(Transform t, Vector3 at, float yaw)
+    private void LampPost(Transform t, Vector3 at, float yaw, float railGap)
     {
-        if (MathF.Abs(at.Z - WorldMap.RailZ) < 6 || !WorldMap.Clear(at.X, at.Z)) return;
+        if (MathF.Abs(at.Z - _map.RailZ) < railGap || !_map.Clear(at.X, at.Z)) return;
         var post = new SceneObject("LampPost", t).Transform;
         post.LocalPosition = at;
         post.LocalEulerAngles = new Vector3(0, yaw, 0);
@@ -667,30 +557,35 @@ public static class WorldBuilder
         Piece(post, "LampHead", MeshShape.Box, P.Lamp, new Vector3(0.5f, 0.18f, 0.9f), new Vector3(0, 7.78f, 2.0f));
     }
 
-    private static void Trees(Transform t)
+    private void Trees(Transform t)
     {
         var trees = new SceneObject("Trees", t).Transform;
-        // Rows along the avenues inside the blocks, then scattered woods outside the ring.
-        for (float z = -140; z <= 140; z += 16)
+        var scenery = _map.Data.Scenery;
+        // Rows along the avenue inside the blocks, then a row along the fair's fence, then scattered woods outside the ring.
+        var avenue = scenery.AvenueTrees;
+        for (float z = avenue.From; z <= avenue.To; z += avenue.Spacing)
         {
-            if (MathF.Abs(z) < 14 || MathF.Abs(z - WorldMap.RailZ) < 8) continue;
-            if (z > 14 && WorldMap.Clear(-13, z)) Tree(trees, new Vector3(-13, 0, z), Rng.Next(3));
-            if (z < -14 && z > -80) Tree(trees, new Vector3(13, 0, z), Rng.Next(3));
+            if (MathF.Abs(z) < avenue.JunctionGap || MathF.Abs(z - _map.RailZ) < avenue.RailGap) continue;
+            if (z > avenue.JunctionGap && _map.Clear(-avenue.X, z)) Tree(trees, new Vector3(-avenue.X, 0, z), _rng.Next(3));
+            if (z < -avenue.JunctionGap && z > avenue.EastUntil) Tree(trees, new Vector3(avenue.X, 0, z), _rng.Next(3));
         }
-        for (float x = -140; x <= -20; x += 15) Tree(trees, new Vector3(x, 0, 146), Rng.Next(3));
+        var row = scenery.TreeRow;
+        for (float x = row.From[0]; x <= row.To[0]; x += row.Spacing) Tree(trees, new Vector3(x, 0, row.From[1]), _rng.Next(3));
+        var woods = scenery.Woods;
+        var quarry = _map.Places.TryGetValue("Quarry", out var q) ? new Vector3(q.At.X, 0, q.At.Y) : new Vector3(float.PositiveInfinity);
         int placed = 0;
-        for (int i = 0; i < 400 && placed < 150; i++)
+        for (int i = 0; i < woods.Tries && placed < woods.Count; i++)
         {
-            float x = Rand(-380, 380), z = Rand(-380, 380);
-            if (MathF.Abs(x) < WorldMap.Ring + 14 && MathF.Abs(z) < WorldMap.Ring + 14) continue;
-            if (WorldMap.OnRoad(x, z, 8) || MathF.Abs(z - WorldMap.RailZ) < 8) continue;
-            if (Vector3.Distance(new Vector3(x, 0, z), WorldMap.Quarry) < 60) continue;
-            Tree(trees, new Vector3(x, 0, z), Rng.Next(3));
+            float x = Rand(-woods.Spread, woods.Spread), z = Rand(-woods.Spread, woods.Spread);
+            if (MathF.Abs(x) < _map.Ring + woods.RingMargin && MathF.Abs(z) < _map.Ring + woods.RingMargin) continue;
+            if (_map.OnRoad(x, z, woods.RoadMargin) || MathF.Abs(z - _map.RailZ) < woods.RailGap) continue;
+            if (Vector3.Distance(new Vector3(x, 0, z), quarry) < woods.QuarryGap) continue;
+            Tree(trees, new Vector3(x, 0, z), _rng.Next(3));
             placed++;
         }
     }
 
-    private static void Tree(Transform t, Vector3 at, int kind)
+    private void Tree(Transform t, Vector3 at, int kind)
     {
         float s = Rand(0.8f, 1.3f);
         var tree = new SceneObject("Tree", t).Transform;
@@ -712,14 +607,16 @@ public static class WorldBuilder
         }
     }
 
-    private static void Hills(Transform t)
+
+    private void Hills(Transform t)
     {
         var hills = new SceneObject("Hills", t).Transform;
-        for (int i = 0; i < 28; i++)
+        var rule = _map.Data.Scenery.Hills;
+        for (int i = 0; i < rule.Count; i++)
         {
-            float a = i * MathF.Tau / 28 + Rand(-0.06f, 0.06f);
-            float d = Rand(420, 500);
-            float size = Rand(70, 130);
+            float a = i * MathF.Tau / rule.Count + Rand(-rule.Jitter, rule.Jitter);
+            float d = Rand(rule.Distance[0], rule.Distance[1]);
+            float size = Rand(rule.Size[0], rule.Size[1]);
             Piece(hills, "Hill", MeshShape.Sphere, i % 2 == 0 ? P.Hill : P.HillFar, new Vector3(size * 2, size * Rand(0.55f, 0.8f), size * 1.8f),
                 new Vector3(MathF.Cos(a) * d, -size * 0.15f, MathF.Sin(a) * d));
         }
@@ -821,7 +718,8 @@ public static class WorldBuilder
         return o;
     }
 
-    private static float Rand(float a, float b) => a + (float)Rng.NextDouble() * (b - a);
+
+    private float Rand(float a, float b) => a + (float)_rng.NextDouble() * (b - a);
 }
 
 /// <summary>Plays one animation state as soon as its object is active (the fair's rides).</summary>

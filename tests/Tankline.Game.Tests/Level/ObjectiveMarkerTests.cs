@@ -69,7 +69,7 @@ public class ObjectiveMarkerTests
                 }
             }
             // the same look finds an arch put under the railway's deck
-            cp.Transform.SetPositionAndRotation(new Vector3(0, 0, WorldMap.RailZ), Quaternion.Identity);
+            cp.Transform.SetPositionAndRotation(new Vector3(0, 0, WorldMap.Load().RailZ), Quaternion.Identity);
             Assert.True(RunsIntoSomething(marker), "an arch under the railway deck went unnoticed");
         }
     }

@@ -9,7 +9,7 @@ namespace Tankline.Game.Tests.Levels;
 public class RouteGuidanceTests
 {
     /// <summary>Half a rig's width plus the lane it keeps right in: nothing solid may stand this close to the route's line.</summary>
-    private const float Clearance = WorldMap.Lane + 1.3f;
+    private static readonly float Clearance = WorldMap.Load().Lane + 1.3f;
     /// <summary>Anything whose underside is higher than a tanker (the railway deck) is not in the way.</summary>
     private const float Headroom = 4.6f;
 
@@ -91,7 +91,7 @@ public class RouteGuidanceTests
     {
         using var t = new TestHost();
         var build = Build(t, level);
-        var graph = WorldMap.Graph;
+        var graph = WorldMap.Load().Graph;
         var obstacles = Obstacles(build, level);
         Assert.True(obstacles.Count > 50, "the map's buildings were not found");
         var legs = Legs(build.Levels[level]);
@@ -123,7 +123,7 @@ public class RouteGuidanceTests
     [Fact]
     public void The_road_graph_is_one_network_built_from_the_streets_the_world_paves()
     {
-        var g = WorldMap.Graph;
+        var g = WorldMap.Load().Graph;
         // Everything reachable from the first junction.
         var seen = new HashSet<int> { 0 };
         var todo = new Stack<int>([0]);
@@ -135,11 +135,11 @@ public class RouteGuidanceTests
         }
         Assert.Equal(g.Nodes.Count, seen.Count);
         // The nine junctions of the ring and cross are all there, each joining four ways (or three, or two at a corner).
-        foreach (var x in WorldMap.Roads)
-        foreach (var z in WorldMap.Roads)
+        foreach (var x in WorldMap.Load().Roads)
+        foreach (var z in WorldMap.Load().Roads)
             Assert.Contains(g.Nodes, n => Vector2.Distance(n, new Vector2(x, z)) < 0.01f);
         // Each street of the map lies under the graph: its middle is on an edge.
-        foreach (var st in WorldMap.Streets)
+        foreach (var st in WorldMap.Load().Streets)
             Assert.True(g.Nearest((st.A + st.B) * 0.5f).Distance < 0.01f, st.Name);
     }
 
@@ -149,7 +149,7 @@ public class RouteGuidanceTests
     {
         using var t = new TestHost();
         var build = Build(t, level);
-        var graph = WorldMap.Graph;
+        var graph = WorldMap.Load().Graph;
         int checkedPlaces = 0;
         foreach (var o in build.Levels[level].Level.levelObjective)
         {

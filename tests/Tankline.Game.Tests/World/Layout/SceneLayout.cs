@@ -19,7 +19,7 @@ public static class SceneLayout
         var lines = new List<string>();
         Walk(build.World.Root.Transform, "", lines);
         lines.Add("traffic-ring " + string.Join(" ", build.World.TrafficRing.Select(V)));
-        foreach (var st in WorldMap.Streets)
+        foreach (var st in WorldMap.Load().Streets)
             lines.Add($"street {st.Name} {st.Kind} {V(st.A)} {V(st.B)} {F(st.Width)}");
         foreach (var level in build.Levels)
         {
