@@ -88,7 +88,9 @@ internal sealed class InputMapper
             Release(click: false);
             return;
         }
-        bool alt = _devices.KeyDown(KeyboardKey.LeftAlt) || _devices.KeyDown(KeyboardKey.RightAlt);
+        // a quick Alt+Enter can go down and up within one frame: Alt tapped with Enter counts as held
+        bool alt = _devices.KeyDown(KeyboardKey.LeftAlt) || _devices.KeyDown(KeyboardKey.RightAlt)
+            || _devices.KeyTapped(KeyboardKey.LeftAlt) || _devices.KeyTapped(KeyboardKey.RightAlt);
         bool altEnter = alt && (_devices.KeyTapped(KeyboardKey.Enter) || _devices.KeyTapped(KeyboardKey.KpEnter));
         FullscreenToggled = _devices.KeyTapped(KeyboardKey.F11) || altEnter;
         double now = _clock();

@@ -159,13 +159,24 @@ public class InputMapperTests : IDisposable
     [InlineData(KeyboardKey.LeftAlt, KeyboardKey.A, false)]
     public void Alt_enter_is_the_windows_and_enter_alone_is_the_menus(KeyboardKey modifier, KeyboardKey key, bool toggles)
     {
-        if (modifier != KeyboardKey.Null) _devices.Down.Add(modifier);
+        foreach (bool quick in new[] { false, true }) AltEnter(modifier, key, toggles, quick);
+    }
+
+    /// <param name="quick">Alt went down and up within the frame (a script, a fast hand): it is only in the key queue.</param>
+    private void AltEnter(KeyboardKey modifier, KeyboardKey key, bool toggles, bool quick)
+    {
+        _devices.Down.Clear();
+        _devices.Tapped.Clear();
+        _host.Input.EndFrame();
+        if (modifier != KeyboardKey.Null) (quick ? _devices.Tapped : _devices.Down).Add(modifier);
         _devices.Tapped.Add(key);
         _mapper.Update(_host, UiSpace.For(1280, 720), new[] { _canvas });
 
         Assert.Equal(toggles, _mapper.FullscreenToggled);
         bool enter = key is KeyboardKey.Enter or KeyboardKey.KpEnter;
         Assert.Equal(enter && !toggles, _host.Input.Pressed(GameAction.MenuConfirm));
+        _devices.Tapped.Clear();
+        _mapper.Update(_host, UiSpace.For(1280, 720), new[] { _canvas });
     }
 
     [Fact]
