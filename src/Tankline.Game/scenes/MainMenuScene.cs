@@ -308,7 +308,7 @@ public static class MainMenuScene
         var toggle = Button("FullscreenBtn", c, "", Center, V(-48, -38), V(150, 48), settings.ToggleFullscreen, settings.OffColour, 22);
         settings.FullscreenSwitch = toggle.GetComponent<Image>();
         settings.FullscreenValue = Label("FullscreenValue", toggle.Transform, "OFF", Center, Vector2.Zero, V(140, 40), 24, TextColour, bold: true);
-        Label("FullscreenHint", c, "or press F11 or Alt+Enter", Center, V(150, -38), V(300, 36), 19, Muted, TextAlign.Left);
+        Label("FullscreenHint", c, "or press F11 or Alt+Enter", Center, V(200, -38), V(300, 36), 19, Muted, TextAlign.Left);
 
         var rule = Panel("ControlsRule", c, Center, V(0, 8), V(800, 2), new Colour(1, 1, 1, 0.12f));
         rule.RaycastTarget = false;
