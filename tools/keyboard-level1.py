@@ -51,7 +51,14 @@ class Keys:
         self._run("keyup", key)
 
     def focus(self):
-        self._run("windowfocus", "--sync", self.window)
+        """Gives the window the keyboard; a window that is not on screen yet refuses, so ask again for a while."""
+        for _ in range(100):
+            subprocess.run(["xdotool", "windowfocus", self.window], env=self.env, check=False, stderr=subprocess.DEVNULL)
+            r = subprocess.run(["xdotool", "getwindowfocus"], env=self.env, capture_output=True, text=True)
+            if r.stdout.strip() == self.window:
+                return
+            time.sleep(0.1)
+        sys.exit("the game window never took the keyboard")
 
 
 class Trace:
