@@ -31,8 +31,9 @@ public static class GameRunner
         using var host = new GameHost(platform, prefs) { StrictErrors = false };
         ContentException broken = null;
         StreamWriter trace = null;
+        WindowApp.Opened window = null;
         host.ErrorReported += (_, e) => broken ??= e as ContentException ?? e.InnerException as ContentException;
-        try
+        int? Load()
         {
             GameScenes.RegisterAll(host, options);
             if (options.TestScenes) TestScenes.Register(host);
@@ -49,8 +50,29 @@ public static class GameRunner
                 return UsageError;
             }
             host.Scenes.LoadNow(first);
+            return null;
+        }
+        try
+        {
+            int? stopped;
+            if (options.Headless) stopped = Load();
+            else
+            {
+                // the window opens on this thread while the scenes load on a worker; each takes about a fifth of a second
+                UserSettings.Current ??= UserSettings.Load(host);
+                var loading = Task.Run(() =>
+                {
+                    host.MakeCurrent();
+                    return Load();
+                });
+                window = WindowApp.Open(options, platform);
+                stopped = loading.GetAwaiter().GetResult();
+                host.MakeCurrent();
+                if (window.Code != 0) return window.Code;
+            }
+            if (stopped is int early) return early;
             if (broken != null) throw broken;
-            int code = options.Headless ? RunHeadless(host, options, () => broken) : WindowApp.Run(host, options, platform, () => broken);
+            int code = options.Headless ? RunHeadless(host, options, () => broken) : WindowApp.Run(host, options, platform, () => broken, window);
             if (broken != null) throw broken;
             return code != 0 ? code : LaunchOptions.ExitCode ?? 0;
         }
@@ -69,6 +91,7 @@ public static class GameRunner
         }
         finally
         {
+            WindowApp.Close(window);
             trace?.Dispose();
         }
     }

@@ -13,7 +13,23 @@ internal static class WindowApp
     public const int Width = 1280, Height = 720;
     public const string Title = "Tankline";
 
-    public static int Run(GameHost host, LaunchOptions options, DesktopPlatform platform, Func<ContentException> broken)
+    /// <summary>A window <see cref="Open"/> opened, and what its start decided.</summary>
+    internal sealed class Opened
+    {
+        /// <summary>Not 0: no window (the line saying why has been printed), the run ends with this code.</summary>
+        public int Code;
+        public GraphicsQuality Requested;
+        public WindowPlacer Placer;
+        public int StartW, StartH;
+        public QualityPicker Picker;
+        public bool Closed;
+    }
+
+    /// <summary>
+    /// Opens the window from the settings in <see cref="UserSettings.Current"/>. It needs only the platform (for the
+    /// log), so the game's scenes can load on a worker meanwhile.
+    /// </summary>
+    public static Opened Open(LaunchOptions options, DesktopPlatform platform)
     {
         var settings = UserSettings.Current;
         var requested = options.Quality ?? settings?.Quality ?? GraphicsQuality.Auto;
@@ -39,7 +55,7 @@ internal static class WindowApp
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(DisplayCheck.Message("the window could not be made"));
-            return GameRunner.WindowError;
+            return new Opened { Code = GameRunner.WindowError };
         }
         RaylibHooks.GuardFileWrites();
         RaylibHooks.HoldCaptureKey();
@@ -54,6 +70,22 @@ internal static class WindowApp
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
         }
+        return new Opened { Requested = requested, Placer = placer, StartW = startW, StartH = startH, Picker = picker };
+    }
+
+    /// <summary>Closes a window that was opened for a game that then stopped before its first frame.</summary>
+    public static void Close(Opened window)
+    {
+        if (window == null || window.Code != 0 || window.Closed) return;
+        window.Closed = true;
+        Raylib.CloseWindow();
+    }
+
+    public static int Run(GameHost host, LaunchOptions options, DesktopPlatform platform, Func<ContentException> broken, Opened window = null)
+    {
+        window ??= Open(options, platform);
+        if (window.Code != 0) return window.Code;
+        var (requested, placer, picker, startW, startH) = (window.Requested, window.Placer, window.Picker, window.StartW, window.StartH);
 
         var screenshotPath = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         var screenshotsDir = platform.DataFolder != null ? Path.Combine(platform.DataFolder, "screenshots") : null;
@@ -131,6 +163,7 @@ internal static class WindowApp
             scene.Dispose();
             audio.Dispose();
             placer.Save();
+            window.Closed = true;
             Raylib.CloseWindow();
         }
         var quality = requested == GraphicsQuality.Auto ? $"{GraphicsNames.Of(picker.Level)} (auto)" : GraphicsNames.Of(requested);

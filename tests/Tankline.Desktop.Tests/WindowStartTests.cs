@@ -105,6 +105,21 @@ public class WindowStartTests : IDisposable
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
     /// <summary>
+    /// The scenes load on a worker while the window opens: what goes wrong while loading still ends the run as it did
+    /// before the window existed, with the same line and exit code, and the window that was opened meanwhile is shut.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(GameRunner.ContentError, "--test-scene", "--scene", TestScenes.BrokenContent)]
+    [InlineData(GameRunner.UsageError, "--scene", "NoSuchScene")]
+    public void ALoadThatFailsBesideTheOpeningWindowEndsTheRunWithItsOwnCode(int expected, params string[] args)
+    {
+        var (code, err) = Launch(new(), [.. args, "--frames", "5"]);
+        Assert.True(code == expected, $"exit code {code}, not {expected}: {err}");
+        Assert.Contains(expected == GameRunner.ContentError ? TestScenes.Broken().Message : "there is no scene named 'NoSuchScene'", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    /// <summary>
     /// F12 (and Ctrl+F12, raylib's recording key) pressed in the real window: the game saves one picture each in the
     /// data folder's screenshots, and nothing else is written: no picture of raylib's own in the working or temp
     /// folder, and no folder of the game's left in temp. Needs xdotool to press the keys.
