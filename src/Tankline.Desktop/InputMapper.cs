@@ -312,6 +312,9 @@ internal sealed class InputMapper
         bool back = tab && (_devices.KeyDown(KeyboardKey.LeftShift) || _devices.KeyDown(KeyboardKey.RightShift));
         bool arrow = input.Pressed(GameAction.MenuUp) || input.Pressed(GameAction.MenuDown) || input.Pressed(GameAction.MenuLeft) || input.Pressed(GameAction.MenuRight);
         Vector2? dir = null;
+        // Driving drops a focus the arrows gave a button before the truck was handed over (during a cut-scene), so
+        // the next Enter goes to its shortcut (SKIP) and not to that button.
+        if (Focused != null && (arrow || DrivingActions.Any(input.Held)) && Driving(canvases)) Focused = null;
         if (arrow && !Driving(canvases))
         {
             if (input.Pressed(GameAction.MenuUp)) dir = new Vector2(0, -1);

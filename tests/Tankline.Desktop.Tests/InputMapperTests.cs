@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Tankline.Desktop.Ui;
 using Tankline.Engine;
+using Tankline.Packages;
 
 namespace Tankline.Desktop.Tests;
 
@@ -202,5 +203,38 @@ public class InputMapperTests : IDisposable
         _mapper.Update(_host, UiSpace.For(1280, 720), new[] { _canvas });
         Assert.False(_host.Input.WindowFocused);
         Assert.False(_host.Input.Held(GameAction.Accelerate));
+    }
+
+    [Fact]
+    public void Arrows_move_the_focus_only_while_no_truck_is_driven_and_steering_drops_the_focus_they_gave_before()
+    {
+        int pauses = 0;
+        var pause = AddButton("Pause", () => pauses++, new Vector2(1200, 40));
+        var controls = TouchControls.Build(_canvas.Transform);
+        controls.Transform.LocalScale = Vector3.Zero; // a cut-scene: the truck is not the player's yet
+        Frame();
+
+        void Tap(KeyboardKey key) { _devices.Down.Add(key); _devices.Tapped.Add(key); Frame(); _devices.Down.Remove(key); Frame(); }
+        Tap(KeyboardKey.Up);
+        Assert.Same(pause, _mapper.Focused);
+
+        // Up pressed in the cut-scene and held on once the truck is handed over: driving drops the focus
+        _devices.Down.Add(KeyboardKey.Up);
+        _devices.Tapped.Add(KeyboardKey.Up);
+        Frame();
+        Assert.Same(pause, _mapper.Focused);
+        controls.Transform.LocalScale = Vector3.One;
+        Frame();
+        Assert.Null(_mapper.Focused);
+        _devices.Down.Remove(KeyboardKey.Up);
+        Frame();
+        Tap(KeyboardKey.Left);
+        Assert.Null(_mapper.Focused);
+
+        _devices.Down.Add(KeyboardKey.Enter);
+        _devices.Tapped.Add(KeyboardKey.Enter);
+        _mapper.Update(_host, UiSpace.For(1280, 720), new[] { _canvas });
+        Assert.True(_host.Input.Pressed(GameAction.MenuConfirm), "Enter reaches the game's shortcut");
+        Assert.Equal(0, pauses);
     }
 }
