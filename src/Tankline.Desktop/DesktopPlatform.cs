@@ -65,7 +65,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     {
         if (!HeadlessPlatform.IsWebAddress(address) || address.Any(char.IsControl))
         {
-            Log($"refused to open '{address}': only http and https addresses are opened");
+            Log($"refused to open {Tankline.Game.MessageText.Quote(address)}: only http and https addresses are opened");
             return false;
         }
         var uri = new Uri(address).AbsoluteUri;

@@ -79,7 +79,7 @@ public static class GameRunner
         catch (ContentException e)
         {
             Console.Error.WriteLine($"tankline: {e.Message}");
-            platform.Log($"stopped: {e.Message}");
+            platform.LogFileOnly($"stopped: {e.Message}"); // the terminal has it once, above
             return ContentError;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -57,7 +57,12 @@ public class HeadlessPlatform : IPlatform
 
     public virtual bool OpenUrl(string address)
     {
-        if (!IsWebAddress(address)) { Log($"refused to open '{address}': only http and https addresses are opened"); return false; }
+        if (!IsWebAddress(address))
+        {
+            var shown = new string((address ?? "").Take(60).Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+            Log($"refused to open '{shown}': only http and https addresses are opened");
+            return false;
+        }
         if (LinksFail) { Log($"could not open {address}: no browser"); return false; }
         _opened.Add(address);
         return true;
@@ -75,6 +80,9 @@ public class HeadlessPlatform : IPlatform
     {
         if (_log.Count < 100_000) _log.Add(line);
     }
+
+    /// <summary>Forgets the lines kept so far (long runs that read only the newest).</summary>
+    public void ClearLog() => _log.Clear();
 
     public static bool IsWebAddress(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);

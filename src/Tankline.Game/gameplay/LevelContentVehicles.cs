@@ -350,10 +350,16 @@ internal static class ContentJson
     public static string FieldOf(string jsonPath) =>
         string.IsNullOrEmpty(jsonPath) || jsonPath == "$" ? null : jsonPath.StartsWith("$.") ? jsonPath[2..] : jsonPath;
 
+    /// <summary>What the JSON reader found wrong, without its position details or the game's type names.</summary>
     public static string FirstLine(string message)
     {
+        if (message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal))
+            return "a field this file does not have";
         int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
         if (cut < 0) cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut].TrimEnd('.', ' ') : message;
+        var line = cut > 0 ? message[..cut].TrimEnd('.', ' ') : message;
+        // "could not be converted to System.Single" and the like: say what kind of value was wanted instead
+        return System.Text.RegularExpressions.Regex.Replace(line, @"System\.(Single|Double)(\[\])*", m => m.Value.EndsWith(']') ? "a list of numbers" : "a number")
+            .Replace("System.Int32", "a whole number").Replace("System.String", "text").Replace("System.Boolean", "true or false");
     }
 }

@@ -9,7 +9,7 @@ public sealed class ContentException : Exception
         File = file;
         Level = level;
         Field = field;
-        Problem = problem;
+        Problem = MessageText.OneLine(problem);
     }
 
     public string File { get; }
@@ -20,9 +20,10 @@ public sealed class ContentException : Exception
 
     private static string Compose(string file, string level, string field, string problem)
     {
-        var where = file ?? "content";
-        if (!string.IsNullOrEmpty(level)) where += $", level {level}";
-        if (!string.IsNullOrEmpty(field)) where += $", field '{field}'";
-        return $"{where}: {problem}";
+        // One line whatever the reader's own message held: a field name or value can carry a line break.
+        var where = MessageText.OneLine(file ?? "content");
+        if (!string.IsNullOrEmpty(level)) where += $", level {MessageText.OneLine(level)}";
+        if (!string.IsNullOrEmpty(field)) where += $", field '{MessageText.Field(field)}'";
+        return $"{where}: {MessageText.OneLine(problem)}";
     }
 }

@@ -55,7 +55,7 @@ public sealed class GameSettings
         }
         catch (JsonException e)
         {
-            throw new ContentException(file, null, FieldOf(e.Path), $"is not valid settings ({FirstLine(e.Message)})", e);
+            throw new ContentException(file, null, FieldOf(e.Path), $"is not valid settings ({ContentJson.FirstLine(e.Message)})", e);
         }
         if (doc == null) throw new ContentException(file, null, null, "holds no settings");
 
@@ -87,7 +87,7 @@ public sealed class GameSettings
         if (host == null) return false;
         if (!HeadlessPlatform.IsWebAddress(address))
         {
-            host.Platform.Log($"link refused: '{address}' is not a web address");
+            host.Platform.Log($"link refused: {MessageText.Quote(address)} is not a web address");
             return false;
         }
         if (host.Platform.OpenUrl(address)) return true;
@@ -112,11 +112,6 @@ public sealed class GameSettings
     private static string FieldOf(string jsonPath) =>
         string.IsNullOrEmpty(jsonPath) || jsonPath == "$" ? null : jsonPath.StartsWith("$.") ? jsonPath[2..] : jsonPath;
 
-    private static string FirstLine(string message)
-    {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
-    }
 
     private static readonly JsonSerializerOptions Options = new()
     {

@@ -226,7 +226,7 @@ public sealed class UserSettings
         }
         catch (JsonException e)
         {
-            problem = FirstLine(e.Message);
+            problem = MessageText.OneLine(ContentJson.FirstLine(e.Message));
         }
         if (problem != null)
         {
@@ -316,11 +316,6 @@ public sealed class UserSettings
 
     private static float Round(float v) => MathF.Round(v, 3);
 
-    private static string FirstLine(string message)
-    {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).TrimEnd('.');
-    }
 
     internal sealed class Document
     {

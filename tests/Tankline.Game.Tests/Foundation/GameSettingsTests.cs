@@ -80,4 +80,16 @@ public class GameSettingsTests
         Assert.Equal(opened, GameSettings.OpenPage(t.Host, address));
         Assert.Equal(opened ? new[] { address } : [], t.Platform.OpenedUrls);
     }
+
+    [Theory]
+    [InlineData("javascript:alert(1)\nrm -rf /")]
+    [InlineData("file:///etc/passwd\r\nSecond line")]
+    public void A_refused_link_is_logged_on_one_line(string address)
+    {
+        using var t = new TestHost();
+        Assert.False(GameSettings.OpenPage(t.Host, address));
+        var line = Assert.Single(t.Platform.LogLines);
+        Assert.StartsWith("link refused: ", line);
+        Assert.DoesNotContain(line, char.IsControl);
+    }
 }

@@ -149,6 +149,38 @@ public class LevelContentTests
         Assert.DoesNotContain(" at Tankline", e.Message);
     }
 
+    public static TheoryData<string, string> Garbled => new()
+    {
+        { "a trigger kind of many lines", "triggers[0].kind" },
+        { "a misspelt key of many lines", null },
+        { "text where a number belongs", "objectives[0].totalTasks" },
+        { "a place name far too long, off the map", "places." + new string('Q', MessageText.MaxQuoted) + "….at" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Garbled))]
+    public void A_content_message_is_one_line_that_never_quotes_the_file_back(string breakage, string shownField)
+    {
+        var json = JsonNode.Parse(Fixture)!.AsObject();
+        string garble = "first\nsecond\r\n" + new string('Q', 400) + "\n}\n{ \"and\": [\"more\"] }";
+        switch (breakage)
+        {
+            case "a trigger kind of many lines": Trigger(json, 0)["kind"] = garble; break;
+            case "a misspelt key of many lines": json[garble] = 1; break;
+            case "text where a number belongs": Objective(json, 0)["totalTasks"] = garble; break;
+            default: json["places"]![new string('Q', 400)] = new JsonObject { ["at"] = new JsonArray(1e30, 0) }; break;
+        }
+
+        var e = Assert.Throws<ContentException>(() => LevelContent.Parse(json.ToJsonString(), File, 3));
+
+        Assert.DoesNotContain(e.Message, char.IsControl);
+        Assert.DoesNotContain(new string('Q', MessageText.MaxQuoted + 1), e.Message);
+        Assert.DoesNotContain("System.", e.Message);
+        Assert.DoesNotContain(".NET", e.Message);
+        Assert.InRange(e.Message.Length, 20, 400);
+        if (shownField != null) Assert.True(e.Message.StartsWith($"{File}, level 3, field '{shownField}", StringComparison.Ordinal), e.Message);
+    }
+
     [Fact]
     public void A_missing_level_file_is_named_with_its_index()
     {

@@ -103,6 +103,7 @@ public class LongRunTests(ITestOutputHelper output)
         var faults = PlayInOrder(order, (chain, i) =>
         {
             plays = i + 1;
+            chain.T.Platform.ClearLog(); // the test platform keeps every log line; the game's own goes to a file
             if (plays % 10 != 0) return;
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             self.Refresh();
@@ -116,14 +117,14 @@ public class LongRunTests(ITestOutputHelper output)
         Assert.True(watch.Elapsed >= limit, "the run ended early");
 
         // Flat: from the end of the first round (everything built once, the JIT warm) to the end, the heap after a
-        // full collection grows by less than 8 MB and the resident set by less than 64 MB.
+        // full collection grows by less than 2 MB and the resident set by less than 48 MB.
         int warm = samples.FindIndex(s => s.Play >= round.Count);
         Assert.True(warm >= 0 && warm < samples.Count - 2, "too few rounds to tell");
         var first = samples[warm];
         var lastThird = samples.Skip(samples.Count * 2 / 3).ToList();
         long heapGrowth = lastThird.Max(s => s.Heap) - first.Heap, rssGrowth = lastThird.Max(s => s.Rss) - first.Rss;
         output.WriteLine($"from play {first.Play}: heap {heapGrowth / 1048576.0:+0.0;-0.0} MB, rss {rssGrowth / 1048576.0:+0.0;-0.0} MB");
-        Assert.True(heapGrowth < 8 << 20, $"the managed heap grew by {heapGrowth / 1048576.0:0.0} MB");
-        Assert.True(rssGrowth < 64 << 20, $"the resident set grew by {rssGrowth / 1048576.0:0.0} MB");
+        Assert.True(heapGrowth < 2 << 20, $"the managed heap grew by {heapGrowth / 1048576.0:0.0} MB");
+        Assert.True(rssGrowth < 48 << 20, $"the resident set grew by {rssGrowth / 1048576.0:0.0} MB");
     }
 }
