@@ -41,7 +41,7 @@ public static class CommandLine
         string scene = null, dataDir = null, screenshot = null, trace = null, stats = null;
         GraphicsQuality? quality = null;
         int? level = null, frames = null;
-        bool autoplay = false, fixedTime = false, headless = false, uncapped = false, testScenes = false, help = false, version = false;
+        bool autoplay = false, fixedTime = false, headless = false, uncapped = false, help = false, version = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -75,7 +75,6 @@ public static class CommandLine
                 case "--fixed-frame-time": fixedTime = true; break;
                 case "--headless": headless = true; break;
                 case "--uncapped": uncapped = true; break;
-                case "--test-scene": testScenes = true; break;
                 case "--data-dir":
                     if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0) return Fail("--data-dir needs a folder");
                     dataDir = value;
@@ -130,7 +129,7 @@ public static class CommandLine
         var options = new LaunchOptions
         {
             Scene = scene, Level = level, Autoplay = autoplay, DataDir = dataDir, Frames = frames,
-            FixedFrameTime = fixedTime, Headless = headless, Screenshot = screenshot, Uncapped = uncapped, TestScenes = testScenes,
+            FixedFrameTime = fixedTime, Headless = headless, Screenshot = screenshot, Uncapped = uncapped,
             Quality = quality, Trace = trace, Stats = stats,
         };
         return new CommandLineResult(options, false, null);
@@ -139,7 +138,7 @@ public static class CommandLine
     public const string GameplayScene = "Gameplay";
 
     private static bool IsKnown(string name) => name is "--help" or "--version" or "--autoplay" or "--fixed-frame-time" or "--headless" or "--uncapped"
-        or "--test-scene" or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality" or "--trace" or "--stats";
+        or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality" or "--trace" or "--stats";
 
     /// <summary>The version line: the build's version and, when it was built from a checkout, its commit.</summary>
     public static string VersionLine()

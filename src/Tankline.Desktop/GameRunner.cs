@@ -12,7 +12,7 @@ public static class GameRunner
     public const int UnexpectedError = 1, UsageError = 2, ContentError = 3, WindowError = 4, GraphicsError = 5;
     public const float FixedFrameTime = 1f / 60f;
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, Action<GameHost> addScenes = null)
     {
         LaunchOptions.ExitCode = null;
         if (!options.Headless && DisplayCheck.Problem() is { } missing)
@@ -36,7 +36,7 @@ public static class GameRunner
         int? Load()
         {
             GameScenes.RegisterAll(host, options);
-            if (options.TestScenes) TestScenes.Register(host);
+            addScenes?.Invoke(host);
             if (options.Trace != null)
             {
                 trace = OpenTrace(options.Trace);
@@ -46,7 +46,7 @@ public static class GameRunner
             var first = options.Scene ?? GameScenes.FirstScene;
             if (!host.Scenes.IsRegistered(first))
             {
-                Console.Error.WriteLine($"tankline: there is no scene named '{first}'; scenes: {string.Join(", ", host.Scenes.Registered.Where(n => !n.StartsWith("Test.", StringComparison.Ordinal)))}");
+                Console.Error.WriteLine($"tankline: there is no scene named '{first}'; scenes: {string.Join(", ", host.Scenes.Registered)}");
                 return UsageError;
             }
             host.Scenes.LoadNow(first);

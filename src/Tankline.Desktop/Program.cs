@@ -1,8 +1,14 @@
+using Tankline.Engine;
+
 namespace Tankline.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, addScenes: null);
+
+    /// <summary>The executable's start: the command line, then the game; <paramref name="addScenes"/> registers more
+    /// scenes beside the game's (the test host's check scenes).</summary>
+    public static int Run(string[] args, Action<GameHost> addScenes)
     {
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
@@ -21,6 +27,6 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return GameRunner.UsageError;
         }
-        return GameRunner.Run(parsed.Options);
+        return GameRunner.Run(parsed.Options, addScenes);
     }
 }

@@ -47,7 +47,6 @@ public class CommandLineTests
         Assert.Null(r.Options.Scene);
         Assert.Null(r.Options.Level);
         Assert.Null(r.Options.Frames);
-        Assert.False(r.Options.TestScenes);
     }
 
     [Theory]
@@ -75,6 +74,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--fly")]
+    [InlineData("--test-scene --scene Test.RedBox")] // the check scenes live in the test host, not in the game
     [InlineData("stray")]
     [InlineData("--frames")]
     [InlineData("--frames 0")]

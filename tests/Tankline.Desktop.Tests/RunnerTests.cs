@@ -1,5 +1,6 @@
 using Tankline.Engine;
 using Tankline.Game.Scenes;
+using Tankline.TestHost;
 
 namespace Tankline.Desktop.Tests;
 
@@ -19,7 +20,7 @@ public class RunnerTests : IDisposable
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
-        try { return (Program.Main([.. args, "--data-dir", _dir]), err.ToString()); }
+        try { return (Tankline.TestHost.Program.Main([.. args, "--data-dir", _dir]), err.ToString()); }
         finally { Console.SetError(old); }
     }
 
@@ -28,7 +29,7 @@ public class RunnerTests : IDisposable
     [InlineData(TestScenes.BrokenLater)]
     public void BrokenContentStopsWithItsMessageAndExitCodeThree(string scene)
     {
-        var (code, err) = Run("--headless", "--test-scene", "--scene", scene, "--frames", "5");
+        var (code, err) = Run("--headless", "--scene", scene, "--frames", "5");
         Assert.Equal(3, code);
         Assert.Contains(TestScenes.Broken().Message, err);
         Assert.DoesNotContain("   at ", err);
@@ -58,7 +59,7 @@ public class RunnerTests : IDisposable
     [Fact]
     public void AnUnexpectedErrorIsOneLineOnStderrWithTheDetailsInTheLog()
     {
-        var (code, err) = Run("--headless", "--test-scene", "--scene", TestScenes.Crash, "--frames", "1");
+        var (code, err) = Run("--headless", "--scene", TestScenes.Crash, "--frames", "1");
         Assert.Equal(1, code);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("the crane fell over"));
         Assert.DoesNotContain("   at ", err);
@@ -72,14 +73,14 @@ public class RunnerTests : IDisposable
     [InlineData(7)]
     public void TheHeadlessLoopRunsExactlyTheFramesAskedAndReturnsTheGamesExitCode(int frames)
     {
-        var (code, _) = Run("--headless", "--test-scene", "--scene", TestScenes.CountFrames, "--frames", frames.ToString());
+        var (code, _) = Run("--headless", "--scene", TestScenes.CountFrames, "--frames", frames.ToString());
         Assert.Equal(100 + frames, code);
     }
 
     [Fact]
     public void TheHeadlessLoopEndsWhenTheGameQuitsBeforeItsFramesRunOut()
     {
-        var (code, _) = Run("--headless", "--test-scene", "--scene", TestScenes.QuitsItself, "--frames", "50");
+        var (code, _) = Run("--headless", "--scene", TestScenes.QuitsItself, "--frames", "50");
         Assert.Equal(100 + TestScenes.QuitAfterFrames, code);
     }
 

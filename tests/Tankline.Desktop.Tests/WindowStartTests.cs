@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tankline.Game;
+using Tankline.TestHost;
 
 namespace Tankline.Desktop.Tests;
 
@@ -25,7 +26,9 @@ public class WindowStartTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = _dir,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tankline.dll"));
+        // The check scenes are in the test host; everything else runs the shipped executable.
+        bool check = Array.Exists(args, a => a.StartsWith("Test.", StringComparison.Ordinal));
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, check ? "tankline-testhost.dll" : "tankline.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Data);
@@ -109,7 +112,7 @@ public class WindowStartTests : IDisposable
     /// before the window existed, with the same line and exit code, and the window that was opened meanwhile is shut.
     /// </summary>
     [WindowTheory]
-    [InlineData(GameRunner.ContentError, "--test-scene", "--scene", TestScenes.BrokenContent)]
+    [InlineData(GameRunner.ContentError, "--scene", TestScenes.BrokenContent)]
     [InlineData(GameRunner.UsageError, "--scene", "NoSuchScene")]
     public void ALoadThatFailsBesideTheOpeningWindowEndsTheRunWithItsOwnCode(int expected, params string[] args)
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tankline.Engine;
 using Tankline.Game.Scenes;
+using Tankline.TestHost;
 
 namespace Tankline.Desktop.Tests;
 
@@ -38,7 +39,9 @@ public class WindowTests : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tankline.dll"));
+        // The check scenes are in the test host; everything else runs the shipped executable.
+        bool check = Array.Exists(args, a => a.StartsWith("Test.", StringComparison.Ordinal));
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, check ? "tankline-testhost.dll" : "tankline.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "--frames", frames.ToString(), "--fixed-frame-time", "--uncapped", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data") })
             psi.ArgumentList.Add(a);
@@ -102,7 +105,7 @@ public class WindowTests : IDisposable
     [WindowFact]
     public void ARedBoxInFrontOfTheCameraFillsTheMiddle()
     {
-        var shot = Screenshot(3, "--test-scene", "--scene", TestScenes.RedBox);
+        var shot = Screenshot(3, "--scene", TestScenes.RedBox);
         Assert.True(Red(shot[shot.Width / 2, shot.Height / 2]), $"middle pixel is {shot[shot.Width / 2, shot.Height / 2]}");
         Assert.False(Red(shot[8, 8]), "the corner should show the sky");
     }
@@ -111,14 +114,14 @@ public class WindowTests : IDisposable
     public void AGameThatQuitsByItselfStillWritesItsLastFrame()
     {
         // far more frames are allowed than the scene runs: it is the game's own quit that ends the run
-        var shot = Screenshot(600, 100 + TestScenes.QuitAfterFrames, "--test-scene", "--scene", TestScenes.QuitsItself);
+        var shot = Screenshot(600, 100 + TestScenes.QuitAfterFrames, "--scene", TestScenes.QuitsItself);
         Assert.True(Red(shot[shot.Width / 2, shot.Height / 2]), $"middle pixel is {shot[shot.Width / 2, shot.Height / 2]}");
     }
 
     [WindowFact]
     public void ACheckpointAHundredMetresDownTheRoadInRainStandsOutOfTheHaze()
     {
-        var shot = Screenshot(30, "--test-scene", "--scene", TestScenes.CheckpointInRain);
+        var shot = Screenshot(30, "--scene", TestScenes.CheckpointInRain);
         static bool Glow((byte R, byte G, byte B) c) => c.G > c.R + 60 && c.B > c.R + 60;
         static bool Frame((byte R, byte G, byte B) c) => c.R > c.G + 30 && c.R > c.B + 40;
         int glow = 0, frame = 0, minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
@@ -142,7 +145,7 @@ public class WindowTests : IDisposable
     [WindowFact]
     public void AOneMetreFarClipShowsOnlyTheBackground()
     {
-        var shot = Screenshot(3, "--test-scene", "--scene", TestScenes.FarClip);
+        var shot = Screenshot(3, "--scene", TestScenes.FarClip);
         for (int y = 0; y < shot.Height; y += 2)
             for (int x = 0; x < shot.Width; x += 2)
                 Assert.False(Red(shot[x, y]), $"pixel {x},{y} shows the box five metres away");

@@ -4,9 +4,9 @@ using Tankline.Game;
 using Tankline.Game.Scenes;
 using Tankline.Packages;
 
-namespace Tankline.Desktop;
+namespace Tankline.TestHost;
 
-/// <summary>Small scenes for the window's own checks, added only with the hidden --test-scene option.</summary>
+/// <summary>Small scenes for the window's own checks and the start-up tests.</summary>
 public static class TestScenes
 {
     public const string RedBox = "Test.RedBox", FarClip = "Test.FarClip", Boxes = "Test.Boxes", Showcase = "Test.Showcase", Shadow = "Test.Shadow", Weather = "Test.Weather",
@@ -232,7 +232,7 @@ public static class TestScenes
         o.AddComponent(new MeshRenderer { Shape = shape, Material = m, Size = size });
     }
 
-    internal static ContentException Broken() => new("levels.json", "3", "Objectives[0].Type", "'Fly' is not an objective type");
+    public static ContentException Broken() => new("levels.json", "3", "Objectives[0].Type", "'Fly' is not an objective type");
 
     /// <summary>Reads its content when the scene starts, and finds it broken.</summary>
     private sealed class BreaksOnStart : Component

@@ -27,8 +27,6 @@ public sealed record LaunchOptions
     public string Trace { get; init; }
     /// <summary>File the run's frame figures are written to when it ends (benchmarks); null for none.</summary>
     public string Stats { get; init; }
-    /// <summary>Adds the window's own test scenes to the scene registry.</summary>
-    public bool TestScenes { get; init; }
 
     /// <summary>Process exit code game code may ask for (the autopilot's verdict); 0 when unset.</summary>
     public static int? ExitCode { get; set; }

@@ -44,23 +44,6 @@ public static class MainMenuScene
     public static void Register(GameHost host, LaunchOptions options)
     {
         host.Scenes.Register(GameScenes.MainMenu, _ => Build(host));
-        if (!options.TestScenes) return;
-        // Picture pages for the window's screenshots: the menu opened at the level grid, or at its settings.
-        host.Scenes.Register("Test.LevelGrid", _ =>
-        {
-            var b = Build(host);
-            new SceneObject("Showcase").AddComponent(new StartActions { Actions = { b.Play.Click, b.ModeButtons[0].Click } });
-        });
-        host.Scenes.Register("Test.Modes", _ =>
-        {
-            var b = Build(host);
-            new SceneObject("Showcase").AddComponent(new StartActions { Actions = { b.Play.Click } });
-        });
-        host.Scenes.Register("Test.Settings", _ =>
-        {
-            var b = Build(host);
-            new SceneObject("Showcase").AddComponent(new StartActions { Actions = { b.SettingsBtn.Click } });
-        });
     }
 
     public static MainMenuBuild Build(GameHost host)

@@ -33,23 +33,6 @@ public static class TruckSelectionScene
     public static void Register(GameHost host, LaunchOptions options)
     {
         host.Scenes.Register(GameScenes.TruckSelection, _ => Build(host));
-        if (!options.TestScenes) return;
-        // Picture pages for the window's screenshots: the second truck on show, in its second paint, or the trailers.
-        host.Scenes.Register("Test.GarageFocus", _ =>
-        {
-            var b = Build(host);
-            new SceneObject("Showcase").AddComponent(new StartActions { EveryFrame = true, Actions = { () => MenuFocus.Current = b.Select } });
-        });
-        host.Scenes.Register("Test.GarageNext", _ => Showcase(host, g => g.NextArrow()));
-        host.Scenes.Register("Test.GaragePainted", _ => Showcase(host, g => { g.NextArrow(); g.SetTruckTexture(1); }));
-        host.Scenes.Register("Test.GarageTrailer", _ => Showcase(host, g => { g.OnClickTrailerPanelBtn(); g.SetTankerTexture(1); }));
-    }
-
-    private static void Showcase(GameHost host, Action<TruckSelectionHandler> page)
-    {
-        var b = Build(host);
-        // Woken after the handler, so it starts after the handler has put the first truck on show.
-        new SceneObject("Showcase").AddComponent(new StartActions { Actions = { () => page(b.Handler) } });
     }
 
     public static GarageBuild Build(GameHost host)

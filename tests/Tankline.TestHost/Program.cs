@@ -1,0 +1,11 @@
+namespace Tankline.TestHost;
+
+/// <summary>Starts the game as its executable does, with the check scenes and menu pages added.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => Tankline.Desktop.Program.Run(args, host =>
+    {
+        TestScenes.Register(host);
+        MenuPages.Register(host);
+    });
+}
