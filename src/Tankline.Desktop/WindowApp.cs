@@ -116,7 +116,7 @@ internal static class WindowApp
                 var space = UiSpace.For(w, h);
 
                 input.Update(host, space, scene.Canvases);
-                placer.Track();
+                placer.Track(Raylib.GetTime());
                 WindowMode.Sync(UserSettings.Current, input.FullscreenToggled);
                 float dt = options.FixedFrameTime ? GameRunner.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 gameTimer.Begin();

@@ -21,8 +21,9 @@ internal static class WindowMode
 internal readonly record struct ScreenRect(int X, int Y, int Width, int Height);
 
 /// <summary>
-/// The window comes back where the player left it: its size and place are kept in the settings when the game
-/// closes (the windowed ones, also when it closes fullscreen); a place on no monitor now falls back to centred.
+/// The window comes back where the player left it: its size and place are kept in the settings once it settles
+/// after a move and when the game closes (the windowed ones, also when it closes fullscreen); a place on no monitor
+/// now falls back to centred.
 /// </summary>
 internal sealed class WindowPlacer
 {
@@ -62,12 +63,26 @@ internal sealed class WindowPlacer
         _last = new WindowPlacement(rect.Width, rect.Height, rect.X, rect.Y);
     }
 
-    /// <summary>Once a frame: notes the window's place while it is an ordinary window.</summary>
-    public void Track()
+    /// <summary>How long the window must stay put after a move or resize before its new place is written.</summary>
+    public const double SettleSeconds = 1.5;
+    private double _movedAt = double.NaN;
+
+    /// <summary>
+    /// Once a frame: notes the window's place while it is an ordinary window, and writes it once it has settled
+    /// (so a run that is killed still comes back where it was).
+    /// </summary>
+    public void Track(double now)
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
         var p = Raylib.GetWindowPosition();
-        _last = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+        var place = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+        if (place != _last) _movedAt = now;
+        _last = place;
+        if (now - _movedAt >= SettleSeconds)
+        {
+            _movedAt = double.NaN;
+            Save();
+        }
     }
 
     /// <summary>Keeps the last windowed place in the settings (written when it changed).</summary>
