@@ -22,6 +22,7 @@ internal static class WindowApp
         public WindowPlacer Placer;
         public int StartW, StartH;
         public QualityPicker Picker;
+        public GraphicsSync Graphics;
         public bool Closed;
     }
 
@@ -32,11 +33,12 @@ internal static class WindowApp
     public static Opened Open(LaunchOptions options, DesktopPlatform platform)
     {
         var settings = UserSettings.Current;
-        var requested = options.Quality ?? settings?.Quality ?? GraphicsQuality.Auto;
+        var graphics = new GraphicsSync(options.Quality, settings, options.Uncapped);
+        var requested = graphics.Requested(settings);
         var flags = ConfigFlags.ResizableWindow;
         // multisampling is asked for with the window; auto leaves it off until it knows the machine
-        if (requested != GraphicsQuality.Auto && (settings?.Graphics(requested) ?? GraphicsPreset.For(requested)).AntiAliasing == AntiAliasing.Msaa4x)
-            flags |= ConfigFlags.Msaa4xHint;
+        graphics.WindowMsaa = requested != GraphicsQuality.Auto && graphics.Preset(settings).AntiAliasing == AntiAliasing.Msaa4x;
+        if (graphics.WindowMsaa) flags |= ConfigFlags.Msaa4xHint;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -63,14 +65,11 @@ internal static class WindowApp
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game instead
         var glRenderer = GlInfo.Renderer();
         var picker = new QualityPicker(QualityPicker.IsSoftware(glRenderer));
+        graphics.Picker = picker;
         platform.LogFileOnly($"graphics: {glRenderer ?? "unknown renderer"}");
         Raylib.SetWindowMinSize(640, 360);
-        if (!options.Uncapped)
-        {
-            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
-        }
-        return new Opened { Requested = requested, Placer = placer, StartW = startW, StartH = startH, Picker = picker };
+        graphics.Pace(settings);
+        return new Opened { Requested = requested, Placer = placer, StartW = startW, StartH = startH, Picker = picker, Graphics = graphics };
     }
 
     /// <summary>Closes a window that was opened for a game that then stopped before its first frame.</summary>
@@ -86,6 +85,7 @@ internal static class WindowApp
         window ??= Open(options, platform);
         if (window.Code != 0) return window.Code;
         var (requested, placer, picker, startW, startH) = (window.Requested, window.Placer, window.Picker, window.StartW, window.StartH);
+        var graphics = window.Graphics;
 
         var screenshotPath = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         var screenshotsDir = platform.DataFolder != null ? Path.Combine(platform.DataFolder, "screenshots") : null;
@@ -117,6 +117,7 @@ internal static class WindowApp
 
                 input.Update(host, space, scene.Canvases);
                 placer.Track(Raylib.GetTime());
+                graphics.Pace(UserSettings.Current);
                 WindowMode.Sync(UserSettings.Current, input.FullscreenToggled);
                 float dt = options.FixedFrameTime ? GameRunner.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 gameTimer.Begin();
@@ -134,6 +135,7 @@ internal static class WindowApp
                 Raylib.BeginDrawing();
                 try
                 {
+                    scene.Apply(graphics.Preset(UserSettings.Current), graphics.WindowMsaa);
                     scene.Collect(host);
                     scene.RenderMain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                     lastDrawCalls = scene.DrawCalls;
@@ -152,6 +154,7 @@ internal static class WindowApp
                 if (last && screenshotPath != null) SaveScreen(screenshotPath, platform);
                 Raylib.EndDrawing();
                 timer.End();
+                picker.Feed(timer.Last);
                 stats?.Frame(timer.Last, gameTimer.Last, host.Time.PhysicsStepCount);
                 if (last) break;
             }
@@ -166,6 +169,7 @@ internal static class WindowApp
             window.Closed = true;
             Raylib.CloseWindow();
         }
+        requested = graphics.Requested(UserSettings.Current);
         var quality = requested == GraphicsQuality.Auto ? $"{GraphicsNames.Of(picker.Level)} (auto)" : GraphicsNames.Of(requested);
         stats?.Write(quality);
         if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames at {lastW}x{lastH}, quality {quality}, {timer.Summary()} (game {gameTimer.Median:0.00} ms), {lastDrawCalls} draw calls");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Tankline.Engine;
 using Tankline.Packages;
+using Tankline.Game;
 using Camera = Tankline.Engine.Camera;
 using EMaterial = Tankline.Engine.Material;
 using RMaterial = Raylib_cs.Material;
@@ -16,7 +17,6 @@ namespace Tankline.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int InstanceThreshold = 8;
-    private const int ShadowSize = 2048;
     private const float ShadowHalfExtent = 42f;
     private const int MaxPointLights = 4;
 
@@ -39,9 +39,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _sceneLoadCount = -1;
 
     private readonly Shader _sky;
+    private readonly int _skyClouds;
+    private readonly Texture2D _clouds;
     private readonly int _skyInvVP, _skyCamPos, _skyRes, _skyHorizon, _skyZenith, _skyGround, _skySunDir, _skySunColor, _skyFlash, _skyCloud, _skyTime;
     private RenderTexture2D _shadowTarget;
     private bool _shadowsReady;
+    private int _shadowSize;
 
     // this frame's lighting
     private Vector3 _sunDir, _sunColor, _skyAmbient, _groundAmbient;
@@ -68,23 +71,75 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int L(string n) => Raylib.GetShaderLocation(_sky, n);
         _skyInvVP = L("invViewProj"); _skyCamPos = L("camPos"); _skyRes = L("resolution"); _skyHorizon = L("horizon"); _skyZenith = L("zenith");
         _skyGround = L("groundCol"); _skySunDir = L("sunDir"); _skySunColor = L("sunColor"); _skyFlash = L("flash"); _skyCloud = L("cloudiness"); _skyTime = L("time");
-        CreateShadowTarget();
+        _skyClouds = L("clouds");
+        _clouds = CloudTexture();
+        _filter = Raylib.LoadShaderFromMemory(null, EdgeFilterFragment);
+        _filterTexel = Raylib.GetShaderLocation(_filter, "texel");
     }
 
-    private void CreateShadowTarget()
+    // ---- graphics settings ----------------------------------------------------------------------
+
+    private GraphicsPreset _preset = GraphicsPreset.High;
+    private bool _windowMsaa;
+    private RenderTexture2D _sceneTarget;
+    private readonly Shader _filter;
+    private readonly int _filterTexel;
+
+    /// <summary>
+    /// What the world is drawn with from the next frame: render scale, shadows, edge smoothing and draw distances.
+    /// <paramref name="windowMsaa"/> says whether the window was made with multisampling (it cannot change later).
+    /// </summary>
+    public void Apply(GraphicsPreset preset, bool windowMsaa)
+    {
+        _preset = preset ?? GraphicsPreset.High;
+        _windowMsaa = windowMsaa;
+        DrawDistance = _preset.DrawDistance;
+        PropDistance = _preset.PropDistance;
+    }
+
+    public GraphicsPreset Preset => _preset;
+
+    /// <summary>The size the 3D view is drawn at for a window of <paramref name="w"/>×<paramref name="h"/>, and whether it goes through a picture of its own.</summary>
+    internal static (int W, int H, bool Offscreen, bool Filter) ViewSize(GraphicsPreset p, int w, int h, bool windowMsaa)
+    {
+        float scale = Math.Clamp(p.RenderScale, UserSettings.MinRenderScale, 1f);
+        int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
+        // multisampling the window did not get at start is stood in for by the edge filter
+        bool filter = p.AntiAliasing == AntiAliasing.Smooth || p.AntiAliasing == AntiAliasing.Msaa4x && !windowMsaa;
+        bool offscreen = filter || sw != w || sh != h;
+        return (sw, sh, offscreen, filter);
+    }
+
+    private static int ShadowSizeFor(ShadowDetail d) => d switch { ShadowDetail.High => 2048, ShadowDetail.Low => 1024, _ => 0 };
+
+    private void EnsureShadowTarget(int size)
+    {
+        if (_shadowSize == size) return;
+        if (_shadowTarget.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+            _shadowTarget = default;
+        }
+        _shadowsReady = false;
+        _shadowSize = size;
+        if (size > 0) CreateShadowTarget(size);
+    }
+
+    private void CreateShadowTarget(int size)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return;
         Rlgl.EnableFramebuffer(fbo);
-        uint depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _shadowsReady = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
         _shadowTarget = new RenderTexture2D
         {
             Id = fbo,
-            Texture = new Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            Depth = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
     }
 
@@ -332,17 +387,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var (pos, rot) = PoseOf(cam);
         SetupLighting(cam, pos);
+        var (vw, vh, offscreen, filter) = ViewSize(_preset, w, h, _windowMsaa);
         var (view, proj) = Matrices(cam, pos, rot, (float)w / Math.Max(1, h));
 
         bool perspective = cam.OrthographicSize <= 0;
+        EnsureShadowTarget(ShadowSizeFor(_preset.Shadows));
         _shadowValid = perspective && _shadowsReady && RenderShadowMap(pos, rot);
+        if (offscreen)
+        {
+            if (_sceneTarget.Id == 0 || _sceneTarget.Texture.Width != vw || _sceneTarget.Texture.Height != vh)
+            {
+                if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+                _sceneTarget = Raylib.LoadRenderTexture(vw, vh);
+                Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(_sceneTarget);
+        }
+        else { vw = w; vh = h; }
         Raylib.ClearBackground(ToColor(FogColour(cam)));
-        if (perspective) DrawSky(cam, view, proj, pos, w, h);
+        if (perspective) DrawSky(cam, view, proj, pos, vw, vh);
 
         float far = MathF.Max(cam.FarClip, cam.NearClip + 0.01f);
-        float fogEnd = MathF.Min(far, _raining ? 260f : 900f) * 0.98f;
+        // the haze closes in at the draw distance, so the world never ends in a hard edge
+        float fogEnd = MathF.Min(MathF.Min(far, _raining ? 260f : 900f), DrawDistance) * 0.98f;
         float fogStart = fogEnd * (_raining ? 0.12f : 0.35f);
-        DrawWorld(view, proj, pos, new Vector2(fogStart, fogEnd), FogColour(cam), shadows: _shadowValid, forMap: false, w, h);
+        DrawWorld(view, proj, pos, new Vector2(fogStart, fogEnd), FogColour(cam), shadows: _shadowValid, forMap: false, vw, vh);
+        if (!offscreen) return;
+        Raylib.EndTextureMode();
+        // the smaller picture scaled up to the window, smoothed at its edges when asked; the UI goes over it at full size
+        if (filter)
+        {
+            var texel = new Vector2(1f / vw, 1f / vh);
+            Raylib.SetShaderValue(_filter, _filterTexel, &texel, ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(_filter);
+        }
+        Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
+        if (filter) Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Renders a minimap camera into its own picture at the given pixel size and returns it.</summary>
@@ -702,7 +783,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var up = MathF.Abs(dir.Y) > 0.98f ? Vector3.UnitZ : Vector3.UnitY;
         var view = Raymath.MatrixLookAt(centre - dir * 150f, centre, up);
         // snap to whole texels so shadows do not crawl as the camera moves
-        float texel = ShadowHalfExtent * 2 / ShadowSize;
+        float texel = ShadowHalfExtent * 2 / _shadowSize;
         var lc = Vector3.Transform(centre, Matrix4x4.Transpose(view));
         var snap = new Vector3(MathF.Round(lc.X / texel) * texel - lc.X, MathF.Round(lc.Y / texel) * texel - lc.Y, 0);
         view = Raymath.MatrixMultiply(view, Raymath.MatrixTranslate(snap.X, snap.Y, 0));
@@ -801,6 +882,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetV(_skyCloud, _raining ? 1f : 0.45f);
         SetV(_skyTime, Time);
         Raylib.BeginShaderMode(_sky);
+        if (_skyClouds >= 0 && _clouds.Id != 0) Raylib.SetShaderValueTexture(_sky, _skyClouds, _clouds);
         Raylib.DrawRectangle(0, 0, w, h, Color.White);
         Raylib.EndShaderMode();
     }
@@ -1118,19 +1200,102 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_mapBake.Id != 0) Raylib.UnloadRenderTexture(_mapBake);
         foreach (var rt in _minimaps.Values) Raylib.UnloadRenderTexture(rt);
         _minimaps.Clear();
-        if (_shadowTarget.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
-        }
+        EnsureShadowTarget(0);
         if (_sky.Id != 0) Raylib.UnloadShader(_sky);
+        if (_filter.Id != 0) Raylib.UnloadShader(_filter);
+        if (_clouds.Id != 0) Raylib.UnloadTexture(_clouds);
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         _shaders.Dispose();
         _meshes.Dispose();
         Textures.Dispose();
     }
 
+    /// <summary>Sky units one tile of the cloud picture spans: one noise cell a unit at its coarsest layer.</summary>
+    internal const int CloudPeriod = 16;
+    internal const int CloudSize = 256;
+
+    /// <summary>
+    /// Five layers of smooth value noise that wrap at the picture's edges, made once: the sky reads one texel
+    /// a pixel instead of working the noise out every frame.
+    /// </summary>
+    internal static byte[] CloudNoise()
+    {
+        var px = new byte[CloudSize * CloudSize];
+        for (int y = 0; y < CloudSize; y++)
+            for (int x = 0; x < CloudSize; x++)
+            {
+                float sum = 0, amp = 0.5f;
+                for (int o = 0; o < 5; o++)
+                {
+                    int cells = CloudPeriod << o;
+                    float fx = (float)x / CloudSize * cells, fy = (float)y / CloudSize * cells;
+                    sum += amp * PeriodicNoise(fx, fy, cells, o);
+                    amp *= 0.5f;
+                }
+                px[y * CloudSize + x] = B(sum);
+            }
+        return px;
+    }
+
+    private static float PeriodicNoise(float x, float y, int period, int layer)
+    {
+        int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
+        float fx = x - ix, fy = y - iy;
+        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+        float H(int i, int j) => Hash01((((i % period) + period) % period) * 7919 + (((j % period) + period) % period) * 104729 + layer * 1299709);
+        float a = H(ix, iy), b = H(ix + 1, iy), c = H(ix, iy + 1), d = H(ix + 1, iy + 1);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    private static Texture2D CloudTexture()
+    {
+        var px = CloudNoise();
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = CloudSize, Height = CloudSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0) return tex;
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    /// <summary>Edge smoothing over the finished view: blends along the edge where neighbours differ in brightness.</summary>
+    private const string EdgeFilterFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        void main() {
+            vec2 uv = fragTexCoord;
+            vec3 luma = vec3(0.299, 0.587, 0.114);
+            vec3 m = texture(texture0, uv).rgb;
+            float lM = dot(m, luma);
+            float lNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb, luma);
+            float lNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb, luma);
+            float lSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb, luma);
+            float lSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb, luma);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.06, lMax * 0.12)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
+            vec3 b = 0.5 * a + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = dot(b, luma);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        }
+        """;
+
     private const string SkyFragment = """
         #version 330
+        #define CLOUD_PERIOD 16.0
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
@@ -1145,12 +1310,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uniform float flash;
         uniform float cloudiness;
         uniform float time;
-        float h2(vec2 p) { p = fract(p * vec2(123.34, 456.21)); p += dot(p, p + 45.32); return fract(p.x * p.y); }
-        float n2(vec2 p) {
-            vec2 i = floor(p); vec2 f = fract(p); f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(h2(i), h2(i + vec2(1, 0)), f.x), mix(h2(i + vec2(0, 1)), h2(i + vec2(1, 1)), f.x), f.y);
-        }
-        float fbm2(vec2 p) { float a = 0.5, s = 0.0; for (int i = 0; i < 5; i++) { s += a * n2(p); p = p * 2.1 + 3.7; a *= 0.5; } return s; }
+        uniform sampler2D clouds;
         void main() {
             vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
             vec4 p = invViewProj * vec4(ndc, 1.0, 1.0);
@@ -1162,7 +1322,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             col += sunColor * (pow(sd, 6.0) * 0.16 + pow(sd, 64.0) * 0.25 + smoothstep(0.9993, 0.9997, sd) * 1.5) * above;
             if (h > 0.0) {
                 vec2 cp = dir.xz / (h + 0.15) * 1.2 + vec2(time * 0.004, time * 0.0015);
-                float c = smoothstep(0.5, 0.85, fbm2(cp)) * cloudiness * smoothstep(0.0, 0.3, h);
+                float c = smoothstep(0.5, 0.85, texture(clouds, cp / CLOUD_PERIOD).r) * cloudiness * smoothstep(0.0, 0.3, h);
                 vec3 cloud = mix(horizon * 1.05, vec3(1.0), 0.35) * (0.8 + 0.3 * sd);
                 col = mix(col, cloud, c * 0.75);
             }

@@ -19,7 +19,7 @@ public sealed record GraphicsPreset(
     GraphicsQuality Quality, float RenderScale, ShadowDetail Shadows, AntiAliasing AntiAliasing,
     float DrawDistance, float PropDistance, bool Weathering)
 {
-    public static readonly GraphicsPreset Low = new(GraphicsQuality.Low, 0.67f, ShadowDetail.Low, AntiAliasing.Off, 260f, 70f, Weathering: false);
+    public static readonly GraphicsPreset Low = new(GraphicsQuality.Low, 0.67f, ShadowDetail.Low, AntiAliasing.Off, 340f, 80f, Weathering: false);
     public static readonly GraphicsPreset Medium = new(GraphicsQuality.Medium, 0.85f, ShadowDetail.Low, AntiAliasing.Smooth, 420f, 120f, Weathering: true);
     public static readonly GraphicsPreset High = new(GraphicsQuality.High, 1f, ShadowDetail.High, AntiAliasing.Msaa4x, 900f, 220f, Weathering: true);
 
