@@ -50,13 +50,50 @@ internal sealed class SaveGuard : IPreferenceStore
         return _held.Count == 0 && Read(_inner.Flush, false);
     }
 
-    public string SaveProblem => _held.Count > 0 ? "progress could not be saved" : _inner.SaveProblem;
+    public string SaveProblem => _held.Count > 0 ? $"progress could not be saved ({OneLine(_lastError ?? "the store refused it")})" : _inner.SaveProblem;
+
+    private string _lastError;
 
     private void Write(string key, object value)
     {
         _held.Remove(key);
         WriteHeld();
         if (!TryPut(key, value)) _held[key] = value;
+        ShowTrouble();
+    }
+
+    /// <summary>Puts the store's trouble on screen when the game starts with it (a full disk, a read-only folder).</summary>
+    public static void TellAtStart(GameHost host)
+    {
+        if (Of(host) is SaveGuard g) g.ShowTrouble();
+    }
+
+    private string _shown;
+
+    /// <summary>
+    /// The player reads it on screen, once for each spell of trouble: progress is not being saved and why. The
+    /// log has the whole line; the screen has the reason.
+    /// </summary>
+    private void ShowTrouble()
+    {
+        string problem;
+        try { problem = SaveProblem; }
+        catch (Exception e) when (e is not OutOfMemoryException) { problem = e.Message; }
+        if (problem == null) { _shown = null; return; }
+        if (_shown != null) return;
+        _shown = problem;
+        Notices.Show(_host(), ScreenLine(problem), Notices.ShowSeconds * 2);
+    }
+
+    /// <summary>"Progress cannot be saved: REASON. Play goes on." — the reason is what the store put in brackets.</summary>
+    public static string ScreenLine(string problem)
+    {
+        int open = problem.IndexOf('(');
+        int close = open < 0 ? -1 : problem.IndexOf(')', open + 1);
+        var reason = close > open + 1 ? problem[(open + 1)..close] : null;
+        return MessageText.OneLine(reason == null
+            ? "Progress cannot be saved right now. Play goes on and it is saved once it can be."
+            : $"Progress cannot be saved: {reason}. Play goes on and it is saved once it can be.");
     }
 
     private void WriteHeld()
@@ -95,6 +132,7 @@ internal sealed class SaveGuard : IPreferenceStore
 
     private void Tell(Exception e)
     {
+        _lastError = e.Message;
         if (_told) return;
         _told = true;
         _host()?.Platform.Log($"Progress could not be saved ({OneLine(e.Message)}); play goes on and this session's progress is kept in memory.");

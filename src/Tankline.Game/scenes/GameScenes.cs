@@ -38,6 +38,7 @@ public static class GameScenes
         _ = GameSettings.Current;
         UserSettings.Load(host);
         EnsureKeptObjects(host);
+        SaveGuard.TellAtStart(host);
     }
 
     /// <summary>Creates the objects that live across scene loads, each only when it is not there yet.</summary>

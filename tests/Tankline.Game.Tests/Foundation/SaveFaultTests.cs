@@ -57,6 +57,23 @@ public sealed class SaveFaultTests : IDisposable
         return (store, notice);
     }
 
+    private static string Reason(string fault) => fault switch
+    {
+        "refusing store" or "full disk" => "disk is full",
+        "read-only folder" => "is not writable",
+        "read-only file" => "the file is read-only",
+        _ => "newer SQLite",
+    };
+
+    /// <summary>What the screen said right after the first write that could not be kept.</summary>
+    private void AssertToldOnScreen(string fault, string onScreen)
+    {
+        if (fault == "full disk" && !_folder.Mounted) return; // the page cap shows only on growth
+        Assert.NotNull(onScreen);
+        Assert.StartsWith("Progress cannot be saved: ", onScreen);
+        Assert.Contains(Reason(fault), onScreen);
+    }
+
     private void AssertUntouchedAndTold(string fault, string notice, HeadlessPlatform platform)
     {
         if (fault == "refusing store")
@@ -98,7 +115,11 @@ public sealed class SaveFaultTests : IDisposable
 
         f.Hud.ShowLevelComplete();
         Assert.True(f.Hud.LevelCompleteSplash.ActiveSelf);
+        AssertToldOnScreen(fault, Notices.Of(f.Host).Current);
         f.FramesUntil(() => f.Hud.TotalRewardText.Value == CoinFormat.Of(10_000));
+        // told once: the line has gone by the time the panel is up, and the later writes do not bring it back
+        f.Frames(60 * 10);
+        Assert.Null(Notices.Of(f.Host).Current);
 
         Assert.True(f.Hud.LevelCompletedPanel.ActiveSelf);
         Assert.Equal(10_000, f.Progress.Coins); // this session remembers what was won
@@ -119,6 +140,7 @@ public sealed class SaveFaultTests : IDisposable
         rig.Click("NextArrow");
 
         rig.Click("LockBtn");
+        AssertToldOnScreen(fault, Notices.Of(rig.Host).Current);
 
         Assert.Equal(40, PlayerData.instance.Coins);
         Assert.True(TruckSelectionHandler.instance.SelectBtn.ActiveSelf);
