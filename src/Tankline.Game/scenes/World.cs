@@ -83,7 +83,9 @@ public sealed partial class WorldBuilder
 
     private void LayOne(Transform t, PartData p, Vector3 offset, int index, WorldParts parts)
     {
-        Vector3 At() => p.At != null ? WorldContent.V3(p.At) + offset : _map.PointOf(p.Place) + offset;
+        // A part given a place is laid around it: its positions (and a group's parts) are measured from the place.
+        if (p.Place != null) offset += _map.PointOf(p.Place);
+        Vector3 At() => p.At != null ? WorldContent.V3(p.At) + offset : offset;
         switch (p.Kind)
         {
             case "piece":

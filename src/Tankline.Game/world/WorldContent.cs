@@ -13,8 +13,10 @@ namespace Tankline.Game;
 /// <remarks>
 /// Ground positions are [x, z] in metres (+z north, +x east); piece positions and sizes are [x, y, z]. A part is one
 /// of <see cref="WorldContent.PartKinds"/>; "repeat" lays it (or a group's parts) that many times, each "step"
-/// further on, cycling through "materials" when a list is given. Prefab parts (the loading rack, the wash bay, the
-/// fuel station, the ferris wheel, the carousel, the quarry) are models placed by their "place" or "at".
+/// further on, cycling through "materials" when a list is given. A part with a "place" is laid around that place:
+/// its positions, and those of a group's parts, are measured from it, so it moves with the place. Prefab parts (the
+/// loading rack, the wash bay, the fuel station, the ferris wheel, the carousel, the quarry) are models placed by
+/// their "place" or "at".
 /// </remarks>
 public sealed class WorldFile
 {
@@ -420,7 +422,7 @@ public static class WorldContent
                 case "yardLanes":
                     break;
                 default: // prefabs
-                    if ((p.Place == null) == (p.At == null)) throw Fail(at + ".place", $"a {p.Kind} stands at a place or at a position: give one of \"place\" and \"at\"");
+                    if (p.Place == null && p.At == null) throw Fail(at + ".place", $"a {p.Kind} stands at a place or at a position: give \"place\" or \"at\"");
                     if (p.At != null) Point3(at + ".at", p.At);
                     break;
             }

@@ -145,10 +145,10 @@ public sealed class WorldMap
         foreach (var block in world.Blocks ?? [])
         {
             string found = null;
-            Visit(block.Parts, Vector3.Zero, (p, offset) =>
+            Visit(world, block.Parts, Vector3.Zero, (p, offset) =>
             {
-                if (found != null || p.At == null) return;
-                var at = new Vector3(p.At[0], p.At[1], p.At[2]) + offset;
+                if (found != null) return;
+                var at = (p.At is { Length: 3 } a ? new Vector3(a[0], a[1], a[2]) : Vector3.Zero) + offset;
                 if (p.Kind == "building" && p.Size != null && MathF.Abs(x - at.X) < p.Size[0] * 0.5f && MathF.Abs(z - at.Z) < p.Size[2] * 0.5f)
                     found = $"the building '{p.Name}' of the {block.Name}";
                 else if (p.Kind == "tank" && Vector2.Distance(new Vector2(x, z), new Vector2(at.X, at.Z)) < p.Radius)
@@ -159,17 +159,20 @@ public sealed class WorldMap
         return null;
     }
 
-    /// <summary>Calls <paramref name="visit"/> for every laid copy of every part, with the offset its repeat adds.</summary>
-    internal static void Visit(IEnumerable<PartData> parts, Vector3 offset, Action<PartData, Vector3> visit)
+    /// <summary>Calls <paramref name="visit"/> for every laid copy of every part, with the offset its place and repeat add.</summary>
+    internal static void Visit(WorldFile world, IEnumerable<PartData> parts, Vector3 offset, Action<PartData, Vector3> visit)
     {
         foreach (var p in parts ?? [])
         {
             if (p == null) continue;
             var step = p.Step is { Length: 3 } s ? new Vector3(s[0], s[1], s[2]) : Vector3.Zero;
+            var origin = offset;
+            if (p.Place != null && world.Places?.Find(x => x?.Name == p.Place) is { At: { Length: 2 } a } place)
+                origin += new Vector3(a[0], place.Y ?? 0, a[1]);
             for (int i = 0; i < Math.Max(p.Repeat, 1); i++)
             {
-                var at = offset + step * i;
-                if (p.Kind == "group") Visit(p.Parts, at, visit);
+                var at = origin + step * i;
+                if (p.Kind == "group") Visit(world, p.Parts, at, visit);
                 else visit(p, at);
             }
         }

@@ -23,7 +23,10 @@ public class WorldContentTests
       "railway": { "from": -100, "to": 100, "pillarStep": 24 },
       "blocks": [ { "name": "Town", "parts": [
         { "kind": "building", "name": "Hall", "at": [60, 0, 60], "size": [20, 9, 20], "wall": "WallBrick", "floors": 2 },
-        { "kind": "piece", "name": "Bench", "shape": "Box", "material": "Concrete", "size": [2, 0.5, 0.6], "at": [20, 0.25, 0], "repeat": 3, "step": [0, 0, 4] }
+        { "kind": "piece", "name": "Bench", "shape": "Box", "material": "Concrete", "size": [2, 0.5, 0.6], "at": [20, 0.25, 0], "repeat": 3, "step": [0, 0, 4] },
+        { "kind": "group", "place": "Yard", "parts": [
+          { "kind": "piece", "name": "YardSign", "shape": "Box", "material": "SignGreen", "size": [0.2, 1.6, 3], "at": [7, 2.6, 0] }
+        ] }
       ] } ],
       "scenery": {
         "seed": 7,
@@ -151,6 +154,22 @@ public class WorldContentTests
         Assert.Equal(new float[] { 0, -20 }, level.triggers[1].at);
         Assert.Equal(new[] { 3f, 40f }, level.autopilot[0].path[1].At);
         Assert.Equal(new float[] { 0, 70 }, level.triggers[2].at); // the level's own position stays
+    }
+
+    [Fact]
+    public void Parts_laid_around_a_place_move_with_it()
+    {
+        static System.Numerics.Vector3 SignAt(string world)
+        {
+            using var t = new TestHost();
+            var parts = Scenes.WorldBuilder.Build(WorldMap.Parse(world), new Random(1));
+            return parts.Root.SelfAndDescendants().Single(o => o.Name == "YardSign").Transform.Position;
+        }
+        var w = Node(World);
+        Place(w, 1)["at"] = new JsonArray(-40, 20);
+
+        Assert.Equal(new System.Numerics.Vector3(47, 2.6f, 0), SignAt(World));
+        Assert.Equal(new System.Numerics.Vector3(-33, 2.6f, 20), SignAt(w.ToJsonString()));
     }
 
     private static readonly Dictionary<string, Action<JsonObject>> LevelBreaks = new()
