@@ -87,6 +87,7 @@ internal sealed class ColliderState
     public RigidBodyShape Shape;
     public JBody Static;             // its own static solver body when no rigid body carries it
     public int StaticVersion;
+    public bool InStaticBoxes;       // short rays test it in the box grid, not through the solver's tree
 
     public WorldShape World;         // trigger geometry, cached by transform version
     public int WorldVersion = int.MinValue;
@@ -412,6 +413,7 @@ public sealed partial class PhysicsWorld
         WorldPose(cs.T, out var at, out var rot);
         SetPose(cs.Static, at, rot);
         cs.StaticVersion = cs.T.Version;
+        _staticLayout++;
         _solverTouched = true;
     }
 
@@ -429,6 +431,7 @@ public sealed partial class PhysicsWorld
             cs.InSolids = false;
         }
         if (cs.Shape != null) _byShapeId.Remove(cs.Shape.ShapeId);
+        if (cs.Static != null) _staticLayout++;
         if (cs.Static != null && _world != null && !_world.IsDisposed)
         {
             WakeNeighbours(cs.Static);  // the ground going away under a resting body

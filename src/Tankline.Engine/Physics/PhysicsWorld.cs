@@ -293,6 +293,7 @@ public sealed partial class PhysicsWorld
         float len = direction.Length();
         if (len < 1e-9f || float.IsNaN(len)) return false;
         var dir = direction / len;
+        if (maxDistance <= ShortRay) return CastShortRay(origin, dir, maxDistance, out hit, ignoreBody, ignoreShape);
         _rayIgnoreBody = ignoreBody;
         _rayIgnoreShape = ignoreShape;
         _rayFilter ??= proxy => proxy is RigidBodyShape s && s != _rayIgnoreShape && (_rayIgnoreBody == null || s.RigidBody != _rayIgnoreBody)
@@ -322,6 +323,7 @@ public sealed partial class PhysicsWorld
         };
         _appliedGravity = Gravity;
         _world.Gravity = J(Gravity);
+        _staticLayout++;
     }
 
     /// <summary>Frees the solver's memory once nothing physical is left (each scene load starts fresh).</summary>

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Tankline.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Rays longer than this walk the solver's tree as before; wheel probes and such are far shorter.</summary>
+    private const float ShortRay = 64f;
+
+    private readonly StaticBoxes _staticBoxes = new();
+    /// <summary>Bumped whenever a static solid is placed, moved or taken away; the box index is rebuilt to match.</summary>
+    private int _staticLayout;
+    private int _staticBoxesBuilt = -1;
+    private DynamicTree.RayCastFilterPre _rayFilterNoBoxes;
+
+    /// <summary>
+    /// A short ray: the still boxes of the level (ground, roads, buildings) are looked up in the cells of a grid under
+    /// the ray and tested exactly, face by face; only what else there is (bodies, round shapes) is asked of the tree.
+    /// </summary>
+    private bool CastShortRay(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit, Jitter2.Dynamics.RigidBody ignoreBody, RigidBodyShape ignoreShape)
+    {
+        hit = default;
+        if (_staticBoxesBuilt != _staticLayout) RebuildStaticBoxes();
+        int box = _staticBoxes.Cast(origin, dir, maxDistance, ignoreShape, out float boxLambda, out var boxNormal);
+        float reach = box >= 0 ? boxLambda : maxDistance;
+
+        _rayIgnoreBody = ignoreBody;
+        _rayIgnoreShape = ignoreShape;
+        _rayFilterNoBoxes ??= proxy => proxy is RigidBodyShape s && s != _rayIgnoreShape && (_rayIgnoreBody == null || s.RigidBody != _rayIgnoreBody)
+                                       && _byShapeId.TryGetValue(s.ShapeId, out var cs) && !cs.InStaticBoxes;
+        IDynamicTreeProxy proxy = null;
+        JVector normal = default;
+        float lambda = 0;
+        // a box met at once (the ray starts inside it) leaves nothing nearer to find
+        bool found = reach > 0 && _world.DynamicTree.RayCast(J(origin), J(dir), reach, _rayFilterNoBoxes, null, out proxy, out normal, out lambda);
+        _rayIgnoreBody = null;
+        _rayIgnoreShape = null;
+        if (found && proxy is RigidBodyShape shape && _byShapeId.TryGetValue(shape.ShapeId, out var target) && (box < 0 || lambda < boxLambda))
+        {
+            hit = new RaycastHit { Collider = target.C, Point = origin + dir * lambda, Normal = V(normal), Distance = lambda };
+            return true;
+        }
+        if (box < 0) return false;
+        hit = new RaycastHit { Collider = _staticBoxes.Collider(box), Point = origin + dir * boxLambda, Normal = boxNormal, Distance = boxLambda };
+        return true;
+    }
+
+    private void RebuildStaticBoxes()
+    {
+        _staticBoxesBuilt = _staticLayout;
+        _staticBoxes.Clear();
+        foreach (var cs in _colliderStates) cs.InStaticBoxes = false;
+        foreach (var cs in _colliderStates)
+        {
+            if (cs.Removed || cs.Static == null || cs.Shape == null || cs.C.IsTrigger) continue;
+            if (!_byShapeId.ContainsKey(cs.Shape.ShapeId)) continue;
+            var body = cs.Static;
+            var at = V(body.Position);
+            var rot = Q(body.Orientation);
+            switch (cs.Shape)
+            {
+                case BoxShape b:
+                    cs.InStaticBoxes = _staticBoxes.Add(cs, at, rot, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, V(b.Size) * 0.5f);
+                    break;
+                case TransformedShape { OriginalShape: BoxShape b } t:
+                {
+                    // the engine turns a shape by an orthonormal matrix (its columns the box's axes); anything else stays with the tree
+                    var m = t.Transformation;
+                    var ax = new Vector3(m.M11, m.M21, m.M31);
+                    var ay = new Vector3(m.M12, m.M22, m.M32);
+                    var az = new Vector3(m.M13, m.M23, m.M33);
+                    if (!Orthonormal(ax, ay, az)) break;
+                    var centre = at + Vector3.Transform(V(t.Translation), rot);
+                    cs.InStaticBoxes = _staticBoxes.Add(cs, centre, rot, ax, ay, az, V(b.Size) * 0.5f);
+                    break;
+                }
+            }
+        }
+        _staticBoxes.Index();
+    }
+
+    private static bool Orthonormal(Vector3 a, Vector3 b, Vector3 c) =>
+        MathF.Abs(a.LengthSquared() - 1) < 1e-4f && MathF.Abs(b.LengthSquared() - 1) < 1e-4f && MathF.Abs(c.LengthSquared() - 1) < 1e-4f
+        && MathF.Abs(Vector3.Dot(a, b)) < 1e-4f && MathF.Abs(Vector3.Dot(a, c)) < 1e-4f && MathF.Abs(Vector3.Dot(b, c)) < 1e-4f;
+}
+
+/// <summary>
+/// The static solid boxes of the world on a grid of square cells over the ground plane, for short rays: a ray looks
+/// only at the boxes in the cells its path crosses, and hits each exactly (a slab test in the box's own frame).
+/// </summary>
+internal sealed class StaticBoxes
+{
+    private const float Cell = 16f;
+    /// <summary>A box over more cells than this (a huge ground slab) is tested by every ray instead.</summary>
+    private const int MaxCellsPerBox = 1024;
+
+    private struct Box
+    {
+        public Vector3 Centre, X, Y, Z, Half, Min, Max;
+        public ColliderState State;
+    }
+
+    private readonly List<Box> _boxes = new();
+    private readonly List<int> _everywhere = new();
+    private readonly Dictionary<(int, int), List<int>> _cells = new();
+    private int[] _seen = Array.Empty<int>();
+    private int _stamp;
+
+    public void Clear()
+    {
+        _boxes.Clear();
+        _everywhere.Clear();
+        foreach (var l in _cells.Values) l.Clear();
+    }
+
+    public bool Add(ColliderState cs, Vector3 centre, Quaternion rot, Vector3 lx, Vector3 ly, Vector3 lz, Vector3 half)
+    {
+        var x = Vector3.Normalize(Vector3.Transform(lx, rot));
+        var y = Vector3.Normalize(Vector3.Transform(ly, rot));
+        var z = Vector3.Normalize(Vector3.Transform(lz, rot));
+        if (!float.IsFinite(centre.X + centre.Y + centre.Z + half.X + half.Y + half.Z)) return false;
+        var extent = Vector3.Abs(x) * half.X + Vector3.Abs(y) * half.Y + Vector3.Abs(z) * half.Z;
+        _boxes.Add(new Box { Centre = centre, X = x, Y = y, Z = z, Half = half, Min = centre - extent, Max = centre + extent, State = cs });
+        return true;
+    }
+
+    public void Index()
+    {
+        for (int i = 0; i < _boxes.Count; i++)
+        {
+            var b = _boxes[i];
+            var (x0, z0) = CellOf(b.Min);
+            var (x1, z1) = CellOf(b.Max);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerBox) { _everywhere.Add(i); continue; }
+            for (int cx = x0; cx <= x1; cx++)
+                for (int cz = z0; cz <= z1; cz++)
+                {
+                    if (!_cells.TryGetValue((cx, cz), out var list)) _cells[(cx, cz)] = list = new List<int>();
+                    list.Add(i);
+                }
+        }
+        if (_seen.Length < _boxes.Count) _seen = new int[_boxes.Count];
+        Array.Clear(_seen);
+        _stamp = 0;
+    }
+
+    public Collider Collider(int box) => _boxes[box].State.C;
+
+    private static (int, int) CellOf(Vector3 p) =>
+        ((int)Math.Clamp(MathF.Floor(p.X / Cell), -1e6f, 1e6f), (int)Math.Clamp(MathF.Floor(p.Z / Cell), -1e6f, 1e6f));
+
+    /// <summary>The nearest box the ray meets within <paramref name="maxDistance"/>, or -1. From inside a box: distance 0, no normal.</summary>
+    public int Cast(Vector3 origin, Vector3 dir, float maxDistance, object ignoreShape, out float lambda, out Vector3 normal)
+    {
+        lambda = float.MaxValue;
+        normal = Vector3.Zero;
+        int best = -1;
+        if (++_stamp == int.MaxValue) { Array.Clear(_seen); _stamp = 1; }
+        foreach (var i in _everywhere) Test(i, origin, dir, maxDistance, ignoreShape, ref best, ref lambda, ref normal);
+        var end = origin + dir * maxDistance;
+        var (x0, z0) = CellOf(Vector3.Min(origin, end));
+        var (x1, z1) = CellOf(Vector3.Max(origin, end));
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cz = z0; cz <= z1; cz++)
+            {
+                if (!_cells.TryGetValue((cx, cz), out var list)) continue;
+                for (int k = 0; k < list.Count; k++)
+                {
+                    int i = list[k];
+                    if (_seen[i] == _stamp) continue;
+                    _seen[i] = _stamp;
+                    Test(i, origin, dir, maxDistance, ignoreShape, ref best, ref lambda, ref normal);
+                }
+            }
+        return best;
+    }
+
+    private void Test(int i, Vector3 origin, Vector3 dir, float maxDistance, object ignoreShape, ref int best, ref float lambda, ref Vector3 normal)
+    {
+        var b = _boxes[i];
+        if (ignoreShape != null && ReferenceEquals(b.State.Shape, ignoreShape)) return;
+        var d = origin - b.Centre;
+        var o = new Vector3(Vector3.Dot(d, b.X), Vector3.Dot(d, b.Y), Vector3.Dot(d, b.Z));
+        var r = new Vector3(Vector3.Dot(dir, b.X), Vector3.Dot(dir, b.Y), Vector3.Dot(dir, b.Z));
+        float enter = float.NegativeInfinity, leave = float.PositiveInfinity;
+        int face = -1;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
+            float ra = a == 0 ? r.X : a == 1 ? r.Y : r.Z;
+            float ha = a == 0 ? b.Half.X : a == 1 ? b.Half.Y : b.Half.Z;
+            if (MathF.Abs(ra) < 1e-12f)
+            {
+                if (oa < -ha || oa > ha) return;
+                continue;
+            }
+            float t0 = (-ha - oa) / ra, t1 = (ha - oa) / ra;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > enter) { enter = t0; face = a; }
+            if (t1 < leave) leave = t1;
+            if (enter > leave) return;
+        }
+        if (leave < 0) return;
+        float t;
+        Vector3 n;
+        if (enter <= 0) { t = 0; n = Vector3.Zero; }    // the ray starts inside
+        else
+        {
+            t = enter;
+            float ra = face == 0 ? r.X : face == 1 ? r.Y : r.Z;
+            var axis = face == 0 ? b.X : face == 1 ? b.Y : b.Z;
+            n = ra > 0 ? -axis : axis;
+        }
+        if (t > maxDistance || t >= lambda) return;
+        best = i;
+        lambda = t;
+        normal = n;
+    }
+}
