@@ -98,9 +98,9 @@ public class WindowStartTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {err}");
 
         var png = PngImage.Load(shot);
-        Assert.Equal((w, h), (png.Width, png.Height));
+        Assert.True((w, h) == (png.Width, png.Height), $"the window opened at {png.Width}x{png.Height}: {err}");
         var kept = UserSettings.Load(Data, null, _ => { }).Window;
-        Assert.Equal(new WindowPlacement(w, h, expectX, expectY), kept);
+        Assert.True(new WindowPlacement(w, h, expectX, expectY) == kept, $"kept {kept}: {File.ReadAllText(settingsFile)} {err}");
     }
 
     private static string OnPath(string tool) =>
