@@ -155,6 +155,7 @@ internal static class WindowApp
                 Raylib.EndDrawing();
                 timer.End();
                 picker.Feed(timer.Last);
+                UserSettings.Current?.SetMachine(picker.Level, graphics.WindowMsaa);
                 stats?.Frame(timer.Last, gameTimer.Last, host.Time.PhysicsStepCount);
                 if (last) break;
             }

@@ -20,6 +20,14 @@ public class SettingsPanel : Component
     public Colour OnColour = new(0.25f, 0.72f, 0.32f);
     public Colour OffColour = new(0.35f, 0.38f, 0.44f);
 
+    // graphics: a page of its own, opened from this panel
+    public SceneObject GraphicsPanel;
+    public Text QualityValue, ScaleValue, ShadowsValue, AntiAliasingValue, VSyncValue, FrameCapValue, GraphicsNote;
+
+    private static readonly GraphicsQuality[] Qualities = [GraphicsQuality.Auto, GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High];
+    private static readonly ShadowDetail[] ShadowSteps = [ShadowDetail.Off, ShadowDetail.Low, ShadowDetail.High];
+    private static readonly AntiAliasing[] SmoothingSteps = [AntiAliasing.Off, AntiAliasing.Smooth, AntiAliasing.Msaa4x];
+
     private UserSettings _settings;
 
     public UserSettings Settings => _settings ??= UserSettings.Current ??= UserSettings.Load(Host);
@@ -44,6 +52,31 @@ public class SettingsPanel : Component
     public void EffectsUp() => Settings.EffectsVolume = Step(Settings.EffectsVolume, +1);
     public void ToggleFullscreen() => Settings.Fullscreen = !Settings.Fullscreen;
 
+    public void OpenGraphics() => GraphicsPanel?.SetActive(true);
+    public void CloseGraphics() => GraphicsPanel?.SetActive(false);
+
+    /// <summary>The next preset (arrows go round); a preset brings its own scale, shadows and smoothing.</summary>
+    public void QualityStep(int dir) => Settings.Quality = Next(Qualities, Settings.Quality, dir);
+    public void ScaleStep(int dir) => Settings.RenderScale = Next(UserSettings.RenderScales, Nearest(UserSettings.RenderScales, Settings.CurrentGraphics.RenderScale), dir);
+    public void ShadowsStep(int dir) => Settings.Shadows = Next(ShadowSteps, Settings.CurrentGraphics.Shadows, dir);
+    public void AntiAliasingStep(int dir) => Settings.AntiAliasing = Next(SmoothingSteps, Settings.CurrentGraphics.AntiAliasing, dir);
+    public void ToggleVSync() => Settings.VSync = !Settings.VSync;
+    public void FrameCapStep(int dir) => Settings.FrameCap = Next(UserSettings.FrameCaps, Settings.FrameCap, dir);
+
+    private static T Next<T>(T[] steps, T now, int dir)
+    {
+        int i = Array.IndexOf(steps, now);
+        if (i < 0) i = 0;
+        return steps[((i + dir) % steps.Length + steps.Length) % steps.Length];
+    }
+
+    private static float Nearest(float[] steps, float v)
+    {
+        float best = steps[0];
+        foreach (var s in steps) if (MathF.Abs(s - v) < MathF.Abs(best - v)) best = s;
+        return best;
+    }
+
     /// <summary>Moves to the next whole step, so a dragged 0.73 goes to 0.8 or 0.7.</summary>
     private static float Step(float v, int dir)
     {
@@ -61,7 +94,27 @@ public class SettingsPanel : Component
         if (EffectsValue != null) EffectsValue.Value = Percent(s.EffectsVolume);
         if (FullscreenValue != null) FullscreenValue.Value = s.Fullscreen ? "ON" : "OFF";
         if (FullscreenSwitch != null) FullscreenSwitch.Colour = s.Fullscreen ? OnColour : OffColour;
+
+        var g = s.CurrentGraphics;
+        if (QualityValue != null) QualityValue.Value = s.Quality == GraphicsQuality.Auto ? $"AUTO ({Name(s.AutoPick)})" : Name(s.Quality);
+        if (ScaleValue != null) ScaleValue.Value = GraphicsNames.Percent(g.RenderScale);
+        if (ShadowsValue != null) ShadowsValue.Value = g.Shadows switch { ShadowDetail.Off => "OFF", ShadowDetail.Low => "LOW", _ => "HIGH" };
+        if (AntiAliasingValue != null) AntiAliasingValue.Value = g.AntiAliasing switch { AntiAliasing.Off => "OFF", AntiAliasing.Smooth => "SMOOTH", _ => "4× MSAA" };
+        if (VSyncValue != null) VSyncValue.Value = s.VSync ? "ON" : "OFF";
+        if (FrameCapValue != null)
+            FrameCapValue.Value = s.FrameCap switch
+            {
+                UserSettings.FrameCapDisplay => "DISPLAY",
+                UserSettings.FrameCapNone => "NONE",
+                var fps => fps.ToString(CultureInfo.InvariantCulture) + " FPS",
+            };
+        if (GraphicsNote != null)
+            GraphicsNote.Value = g.AntiAliasing == AntiAliasing.Msaa4x && !s.WindowMultisampled
+                ? "4× MSAA comes with the next start; smoothing stands in until then"
+                : s.Quality == GraphicsQuality.Auto ? "Auto picks by how fast this machine draws" : "";
     }
+
+    private static string Name(GraphicsQuality q) => GraphicsNames.Of(q).ToUpperInvariant();
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
 }

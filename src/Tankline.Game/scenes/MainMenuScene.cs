@@ -17,6 +17,8 @@ public sealed class MainMenuBuild
     public Button[] LevelButtons;
     public Button LevelContinue, LevelBack, ModeBack;
     public Button MoreYes, PrivacyYes, PopupNo, ExitYes, ExitNo, SettingsClose;
+    public Button GraphicsBtn, GraphicsFirst, GraphicsClose;
+    public SceneObject GraphicsPanel;
     public Button[] Stars;
     public SceneObject Turntable;
 }
@@ -86,6 +88,7 @@ public static class MainMenuScene
         focus.Add(menu.PopupPanel, () => menu.PopupPanel.SetActive(false), b.PopupNo);
         focus.Add(menu.ExitPanel, menu.OnClickExitBackBtn, b.ExitNo);
         focus.Add(b.RatePanel, () => b.RatePanel.SetActive(false));
+        focus.Add(b.GraphicsPanel, b.Settings.CloseGraphics, b.GraphicsFirst);
         focus.Add(menu.SettingPanel, menu.OnClickSettigBackBtn);
         focus.Add(menu.LevelSelectionPanel, menu.OnClickLevelBackBtn, b.LevelContinue);
         focus.Add(menu.ModeSelectionPanel, menu.OnClickModeBackBtn, b.ModeButtons[0]);
@@ -292,6 +295,7 @@ public static class MainMenuScene
         settings.FullscreenSwitch = toggle.GetComponent<Image>();
         settings.FullscreenValue = Label("FullscreenValue", toggle.Transform, "OFF", Center, Vector2.Zero, V(140, 40), 24, TextColour, bold: true);
         Label("FullscreenHint", c, "or press F11 or Alt+Enter", Center, V(200, -38), V(300, 36), 19, Muted, TextAlign.Left);
+        b.GraphicsBtn = Button("GraphicsBtn", c, "GRAPHICS", Center, V(366, -38), V(148, 48), settings.OpenGraphics, ButtonAlt, 20);
 
         var rule = Panel("ControlsRule", c, Center, V(0, 8), V(800, 2), new Colour(1, 1, 1, 0.12f));
         rule.RaycastTarget = false;
@@ -309,6 +313,38 @@ public static class MainMenuScene
         b.Settings = settings;
         menu.SettingPanel = panel;
         panel.SetActive(false);
+        BuildGraphicsPanel(b, root, settings);
+    }
+
+    /// <summary>The graphics page over the settings: a row a value, stepped with the arrows; each change shows at once.</summary>
+    private static void BuildGraphicsPanel(MainMenuBuild b, Transform root, SettingsPanel settings)
+    {
+        var (panel, card, _) = Dialog("GraphicsPanel", root, "GRAPHICS", V(760, 600));
+        var c = card.Transform;
+        settings.QualityValue = StepRow(c, "QUALITY", -170, settings.QualityStep, out b.GraphicsFirst);
+        settings.ScaleValue = StepRow(c, "RENDER SCALE", -110, settings.ScaleStep, out _);
+        settings.ShadowsValue = StepRow(c, "SHADOWS", -50, settings.ShadowsStep, out _);
+        settings.AntiAliasingValue = StepRow(c, "ANTI-ALIASING", 10, settings.AntiAliasingStep, out _);
+        settings.FrameCapValue = StepRow(c, "FRAME CAP", 70, settings.FrameCapStep, out _);
+        Label("VSyncCaption", c, "VSYNC", Center, V(-200, 130), V(260, 40), 24, TextColour, TextAlign.Left, bold: true);
+        var vsync = Button("VSyncBtn", c, "", Center, V(150, 130), V(170, 48), settings.ToggleVSync, ButtonAlt, 22);
+        settings.VSyncValue = Label("VSyncValue", vsync.Transform, "ON", Center, Vector2.Zero, V(160, 40), 24, TextColour, bold: true);
+        settings.GraphicsNote = Label("GraphicsNote", c, "", Center, V(0, 186), V(680, 30), 18, Muted);
+        b.GraphicsClose = Button("GraphicsCloseBtn", c, "BACK", Bottom, V(0, -44), V(220, 58), settings.CloseGraphics, ButtonAlt, 26);
+        settings.GraphicsPanel = panel;
+        b.GraphicsPanel = panel;
+        panel.SetActive(false);
+    }
+
+    private static Text StepRow(Transform c, string caption, float y, Action<int> step, out Button down)
+    {
+        var id = caption.Replace(" ", "").Replace("-", "");
+        Label(id + "Caption", c, caption, Center, V(-200, y), V(260, 40), 24, TextColour, TextAlign.Left, bold: true);
+        down = Button(id + "Down", c, "", Center, V(30, y), V(52, 48), () => step(-1), Pill);
+        Icon(down, "arrow-left", Vector2.Zero, 22);
+        var value = Label(id + "Value", c, "", Center, V(150, y), V(170, 40), 24, Accent, bold: true);
+        Icon(Button(id + "Up", c, "", Center, V(270, y), V(52, 48), () => step(+1), Pill), "arrow-right", Vector2.Zero, 22);
+        return value;
     }
 
     private static (Slider, Text) VolumeRow(Transform c, string caption, float y, Action down, Action up)

@@ -169,6 +169,25 @@ public sealed class UserSettings
         }
     }
 
+    /// <summary>What auto stands for on this machine now; told by the window, never saved.</summary>
+    public GraphicsQuality AutoPick { get; private set; } = GraphicsQuality.High;
+
+    /// <summary>Whether the window was made with multisampling (it is chosen when the window opens); never saved.</summary>
+    public bool WindowMultisampled { get; private set; }
+
+    /// <summary>The window tells what it found; the panel shows it.</summary>
+    public void SetMachine(GraphicsQuality autoPick, bool windowMultisampled)
+    {
+        if (autoPick == GraphicsQuality.Auto || !Enum.IsDefined(autoPick)) autoPick = GraphicsQuality.High;
+        if (AutoPick == autoPick && WindowMultisampled == windowMultisampled) return;
+        AutoPick = autoPick;
+        WindowMultisampled = windowMultisampled;
+        Changed?.Invoke();
+    }
+
+    /// <summary>What is drawn now: the preset (auto as picked) with the player's own values over it.</summary>
+    public GraphicsPreset CurrentGraphics => Graphics(_quality == GraphicsQuality.Auto ? AutoPick : _quality);
+
     /// <summary>What is drawn with <paramref name="level"/> (auto already resolved) and the player's own picks over it.</summary>
     public GraphicsPreset Graphics(GraphicsQuality level)
     {

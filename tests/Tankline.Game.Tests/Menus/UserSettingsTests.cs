@@ -178,5 +178,48 @@ public sealed class UserSettingsTests : IDisposable
         Assert.Equal(("ON", panel.OnColour), (label.Value, panel.FullscreenSwitch.Colour));
     }
 
+    [Fact]
+    public void The_graphics_page_steps_each_value_shows_it_at_once_and_writes_it()
+    {
+        using var rig = new MenuRig();
+        rig.T.Platform.DataFolder = _dir;
+        UserSettings.Load(rig.Host);
+        var s = UserSettings.Current;
+        s.SetMachine(GraphicsQuality.Low, windowMultisampled: false); // what the window found
+        rig.Open(GameScenes.MainMenu).Click("SettingsBtn");
+        rig.Click("GraphicsBtn");
+        string Shown(string name) => rig.Find(name + "Value").GetComponent<Text>().Value;
+
+        Assert.Equal("AUTO (LOW)", Shown("QUALITY"));
+        Assert.Equal(GraphicsNames.Percent(GraphicsPreset.Low.RenderScale), Shown("RENDERSCALE"));
+
+        rig.Click("QUALITYUp");
+        rig.Click("QUALITYUp");
+        rig.Click("QUALITYUp");
+        Assert.Equal(GraphicsQuality.High, s.Quality);
+        Assert.Equal(("HIGH", "100 %", "HIGH", "4× MSAA"), (Shown("QUALITY"), Shown("RENDERSCALE"), Shown("SHADOWS"), Shown("ANTIALIASING")));
+        // the window was made without multisampling: the page says when it comes
+        Assert.Contains("next start", rig.Find("GraphicsNote").GetComponent<Text>().Value);
+
+        rig.Click("RENDERSCALEDown");
+        rig.Click("SHADOWSUp");
+        rig.Click("ANTIALIASINGDown");
+        rig.Click("FRAMECAPUp");
+        rig.Click("VSyncBtn");
+        Assert.Equal(("85 %", "OFF", "SMOOTH", "30 FPS", "OFF"), (Shown("RENDERSCALE"), Shown("SHADOWS"), Shown("ANTIALIASING"), Shown("FRAMECAP"), Shown("VSync")));
+        var p = s.CurrentGraphics;
+        Assert.Equal((0.85f, ShadowDetail.Off, AntiAliasing.Smooth), (p.RenderScale, p.Shadows, p.AntiAliasing));
+
+        var back = Load();
+        Assert.Equal((GraphicsQuality.High, 0.85f, ShadowDetail.Off, AntiAliasing.Smooth, false, 30),
+            (back.Quality, back.RenderScale, back.Shadows, back.AntiAliasing, back.VSync, back.FrameCap));
+
+        rig.Click("QUALITYDown"); // another preset brings all its own values again
+        Assert.Equal(("MEDIUM", GraphicsNames.Percent(GraphicsPreset.Medium.RenderScale)), (Shown("QUALITY"), Shown("RENDERSCALE")));
+        rig.Click("GraphicsCloseBtn");
+        Assert.False(rig.Find("GraphicsPanel").ActiveSelf);
+        Assert.True(rig.Find("SettingPanel").ActiveSelf);
+    }
+
     public void Dispose() => Directory.Delete(_dir, true);
 }
