@@ -38,7 +38,7 @@ namespace Tankline.Game;
 ///   weathering clean, full                                   0 … 1
 /// </code>
 /// </remarks>
-internal static class ContentRanges
+public static class ContentRanges
 {
     public const float MapHalfSize = 550f;
     public const float MinHeight = -100f, MaxHeight = 100f, MaxCameraHeight = 500f;

@@ -43,6 +43,20 @@ public class GameplaySceneTests
     }
 
     [Fact]
+    public void Every_ground_position_the_content_checker_lets_through_lies_over_solid_ground()
+    {
+        using var t = new TestHost();
+        GameScenes.EnsureKeptObjects(t.Host);
+        t.Host.Scenes.Register(GameScenes.Gameplay, _ => GameplayScene.Build(t.Host));
+        t.Host.Scenes.LoadNow(GameScenes.Gameplay);
+
+        var ground = t.Host.Physics.Colliders.Where(c => !c.IsTrigger && c.Object.Name == "Ground").Select(c => c.WorldBounds()).Single();
+        float edge = ContentRanges.MapHalfSize;
+        Assert.True(ground.Min.X <= -edge && ground.Min.Z <= -edge && ground.Max.X >= edge && ground.Max.Z >= edge,
+            $"the ground runs {ground.Min} to {ground.Max}; the checker lets positions through up to {edge} m out");
+    }
+
+    [Fact]
     public void Launching_at_a_level_plays_it_with_the_first_truck_once_and_leaves_later_choices_alone()
     {
         using var t = new TestHost();
