@@ -61,7 +61,12 @@ internal sealed class WindowPlacer
         if (rect.Width != Raylib.GetScreenWidth() || rect.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(rect.Width, rect.Height);
         Raylib.SetWindowPosition(rect.X, rect.Y);
         _last = new WindowPlacement(rect.Width, rect.Height, rect.X, rect.Y);
+        _placedAt = Raylib.GetTime();
     }
+
+    /// <summary>How long the window may take to show up where it was put; until then what it reports is not noted.</summary>
+    public const double ArriveSeconds = 3;
+    private double _placedAt = double.NaN;
 
     /// <summary>How long the window must stay put after a move or resize before its new place is written.</summary>
     public const double SettleSeconds = 1.5;
@@ -76,6 +81,12 @@ internal sealed class WindowPlacer
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
         var p = Raylib.GetWindowPosition();
         var place = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+        if (!double.IsNaN(_placedAt))
+        {
+            // a window not yet shown (a busy display) reports where it was made, not where it was put
+            if (place != _last && now - _placedAt < ArriveSeconds) return;
+            _placedAt = double.NaN;
+        }
         if (place != _last) _movedAt = now;
         _last = place;
         if (now - _movedAt >= SettleSeconds)
