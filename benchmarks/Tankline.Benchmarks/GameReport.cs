@@ -81,7 +81,7 @@ static class GameReport
         Console.WriteLine();
         Console.WriteLine($"Window 1280x720, level 1 driven by the autopilot, uncapped, fixed 1/60 s steps; frames {FirstCounted}-{frames} of the game, " +
                           $"frames 30-{bareFrames} of the bare loop (loop --draws 327 --tris-per-draw 250 --uncapped), run one after the other");
-        Console.WriteLine($"{"preset",-14} {"median",8} {"p99",8} {"game",7} {"bare",7} {"bare p90",9} {"ratio",6} {"bytes/frame",12} {"peak MiB",9} {"bare MiB",9} {"load",6}");
+        Console.WriteLine($"{"preset",-14} {"median",8} {"p99",8} {"game",7} {"bare",7} {"bare p90",9} {"ratio",6} {"bytes/frame",12} {"peak MiB",9} {"managed",8} {"bare MiB",9} {"load",6}");
         foreach (var preset in presets)
         {
             var b = RunBare(bareDll, bareFrames);
@@ -98,11 +98,11 @@ static class GameReport
             var ms = s.FrameMs[FirstCounted..];
             double med = Median(ms), p99 = Percentile(ms, 0.99);
             Console.WriteLine($"{s.Quality,-14} {med,8:0.00} {p99,8:0.00} {Median(s.GameMs[FirstCounted..]),7:0.00} {b.Median,7:0.00} {b.P90,9:0.00} {med / b.Median,6:0.00} " +
-                              $"{s.Bytes[FirstCounted..].Average(),12:0.0} {Math.Max(g.PeakKiB, s.PeakKiB) / 1024.0,9:0.0} {b.PeakKiB / 1024.0,9:0.0} {Load().Split(' ')[0],6}");
+                              $"{s.Bytes[FirstCounted..].Average(),12:0.0} {Math.Max(g.PeakKiB, s.PeakKiB) / 1024.0,9:0.0} {s.ManagedKiB / 1024.0,8:0.0} {b.PeakKiB / 1024.0,9:0.0} {Load().Split(' ')[0],6}");
             Console.WriteLine($"  the game's own line: {Last(g.Err)}");
         }
         Console.WriteLine("  median, p99, game (game logic only), bare and bare p90 in ms per frame; ratio = game median / bare median; bytes/frame = managed bytes the game's thread allocated per frame; " +
-                          "peak = the process's peak resident memory");
+                          "peak = the process's peak resident memory, managed = the managed heap's committed memory at the end (MiB)");
     }
 
     private static (double Median, double P90, long PeakKiB) RunBare(string bareDll, int frames)
@@ -305,13 +305,14 @@ static class GameReport
 
     // ---- helpers ------------------------------------------------------------------------------
 
-    private sealed record Stats(string Quality, long PeakKiB, double[] FrameMs, double[] GameMs, long[] Bytes)
+    private sealed record Stats(string Quality, long PeakKiB, long ManagedKiB, double[] FrameMs, double[] GameMs, long[] Bytes)
     {
         public static Stats Read(string path)
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             var r = doc.RootElement;
             return new Stats(r.GetProperty("quality").GetString(), r.GetProperty("peakRssKiB").GetInt64(),
+                r.TryGetProperty("managedCommittedKiB", out var m) ? m.GetInt64() : 0,
                 r.GetProperty("frameMs").EnumerateArray().Select(e => e.GetDouble()).ToArray(),
                 r.GetProperty("gameMs").EnumerateArray().Select(e => e.GetDouble()).ToArray(),
                 r.GetProperty("bytes").EnumerateArray().Select(e => e.GetInt64()).ToArray());

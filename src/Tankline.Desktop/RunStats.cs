@@ -58,6 +58,9 @@ internal sealed class RunStats
         sb.Append("{\n  \"frames\": ").Append(_count.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\n  \"quality\": \"").Append(quality ?? "").Append('"');
         sb.Append(",\n  \"peakRssKiB\": ").Append(PeakRssKiB().ToString(CultureInfo.InvariantCulture));
+        var gc = GC.GetGCMemoryInfo();
+        sb.Append(",\n  \"managedHeapKiB\": ").Append((gc.HeapSizeBytes / 1024).ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\n  \"managedCommittedKiB\": ").Append((gc.TotalCommittedBytes / 1024).ToString(CultureInfo.InvariantCulture));
         Array("frameMs", _frameMs);
         Array("gameMs", _gameMs);
         sb.Append(",\n  \"bytes\": [").AppendJoin(',', _bytes.Take(_count).Select(b => b.ToString(CultureInfo.InvariantCulture))).Append(']');
