@@ -135,17 +135,42 @@ public class MainMenuHandler : Component
         ModeSelectionPanel?.SetActive(false);
     }
 
-    /// <summary>Locks every mode above the highest unlocked one and highlights that one.</summary>
+    /// <summary>The free-roaming mode's index on the mode panel.</summary>
+    public const int FreeDriveMode = 1;
+
+    /// <summary>Free Drive opens once this many career levels are won (the stored level value reaches it).</summary>
+    public const int FreeDriveUnlockLevel = 3;
+
+    /// <summary>
+    /// A mode is open when it is at or below the highest unlocked mode, and Free Drive also once three career
+    /// levels are won. Nothing is written: the stored mode stays as it is, since the career's progress key is
+    /// made from it.
+    /// </summary>
+    public static bool ModeUnlocked(PlayerData progress, int mode)
+    {
+        if (progress == null) return false;
+        if (mode <= progress.CurrentModeSelection) return true;
+        return mode == FreeDriveMode && progress.CurrentLevelSelection >= FreeDriveUnlockLevel;
+    }
+
+    /// <summary>Locks every mode that is not open and highlights the highest unlocked one.</summary>
     public void UnlockModeSelection()
     {
         var progress = Progress;
         if (progress == null) return;
         for (int i = 0; i < UnlockModeImage.Length; i++)
         {
-            At(LoackModeImages, i)?.SetActive(i > progress.CurrentModeSelection);
+            At(LoackModeImages, i)?.SetActive(!ModeUnlocked(progress, i));
             At(Heighlights, i)?.SetActive(false);
         }
         At(Heighlights, progress.CurrentModeSelection)?.SetActive(true);
+    }
+
+    /// <summary>Free Drive has no level grid: its card leads straight to the garage to choose the rig.</summary>
+    public void OnClickFreeDriveBtn()
+    {
+        OnclickSelectMode(FreeDriveMode);
+        OnClickLevelSelectionBtn();
     }
 
     // ---- level grid ----------------------------------------------------------------------------

@@ -162,7 +162,7 @@ public static class MainMenuScene
         var locks = new SceneObject[ModeCount];
         var highlights = new SceneObject[ModeCount];
         b.ModeButtons = new Button[ModeCount];
-        string[] lines = ["Ten hauls across the valley: couple, fill, deliver and park.", "Open roads and no orders. Drive where you like."];
+        string[] lines = ["Ten hauls across the valley: couple, fill, deliver and park.", "Open roads, no clock. Haul a job for coins, or just drive."];
         string[] icons = ["icon:truck", "icon:steer"];
         for (int i = 0; i < ModeCount; i++)
         {
@@ -173,7 +173,9 @@ public static class MainMenuScene
             glow.CornerRadius = 24;
             highlights[i] = glow.Object;
 
-            var card = CardButton($"ModeBtn{i}", slot.Transform, V(390, 330), () => { menu.OnclickSelectMode(mode); menu.OnClickModeBtn(); });
+            var card = CardButton($"ModeBtn{i}", slot.Transform, V(390, 330), mode == MainMenuHandler.FreeDriveMode
+                ? menu.OnClickFreeDriveBtn
+                : () => { menu.OnclickSelectMode(mode); menu.OnClickModeBtn(); });
             b.ModeButtons[i] = card;
             var c = card.Transform;
             Panel($"ModeIcon{i}", c, Top, V(0, 86), V(96, 96), Accent, new Sprite("mode-icon", icons[i])).RaycastTarget = false;
@@ -188,7 +190,7 @@ public static class MainMenuScene
             overlay.RaycastTarget = true;
             Panel($"ModeLockIcon{i}", overlay.Transform, Center, V(0, -40), V(80, 80), new Colour(0.8f, 0.82f, 0.86f), LockSprite).RaycastTarget = false;
             Label($"ModeLockName{i}", overlay.Transform, ModeNames[i], Center, V(0, 34), V(340, 44), 32, Muted, bold: true);
-            Label($"ModeLockText{i}", overlay.Transform, "COMING SOON", Center, V(0, 80), V(340, 30), 20, Accent, bold: true);
+            Label($"ModeLockText{i}", overlay.Transform, i == MainMenuHandler.FreeDriveMode ? $"WIN {MainMenuHandler.FreeDriveUnlockLevel} CAREER LEVELS" : "LOCKED", Center, V(0, 80), V(340, 30), 20, Accent, bold: true);
             locks[i] = overlay.Object;
         }
         b.ModeBack = BackButton("ModeBackBtn", p, menu.OnClickModeBackBtn);

@@ -68,12 +68,23 @@ public class MainMenuTests
         Assert.Equal(3, rig.Selection.CurrentLevel);
     }
 
+    /// <summary>
+    /// Free Drive opens at the stored mode 1, or once three career levels are won (the stored level value of the
+    /// stored mode reaches 3); the highlight stays on the stored mode either way.
+    /// </summary>
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, false)]
-    public void The_second_mode_is_locked_and_cannot_be_pressed_until_the_stored_mode_allows(int storedMode, bool locked)
+    [InlineData(0, 0, true)]
+    [InlineData(0, 2, true)]
+    [InlineData(0, 3, false)]
+    [InlineData(0, 9, false)]
+    [InlineData(1, 0, false)]
+    public void Free_drive_is_locked_and_cannot_be_pressed_until_three_levels_are_won(int storedMode, int storedLevel, bool locked)
     {
-        using var rig = new MenuRig(p => p.SetInt("CurrentModeSelection", storedMode));
+        using var rig = new MenuRig(p =>
+        {
+            p.SetInt("CurrentModeSelection", storedMode);
+            p.SetInt(PlayerData.LevelKeyFor(storedMode), storedLevel);
+        });
         rig.Open(GameScenes.MainMenu).Click("PlayBtn");
         var menu = MainMenuHandler.instance;
 
@@ -82,6 +93,37 @@ public class MainMenuTests
         Assert.Equal(locked ? null : rig.Btn("ModeBtn1"), rig.Reached("ModeBtn1"));
         Assert.Same(rig.Btn("ModeBtn0"), rig.Reached("ModeBtn0"));
         for (int i = 0; i < menu.Heighlights.Length; i++) Assert.Equal(i == storedMode, menu.Heighlights[i].ActiveSelf);
+    }
+
+    /// <summary>Levels won under the stored mode 0 only: a level value kept under another mode's key opens nothing.</summary>
+    [Fact]
+    public void Free_drive_counts_the_level_value_of_the_stored_mode_only()
+    {
+        using var rig = new MenuRig(p => p.SetInt(PlayerData.LevelKeyFor(2), 9));
+        rig.Open(GameScenes.MainMenu).Click("PlayBtn");
+        Assert.True(MainMenuHandler.instance.LoackModeImages[1].ActiveSelf);
+    }
+
+    /// <summary>
+    /// Once open, the card goes straight to the garage with Free Drive chosen for the coming drive, and the stored
+    /// mode (from which the career's progress key is made) is never written.
+    /// </summary>
+    [Fact]
+    public void The_free_drive_card_opens_the_garage_and_leaves_the_stored_mode_alone()
+    {
+        using var rig = new MenuRig(p => p.SetInt("0CurrentLevelSelection", 3));
+        rig.Open(GameScenes.MainMenu).Click("PlayBtn");
+        rig.Click("ModeBtn1");
+        rig.Frame();
+
+        Assert.Equal(GameScenes.TruckSelection, rig.SceneName);
+        Assert.Equal(MainMenuHandler.FreeDriveMode, rig.Selection.CurrentMode);
+        Assert.False(rig.T.Prefs.HasKey("CurrentModeSelection"));
+        Assert.Equal(3, rig.T.Prefs.GetInt("0CurrentLevelSelection", -1));
+
+        // Back in the menu later, it is still open.
+        rig.Open(GameScenes.MainMenu).Click("PlayBtn");
+        Assert.False(MainMenuHandler.instance.LoackModeImages[1].ActiveSelf);
     }
 
     [Fact]
