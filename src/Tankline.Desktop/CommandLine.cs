@@ -20,7 +20,7 @@ public static class CommandLine
         """
         usage: tankline [options]
 
-          --data-dir DIR        keep saved progress, log and screenshots in DIR
+          --data-dir DIR        keep saved progress, settings, log and screenshots in DIR
           --scene NAME          start in the scene NAME
           --level N             start level N (0-9) of the career with the first truck
           --autoplay            let the autopilot drive

@@ -4,7 +4,7 @@ using Tankline.Engine;
 
 namespace Tankline.Desktop;
 
-/// <summary>The desktop machine: browser links, the diagnostic log (stderr and tankline.log), quitting.</summary>
+/// <summary>The desktop machine: browser links, the file manager, the diagnostic log (stderr and tankline.log), quitting.</summary>
 public sealed class DesktopPlatform : IPlatform, IDisposable
 {
     private const long MaxLogBytes = 4 << 20;
@@ -15,18 +15,24 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     private NetworkReachability _reach;
     private long _reachCheckedAt = long.MinValue;
 
-    /// <param name="dataFolder">Where the log goes; null keeps the log on stderr only.</param>
+    /// <summary>Everything, the log too, in <paramref name="dataFolder"/>; null keeps the log on stderr only.</summary>
+    public DesktopPlatform(string dataFolder, bool openLinks, int? seed = null) : this(GameFolders.Together(dataFolder), openLinks, seed) { }
+
+    /// <param name="folders">Where saves, settings and the log go; a null log folder keeps the log on stderr only.</param>
     /// <param name="openLinks">False in headless runs: links are logged, no browser starts.</param>
     /// <param name="seed">Fixed seed for repeatable runs; null for a fresh one each start.</param>
-    public DesktopPlatform(string dataFolder, bool openLinks, int? seed = null)
+    public DesktopPlatform(GameFolders folders, bool openLinks, int? seed = null)
     {
-        DataFolder = dataFolder;
+        DataFolder = folders.Data;
+        SettingsFolder = folders.Settings;
         _openLinks = openLinks;
         _random = seed is int s ? new Random(s) : new Random();
-        if (dataFolder == null) return;
+        var logFolder = folders.Log;
+        if (logFolder == null) return;
         try
         {
-            var path = Path.Combine(dataFolder, "tankline.log");
+            Directory.CreateDirectory(logFolder);
+            var path = Path.Combine(logFolder, "tankline.log");
             var info = new FileInfo(path);
             if (info.Exists && info.Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
             _logFile = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
@@ -34,11 +40,13 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"tankline: cannot write the log in {dataFolder}: {e.Message}");
+            Console.Error.WriteLine($"tankline: cannot write the log in {logFolder}: {e.Message}");
         }
     }
 
     public string DataFolder { get; }
+    /// <summary>Where settings.json is read and written; start-up moves it here from <see cref="DataFolder"/>, or keeps it there when it cannot.</summary>
+    public string SettingsFolder { get; set; }
     public bool QuitRequested { get; private set; }
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
     public int SleepTimeout { get; set; } = -2;
@@ -105,6 +113,44 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
             }
             catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
         }
+    }
+
+    public IReadOnlyList<string> OpenedFolders => _openedFolders;
+    private readonly List<string> _openedFolders = new();
+
+    /// <summary>Hands a folder of the game's to the file manager: only a full path to a folder that exists, as one argument.</summary>
+    public bool OpenFolder(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Any(char.IsControl) || !Path.IsPathFullyQualified(path) || !Directory.Exists(path))
+        {
+            Log($"refused to open the folder {Tankline.Game.MessageText.Quote(path)}: it is not a folder of the game's");
+            return false;
+        }
+        _openedFolders.Add(path);
+        if (!_openLinks) { Log($"folder not opened without a window: {path}"); return true; }
+        Process p;
+        try { p = Process.Start(FolderOpener(path)); }
+        catch (Exception e)
+        {
+            Log($"could not open the folder {path}: {e.Message}");
+            return false;
+        }
+        Log($"opened the folder {path}");
+        // explorer.exe ends with code 1 even when the window opened: its code says nothing
+        if (p != null && !OperatingSystem.IsWindows()) _ = WatchOpener(p, path);
+        else p?.Dispose();
+        return true;
+    }
+
+    /// <summary>How a folder is handed to the file manager; tests put a stand-in here.</summary>
+    internal Func<string, ProcessStartInfo> FolderOpener { get; init; } = FolderStart;
+
+    /// <summary>The system's own opener with the path as its one argument; no shell reads it.</summary>
+    internal static ProcessStartInfo FolderStart(string path)
+    {
+        var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(path);
+        return psi;
     }
 
     public string TakeFailedLink() => _failedLinks.TryDequeue(out var uri) ? uri : null;

@@ -20,13 +20,15 @@ public static class GameRunner
             Console.Error.WriteLine(DisplayCheck.Message(missing));
             return WindowError;
         }
-        var folder = DataFolders.Resolve(options.DataDir);
+        var folders = DataFolders.ResolveAll(options.DataDir);
+        var folder = folders.Data;
         DesktopPlatform platform = null;
         // The store says later when saving stops and starts again; the log exists once the platform does.
         var prefs = SqlitePreferenceStore.Open(folder, out var notice, line => platform?.Log(line));
         var usable = folder != null && Directory.Exists(folder) ? folder : null;
-        using var _ = platform = new DesktopPlatform(usable, openLinks: !options.Headless, seed: options.FixedFrameTime || options.Headless ? 12345 : null);
+        using var _ = platform = new DesktopPlatform(folders with { Data = usable }, openLinks: !options.Headless, seed: options.FixedFrameTime || options.Headless ? 12345 : null);
         if (notice != null) platform.Log(notice);
+        platform.SettingsFolder = SettingsHome.Settle(folder, folders.Settings, platform.Log);
 
         using var host = new GameHost(platform, prefs) { StrictErrors = false };
         ContentException broken = null;

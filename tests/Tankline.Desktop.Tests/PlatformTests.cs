@@ -82,3 +82,56 @@ public class PlatformTests : IDisposable
         Assert.Contains("loading bar 42", File.ReadAllText(Path.Combine(_dir, "tankline.log")));
     }
 }
+
+public class FolderOpenerTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tankline-opener-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("relative/folder")]
+    [InlineData("/nonexistent/tankline-folder")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void OnlyAFolderThatIsThereByItsFullPathIsOpened(string path)
+    {
+        using var p = new DesktopPlatform(_dir, openLinks: true) { FolderOpener = _ => throw new InvalidOperationException("must not start") };
+        Assert.False(p.OpenFolder(path));
+        Assert.False(p.OpenFolder(_dir + "\n; rm -rf ~"));
+        Assert.Empty(p.OpenedFolders);
+    }
+
+    [Fact]
+    public void TheFolderIsHandedToTheOpenerAsOneArgumentWithoutAShell()
+    {
+        var odd = Directory.CreateDirectory(Path.Combine(_dir, "a b $(id) 'c'")).FullName;
+        var psi = DesktopPlatform.FolderStart(odd);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(odd, Assert.Single(psi.ArgumentList));
+        Assert.DoesNotContain(Path.GetFileName(psi.FileName), new[] { "sh", "bash", "cmd.exe", "powershell.exe" });
+    }
+
+    /// <summary>An opener that ends with an error (no file manager) is reported like a link, with the folder's path.</summary>
+    [Theory]
+    [InlineData("false", true)]
+    [InlineData("true", false)]
+    public void AFolderTheOpenerGivesUpOnIsReported(string opener, bool failed)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var p = new DesktopPlatform(_dir, openLinks: true) { FolderOpener = _ => new ProcessStartInfo(opener) { UseShellExecute = false } };
+        Assert.True(p.OpenFolder(_dir));
+        Assert.Equal(_dir, Assert.Single(p.OpenedFolders));
+        string late = null;
+        var until = DateTime.UtcNow.AddSeconds(failed ? 10 : 2);
+        while (late == null && DateTime.UtcNow < until)
+        {
+            late = p.TakeFailedLink();
+            Thread.Sleep(50);
+        }
+        Assert.Equal(failed ? _dir : null, late);
+    }
+}

@@ -27,6 +27,13 @@ public interface IPlatform
     string TakeFailedLink() => null;
     /// <summary>Folder for the game's own files (saved progress, analytics, screenshots); null when none can be used.</summary>
     string DataFolder { get; }
+    /// <summary>Folder for the player's settings; null when none can be used.</summary>
+    string SettingsFolder => DataFolder;
+    /// <summary>
+    /// Shows a folder of the game's in the system's file manager. The path goes to the opener as it is, never
+    /// through a shell; one that then fails is told through <see cref="TakeFailedLink"/> like a link.
+    /// </summary>
+    bool OpenFolder(string path) => false;
 }
 
 /// <summary>Platform without a window: records what was asked so tests and headless runs can see it.</summary>
@@ -51,6 +58,24 @@ public class HeadlessPlatform : IPlatform
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public string PackageId { get; set; } = "com.tankline.game";
     public string DataFolder { get; set; }
+
+    /// <summary>The data folder unless set apart.</summary>
+    public string SettingsFolder
+    {
+        get => _settingsFolder ?? DataFolder;
+        set => _settingsFolder = value;
+    }
+    private string _settingsFolder;
+
+    public IReadOnlyList<string> OpenedFolders => _openedFolders;
+    private readonly List<string> _openedFolders = new();
+
+    public virtual bool OpenFolder(string path)
+    {
+        if (LinksFail || string.IsNullOrEmpty(path)) { Log($"could not open the folder {path}"); return false; }
+        _openedFolders.Add(path);
+        return true;
+    }
 
     /// <summary>When set, every link fails to open, as on a machine without a browser.</summary>
     public bool LinksFail { get; set; }

@@ -7,7 +7,7 @@ namespace Tankline.Game;
 /// <summary>
 /// A short line over every screen (a screenshot saved, a page that could not be opened): shown for a few seconds
 /// in real time, so it also reads over a paused game, and never in the way of a click.
-/// It also tells the player when the browser gave up on a link after the button was pressed.
+/// It also tells the player when the browser (or the file manager) gave up after the button was pressed.
 /// </summary>
 public class Notices : Component
 {
@@ -45,6 +45,12 @@ public class Notices : Component
     /// <summary>What the player reads when a page cannot be opened: that nothing opened, and where the page is.</summary>
     public static string LinkFailed(string address) => $"No web browser could be opened. The page is {address}";
 
+    /// <summary>What the player reads when the file manager cannot show a folder: where the folder is.</summary>
+    public static string FolderFailed(string path) => $"No file manager could be opened. The folder is {path}";
+
+    /// <summary>The line for something the platform handed on and that then failed: a page or a folder.</summary>
+    public static string OpenFailed(string target) => HeadlessPlatform.IsWebAddress(target) ? LinkFailed(target) : FolderFailed(target);
+
     public override void Awake()
     {
         var t = Object.Transform;
@@ -70,7 +76,7 @@ public class Notices : Component
 
     public override void Update()
     {
-        if (Host.Platform.TakeFailedLink() is { } address) Put(LinkFailed(address), ShowSeconds);
+        if (Host.Platform.TakeFailedLink() is { } target) Put(OpenFailed(target), ShowSeconds);
         if (!_pill.Object.ActiveSelf) return;
         float age = (float)(Host.Time.UnscaledTime - _shownAt);
         if (age >= _seconds) { _pill.Object.SetActive(false); return; }

@@ -52,6 +52,14 @@ public class SettingsPanel : Component
     public void EffectsUp() => Settings.EffectsVolume = Step(Settings.EffectsVolume, +1);
     public void ToggleFullscreen() => Settings.Fullscreen = !Settings.Fullscreen;
 
+    /// <summary>Shows the data folder (saves, screenshots) in the file manager, or says on screen why it cannot.</summary>
+    public void OpenDataFolder()
+    {
+        var folder = Host.Platform.DataFolder;
+        if (folder == null) Notices.Show(Host, "This run has no data folder: progress is kept in memory only");
+        else if (!Host.Platform.OpenFolder(folder)) Notices.Show(Host, Notices.FolderFailed(folder));
+    }
+
     public void OpenGraphics() => GraphicsPanel?.SetActive(true);
     public void CloseGraphics() => GraphicsPanel?.SetActive(false);
 

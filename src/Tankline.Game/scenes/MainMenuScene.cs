@@ -17,7 +17,7 @@ public sealed class MainMenuBuild
     public Button[] LevelButtons;
     public Button LevelContinue, LevelBack, ModeBack;
     public Button MoreYes, PrivacyYes, PopupNo, ExitYes, ExitNo, SettingsClose;
-    public Button GraphicsBtn, GraphicsFirst, GraphicsClose;
+    public Button GraphicsBtn, GraphicsFirst, GraphicsClose, DataFolderBtn;
     public SceneObject GraphicsPanel;
     public Button[] Stars;
     public SceneObject Turntable;
@@ -311,6 +311,7 @@ public static class MainMenuScene
             ("Right stick", "look round"), ("LB / RB", "radio"), ("Start", "pause"), ("A / B", "press, back"), ("D-pad", "menus")]);
 
         b.SettingsClose = Button("SettingsCloseBtn", c, "CLOSE", Bottom, V(0, -44), V(220, 58), menu.OnClickSettigBackBtn, ButtonAlt, 26);
+        b.DataFolderBtn = Button("DataFolderBtn", c, "DATA FOLDER", TopRight, V(-124, 52), V(200, 48), settings.OpenDataFolder, ButtonAlt, 20);
         panel.AddComponent(settings);
         b.Settings = settings;
         menu.SettingPanel = panel;

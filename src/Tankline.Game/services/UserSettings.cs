@@ -6,7 +6,7 @@ using Tankline.Engine;
 namespace Tankline.Game;
 
 /// <summary>
-/// The player's own settings (music and effects volume, fullscreen and the window's place, graphics), kept in settings.json in the data folder,
+/// The player's own settings (music and effects volume, fullscreen and the window's place, graphics), kept in settings.json in the settings folder,
 /// apart from the saved progress. Each change is applied at once and written at once; a file that cannot be
 /// read is kept aside as settings.json.damaged and the defaults are used.
 /// </summary>
@@ -210,10 +210,10 @@ public sealed class UserSettings
 
     private static int Cap(int v, int fallback) => v == FrameCapDisplay || v == FrameCapNone ? v : v is >= 15 and <= 1000 ? v : fallback;
 
-    /// <summary>Reads the settings of <paramref name="host"/>'s data folder, applies them and makes them <see cref="Current"/>.</summary>
+    /// <summary>Reads the settings of <paramref name="host"/>'s settings folder, applies them and makes them <see cref="Current"/>.</summary>
     public static UserSettings Load(GameHost host)
     {
-        var s = Load(host.Platform.DataFolder, host.Audio, host.Platform.Log);
+        var s = Load(host.Platform.SettingsFolder, host.Audio, host.Platform.Log);
         Current = s;
         return s;
     }

@@ -75,6 +75,36 @@ public class NoticeTests
         Assert.Contains(page, Notice(rig));
     }
 
+    /// <summary>The settings page's folder button hands the data folder to the platform, and says where it is when nothing opens.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_data_folder_button_opens_the_saves_folder_or_says_where_it_is(bool failsAtOnce, bool failsLater)
+    {
+        using var rig = new MenuRig();
+        const string folder = "/home/ann/.local/share/tankline";
+        rig.T.Platform.DataFolder = folder;
+        rig.T.Platform.SettingsFolder = "/home/ann/.config/tankline";
+        rig.T.Platform.LinksFail = failsAtOnce;
+        rig.Open(GameScenes.MainMenu);
+        rig.Click("SettingsBtn");
+        rig.Frame();
+        Assert.Same(rig.Btn("DataFolderBtn"), rig.Reached("DataFolderBtn"));
+        rig.Click("DataFolderBtn");
+        rig.Frame();
+        if (failsLater)
+        {
+            Assert.Null(Notice(rig));
+            rig.T.Platform.FailLinkLater(folder);
+            rig.Frame();
+        }
+        Assert.Equal(failsAtOnce ? Array.Empty<string>() : [folder], rig.T.Platform.OpenedFolders);
+        if (failsAtOnce || failsLater) Assert.Equal(Notices.FolderFailed(folder), Notice(rig));
+        else Assert.Null(Notice(rig));
+        Assert.Empty(rig.T.Platform.OpenedUrls);
+    }
+
     /// <summary>The line lasts in real time (over a paused game too), lasts across a scene change, and catches no click.</summary>
     [Fact]
     public void A_notice_keeps_its_real_time_over_a_pause_and_a_scene_change_and_lets_clicks_through()
