@@ -23,6 +23,7 @@ public static class CommandLine
           --data-dir DIR        keep saved progress, settings, log and screenshots in DIR
           --scene NAME          start in the scene NAME
           --level N             start level N (0-9) of the career with the first truck
+          --free-drive          start Free Drive with the first truck
           --autoplay            let the autopilot drive
           --frames N            quit after N frames
           --screenshot FILE     write the last frame to FILE (.png) before quitting
@@ -41,7 +42,7 @@ public static class CommandLine
         string scene = null, dataDir = null, screenshot = null, trace = null, stats = null;
         GraphicsQuality? quality = null;
         int? level = null, frames = null;
-        bool autoplay = false, fixedTime = false, headless = false, uncapped = false, help = false, version = false;
+        bool autoplay = false, freeDrive = false, fixedTime = false, headless = false, uncapped = false, help = false, version = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -72,6 +73,7 @@ public static class CommandLine
                 case "--help": help = true; break;
                 case "--version": version = true; break;
                 case "--autoplay": autoplay = true; break;
+                case "--free-drive": freeDrive = true; break;
                 case "--fixed-frame-time": fixedTime = true; break;
                 case "--headless": headless = true; break;
                 case "--uncapped": uncapped = true; break;
@@ -120,6 +122,13 @@ public static class CommandLine
         if (version) return new CommandLineResult(null, false, null, ShowVersion: true);
         if (headless && quality != null) return Fail("--quality is for the window; it cannot be used with --headless");
         if (headless && screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (freeDrive)
+        {
+            if (level != null) return Fail("--free-drive and --level each choose what to play; give one of them");
+            if (autoplay) return Fail("--autoplay drives a career level; it cannot be used with --free-drive");
+            if (scene != null && scene != GameplayScene) return Fail($"--free-drive starts the \"{GameplayScene}\" scene; it cannot be combined with --scene {scene}");
+            scene = GameplayScene;
+        }
         if (level != null)
         {
             if (scene != null && scene != GameplayScene) return Fail($"--level starts the \"{GameplayScene}\" scene; it cannot be combined with --scene {scene}");
@@ -128,7 +137,7 @@ public static class CommandLine
 
         var options = new LaunchOptions
         {
-            Scene = scene, Level = level, Autoplay = autoplay, DataDir = dataDir, Frames = frames,
+            Scene = scene, Level = level, FreeDrive = freeDrive, Autoplay = autoplay, DataDir = dataDir, Frames = frames,
             FixedFrameTime = fixedTime, Headless = headless, Screenshot = screenshot, Uncapped = uncapped,
             Quality = quality, Trace = trace, Stats = stats,
         };
@@ -137,7 +146,7 @@ public static class CommandLine
 
     public const string GameplayScene = "Gameplay";
 
-    private static bool IsKnown(string name) => name is "--help" or "--version" or "--autoplay" or "--fixed-frame-time" or "--headless" or "--uncapped"
+    private static bool IsKnown(string name) => name is "--help" or "--version" or "--autoplay" or "--free-drive" or "--fixed-frame-time" or "--headless" or "--uncapped"
         or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality" or "--trace" or "--stats";
 
     /// <summary>The version line: the build's version and, when it was built from a checkout, its commit.</summary>

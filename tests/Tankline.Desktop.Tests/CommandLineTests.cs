@@ -39,6 +39,20 @@ public class CommandLineTests
         Assert.Null(CommandLine.Parse(Array.Empty<string>()).Options.Quality);
     }
 
+    [Theory]
+    [InlineData("--free-drive")]
+    [InlineData("--free-drive --headless --frames 10")]
+    [InlineData("--scene Gameplay --free-drive")]
+    public void FreeDriveStartsTheGameplaySceneWithoutALevel(string line)
+    {
+        var r = CommandLine.Parse(line.Split(' '));
+        Assert.True(r.Ok, r.Error);
+        Assert.True(r.Options.FreeDrive);
+        Assert.Equal("Gameplay", r.Options.Scene);
+        Assert.Null(r.Options.Level);
+        Assert.False(CommandLine.Parse(["--level", "2"]).Options.FreeDrive);
+    }
+
     [Fact]
     public void NoArgumentsStartTheNormalWay()
     {
@@ -105,6 +119,11 @@ public class CommandLineTests
     [InlineData("--trace out/")]
     [InlineData("--trace /tmp")]
     [InlineData("--trace a.jsonl --trace b.jsonl")]
+    [InlineData("--free-drive --level 3")]
+    [InlineData("--free-drive --autoplay")]
+    [InlineData("--free-drive --scene MainMenu")]
+    [InlineData("--free-drive=yes")]
+    [InlineData("--free-drive --free-drive")]
     public void MistakesAreReportedNotGuessed(string line)
     {
         var r = CommandLine.Parse(line.Split(' '));

@@ -257,7 +257,7 @@ public static class GameplayLevels
     }
 
     /// <summary>A green arrow floating over the truck, turned towards the current destination; the start sequence shows it.</summary>
-    private static SceneObject Arrow(Transform t)
+    internal static SceneObject Arrow(Transform t)
     {
         var o = new SceneObject("DirectionArrow", t);
         var head = new SceneObject("ArrowModel", o.Transform).Transform;
@@ -444,6 +444,9 @@ public sealed class DestinationPointer : Component
     /// <summary>How far along the route the arrow looks: far enough to turn before a junction, not so far it cuts corners.</summary>
     public float LookAlong = 22f;
 
+    /// <summary>Where the arrow points instead of the current objective's destination (Free Drive's jobs); null keeps the objective's.</summary>
+    public Func<Transform> Target;
+
     /// <summary>True while the player has the truck (the touch controls are shown); cut-scenes keep their pictures clean.</summary>
     public static bool PlayerDriving()
     {
@@ -455,7 +458,7 @@ public sealed class DestinationPointer : Component
     {
         var director = GamePlayHandler.instance;
         var truck = director?.PlayerTruck;
-        var target = director?.CurrentObjective?.DestinationPoint;
+        var target = Target != null ? Target() : director?.CurrentObjective?.DestinationPoint;
         bool show = truck != null && target != null && truck.Object.ActiveInHierarchy && PlayerDriving();
         if (Model != null) Model.LocalScale = show ? Vector3.One : Vector3.Zero;
         if (!show) return;

@@ -16,6 +16,8 @@ public sealed class GameplayBuild
     public VehicleCamera Chase;
     public TrafficSystem Traffic;
     public Autopilot Autopilot;
+    /// <summary>The Free Drive parts, when the play selection asked for Free Drive; null in a career level.</summary>
+    public FreeDriveBuild FreeDrive;
 }
 
 /// <summary>
@@ -140,7 +142,8 @@ public static class GameplayScene
             build.Levels[i] = GameplayLevels.Build(files[i], levelsRoot, ctx);
             levels[i] = build.Levels[i].Level;
         }
-        if (levelIndex >= 0 && levelIndex < build.Levels.Length) traffic.Routes.AddRange(build.Levels[levelIndex].Traffic);
+        bool freeDrive = selection?.CurrentMode == MainMenuHandler.FreeDriveMode;
+        if (!freeDrive && levelIndex >= 0 && levelIndex < build.Levels.Length) traffic.Routes.AddRange(build.Levels[levelIndex].Traffic);
 
         director.VehicleTruckCamera = build.Chase;
         director.PlayerTruckCamera = camera;
@@ -152,6 +155,12 @@ public static class GameplayScene
         director.MinimapRoute = route;
         director.JoyLand = build.World.JoyLand;
         directorObject.AddComponent(director);
+
+        if (freeDrive)
+        {
+            build.FreeDrive = FreeDriveScene.Build(build, world, files, ctx, build.Hud.Transform);
+            return build;
+        }
 
         if (options.Autoplay && levelIndex >= 0 && levelIndex < files.Count)
         {
@@ -169,16 +178,16 @@ public static class GameplayScene
 
     /// <summary>
     /// "--level N": the first gameplay scene of the run plays level N of mode 0 with truck 0 and its first paint,
-    /// as if the menus had chosen it. Later loads (restart, next level) keep what the game chose since.
+    /// as if the menus had chosen it ("--free-drive": Free Drive with that rig). Later loads (restart, next level) keep what the game chose since.
     /// </summary>
     private static void ApplyLaunchSelection(LaunchOptions options)
     {
-        if (_launchSelectionApplied || options.Level is not int level) return;
+        if (_launchSelectionApplied || (options.Level is not int level && !options.FreeDrive)) return;
         _launchSelectionApplied = true;
         var gm = GameManager.instance;
         if (gm == null) return;
-        gm.CurrentMode = 0;
-        gm.CurrentLevel = level;
+        gm.CurrentMode = options.FreeDrive ? MainMenuHandler.FreeDriveMode : 0;
+        gm.CurrentLevel = options.Level ?? 0;
         gm.CurrentTruckIndex = 0;
         gm.CurrentTruckTexture = 0;
     }

@@ -7,6 +7,8 @@ public sealed record LaunchOptions
     public string Scene { get; init; }
     /// <summary>Level index of mode 0 to start "Gameplay" at (truck 0, paint 0); null for the normal start.</summary>
     public int? Level { get; init; }
+    /// <summary>Start "Gameplay" in Free Drive (truck 0, paint 0) instead of a career level.</summary>
+    public bool FreeDrive { get; init; }
     /// <summary>The autopilot plays the level.</summary>
     public bool Autoplay { get; init; }
     /// <summary>Folder for saved progress, log and screenshots instead of the user's data folder.</summary>

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Tankline.Engine;
+using Tankline.Packages;
+using static Tankline.Game.Scenes.UiKit;
+
+namespace Tankline.Game.Scenes;
+
+/// <summary>What the Free Drive part of the gameplay scene holds, for tests and tools.</summary>
+public sealed class FreeDriveBuild
+{
+    public FreeDrive Drive;
+    public JobBoard Jobs;
+    public SceneObject Root;
+    public Button TakeJob;
+    public Text JobLine;
+    public Dictionary<string, SceneObject> Points = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// Free Drive, added to the gameplay scene in place of a career level: the rig at the depot, every walker the
+/// levels have, the rain, the job board with its arrival points on the map, the job line on the HUD and the
+/// arrow over the truck.
+/// </summary>
+public static class FreeDriveScene
+{
+    public const string StartPlace = "DepotYard";
+
+    /// <summary>The hauls on offer, in the order they come round: a pickup at the depot or the refinery, a drop at the fuel station or in town.</summary>
+    public static readonly DeliveryJob[] Jobs =
+    [
+        new("TankerPark", "the depot", "FuelStationKerb", "the fuel station", 1200),
+        new("LoadingRack", "the refinery", "TownShops", "the town shops", 1000),
+        new("TankerPark", "the depot", "TownShops", "the town shops", 900),
+        new("LoadingRack", "the refinery", "FuelStationKerb", "the fuel station", 800),
+    ];
+
+    /// <summary>Size of an arrival point: the width of a lane and a half, long enough for the cab to be in it.</summary>
+    public static readonly Vector3 PointSize = new(10, 5, 12);
+
+    public static FreeDriveBuild Build(GameplayBuild build, WorldMap world, IReadOnlyList<LevelFile> files, LevelBuildContext ctx, Transform hudRoot)
+    {
+        var b = new FreeDriveBuild();
+        var root = new SceneObject("FreeDrive");
+        b.Root = root;
+        var t = root.Transform;
+        root.AddComponent(new LevelWeather { Rain = true, Sun = ctx.Sun, Sky = ctx.Sky });
+
+        var start = new SceneObject("FreeDriveStart", t).Transform;
+        var place = world.Places[StartPlace];
+        start.SetPositionAndRotation(new Vector3(place.At.X, 0, place.At.Y), Yaw(place.Yaw ?? 0));
+
+        // Every walker of the career, each once (several levels share the same ones).
+        var walkers = new HashSet<string>(StringComparer.Ordinal);
+        if (ctx.Pedestrian != null)
+            foreach (var f in files)
+                foreach (var p in f.pedestrians)
+                    if (walkers.Add(p.name)) ctx.Pedestrian(p, t);
+        foreach (var level in build.Levels) build.Traffic.Routes.AddRange(level.Traffic);
+
+        var board = new JobBoard { Offers = Jobs, Route = build.Director.MinimapRoute };
+        foreach (var job in Jobs)
+            foreach (var name in new[] { job.Pickup, job.Drop })
+            {
+                if (b.Points.ContainsKey(name)) continue;
+                if (!world.Places.TryGetValue(name, out var at))
+                    throw new ContentException(WorldContent.FileName, null, "places", $"Free Drive's jobs need the place '{name}'");
+                var point = new SceneObject("Job" + name, t);
+                point.Transform.SetPositionAndRotation(new Vector3(at.At.X, 0, at.At.Y), Yaw(at.Yaw ?? 0));
+                point.AddComponent(new BoxCollider { IsTrigger = true, Size = PointSize, Center = new Vector3(0, PointSize.Y * 0.5f, 0) });
+                point.AddComponent(new JobPoint { Place = name, Board = board });
+                board.Points[name] = point.Transform;
+                b.Points[name] = point;
+            }
+
+        var arrow = GameplayLevels.Arrow(t);
+        arrow.GetComponent<DestinationPointer>().Target = () => board.Target;
+        arrow.SetActive(true);
+
+        // The job line under the level caption, and the button that takes a job.
+        var pill = Panel("JobLine", hudRoot, Top, V(0, 104), V(480, 44), new Colour(0.07f, 0.09f, 0.12f, 0.72f));
+        pill.RaycastTarget = false;
+        pill.CornerRadius = 22;
+        board.Line = b.JobLine = Label("JobLineText", pill.Transform, JobBoard.IdleLine, Center, Vector2.Zero, V(460, 36), 19, TextColour, bold: true);
+        b.TakeJob = Button("TakeJobBtn", hudRoot, "NEW JOB", Top, V(0, 158), V(200, 48), board.TakeJob, Good, 22, GameAction.MenuConfirm);
+        board.TakeButton = b.TakeJob.Object;
+        b.Jobs = root.AddComponent(board);
+
+        // Last, so it starts after the director and the HUD and hands the rig over itself.
+        b.Drive = new SceneObject("FreeDriveDirector", t).AddComponent(new FreeDrive { StartPoint = start, Rain = true });
+        return b;
+    }
+
+    private static Quaternion Yaw(float degrees) => MathUtil.FromEulerDegrees(new Vector3(0, degrees, 0));
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Tankline.Engine;
+using Tankline.Game.Scenes;
+
+namespace Tankline.Game.Tests.Levels;
+
+/// <summary>Free Drive in the shipped gameplay scene, started as "--free-drive" starts it.</summary>
+public class FreeDriveTests
+{
+    private const float Dt = 1f / 60f;
+
+    /// <summary>A store that remembers every key written to it.</summary>
+    private sealed class RecordingStore : IPreferenceStore
+    {
+        public readonly MemoryPreferenceStore Inner = new();
+        public readonly List<string> Written = new();
+        public int GetInt(string key, int defaultValue = 0) => Inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) { Written.Add(key); Inner.SetInt(key, value); }
+        public string GetString(string key, string defaultValue = "") => Inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) { Written.Add(key); Inner.SetString(key, value); }
+        public bool HasKey(string key) => Inner.HasKey(key);
+    }
+
+    private sealed class Rig : IDisposable
+    {
+        public readonly RecordingStore Store = new();
+        public readonly GameHost Host;
+        public GameplayBuild Build;
+
+        public Rig(Action<IPreferenceStore> seed = null)
+        {
+            TestHost.ResetStatics();
+            seed?.Invoke(Store.Inner);
+            Host = new GameHost(new HeadlessPlatform(), Store);
+            GameScenes.RegisterAll(Host, new LaunchOptions { FreeDrive = true });
+            Host.Scenes.Register(GameScenes.Gameplay, _ => Build = GameplayScene.Build(Host, new LaunchOptions { FreeDrive = true }));
+            Host.Scenes.LoadNow(GameScenes.Gameplay);
+            Host.Frames(3, Dt);
+        }
+
+        public FreeDriveBuild Free => Build.FreeDrive;
+        public JobBoard Jobs => Free.Jobs;
+        public int Coins => Store.GetInt(PlayerData.CoinsKey, 0);
+
+        /// <summary>Puts the truck (held still, so its tanker does not swing it about) into a place's arrival point, or beside it.</summary>
+        public void TruckTo(string place, float aside = 0)
+        {
+            var director = GamePlayHandler.instance;
+            director.StopAndStartTruck(true);
+            var at = Free.Points[place].Transform;
+            director.Truck_Rig.MoveTo(at.Position + new Vector3(aside, 0, 0), at.Rotation);
+            Host.Frames(4, Dt);
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            TestHost.ResetStatics();
+        }
+    }
+
+    [Fact]
+    public void Free_drive_hands_the_chosen_rig_over_at_once_with_no_objective_or_timer()
+    {
+        using var rig = new Rig();
+        var director = GamePlayHandler.instance;
+        var hud = UIManager.instance;
+
+        Assert.Equal(MainMenuHandler.FreeDriveMode, GameManager.instance.CurrentMode);
+        Assert.True(rig.Free.Drive.Started);
+        Assert.Same(rig.Build.Trucks[0].Transform, director.PlayerTruck);
+        Assert.True(director.PlayerTruck.Object.ActiveInHierarchy);
+        Assert.NotNull(director.PlayerTrailer);
+        Assert.True(director.PlayerTrailer.Object.ActiveInHierarchy);
+        // The driver has it: controls, minimap and radio up, driving view open.
+        Assert.Equal(1f, hud.PlayerTruckControls.Transform.LocalScale.X);
+        Assert.True(hud.miniMap.ActiveSelf);
+        Assert.True(hud.TruckBGMusicSource.Object.ActiveSelf);
+        Assert.Equal(GamePlayHandler.DrivingFarClip, director.PlayerTruckCamera.FarClip);
+        // No career level, objective card or clock.
+        Assert.All(rig.Build.Levels, l => Assert.False(l.Root.ActiveSelf));
+        Assert.False(hud.ObjectivePanel.ActiveSelf);
+        Assert.False(hud.Timer.ActiveSelf);
+        Assert.Equal(FreeDrive.Caption, hud.LevelShow.Value);
+        // The map is lived in: walkers of the career, traffic and the weather cycle.
+        Assert.Contains(rig.Free.Root.Transform.Children, c => c.Object.GetComponent<People>() != null);
+        Assert.NotEmpty(rig.Build.Traffic.Routes);
+        Assert.True(hud.StopRaining);
+        // With no job there is no route to follow, and the job button is up.
+        Assert.False(director.MinimapRoute.Object.ActiveSelf);
+        Assert.True(rig.Free.TakeJob.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_job_leads_to_its_pickup_then_its_drop_and_pays_on_arrival_exactly_once()
+    {
+        using var rig = new Rig();
+        var jobs = rig.Jobs;
+        var route = GamePlayHandler.instance.MinimapRoute;
+
+        rig.Free.TakeJob.Click();
+        var job = jobs.Current;
+        Assert.NotNull(job);
+        Assert.False(rig.Free.TakeJob.Object.ActiveSelf);
+        Assert.True(route.Object.ActiveSelf);
+        Assert.Same(rig.Free.Points[job.Pickup].Transform, route.Destination);
+        rig.Host.Frames(2, Dt);
+        Assert.True(route.HasRoute && route.RemainingDistance > 0);
+
+        // Driving to the drop first collects nothing and pays nothing.
+        rig.TruckTo(job.Drop);
+        Assert.Equal((0, false), (rig.Coins, jobs.Collected));
+
+        rig.TruckTo(job.Pickup);
+        Assert.True(jobs.Collected);
+        Assert.Same(rig.Free.Points[job.Drop].Transform, route.Destination);
+        Assert.Equal(0, rig.Coins);
+
+        rig.TruckTo(job.Drop);
+        Assert.Equal(job.Reward, rig.Coins);
+        Assert.Null(jobs.Current);
+        Assert.False(route.Object.ActiveSelf);
+        Assert.True(rig.Free.TakeJob.Object.ActiveSelf);
+
+        // Out and back in, and the trigger's report played again: nothing more is paid.
+        rig.TruckTo(job.Drop, aside: 40);
+        rig.TruckTo(job.Drop);
+        var truckCollider = GamePlayHandler.instance.PlayerTruck.Object.GetComponentInChildren<Collider>();
+        rig.Free.Points[job.Drop].GetComponent<JobPoint>().OnTriggerEnter(truckCollider);
+        jobs.Arrived(job.Drop);
+        Assert.Equal(job.Reward, rig.Coins);
+        Assert.Equal(1, jobs.Delivered);
+    }
+
+    [Fact]
+    public void Free_drive_leaves_the_career_progress_as_it_was()
+    {
+        var career = new Dictionary<string, int>
+        {
+            ["CurrentModeSelection"] = 0, ["0CurrentLevelSelection"] = 3, ["TotalLevel"] = 10, ["Star"] = 4, ["oneTimeTruckValuesSet"] = 1,
+        };
+        using var rig = new Rig(p =>
+        {
+            foreach (var (k, v) in career) p.SetInt(k, v);
+            p.SetInt(PlayerData.CoinsKey, 500);
+        });
+
+        rig.Free.TakeJob.Click();
+        var job = rig.Jobs.Current;
+        rig.TruckTo(job.Pickup);
+        rig.TruckTo(job.Drop);
+        UIManager.instance.ShowPausePanel();
+        UIManager.instance.Home();
+        rig.Host.Frames(3, Dt);
+
+        Assert.Equal(GameScenes.MainMenu, rig.Host.Scenes.ActiveScene.Name);
+        Assert.Equal(500 + job.Reward, rig.Coins);
+        Assert.All(rig.Store.Written, key => Assert.Equal(PlayerData.CoinsKey, key));
+        foreach (var (k, v) in career) Assert.Equal(v, rig.Store.GetInt(k, -1));
+    }
+}
