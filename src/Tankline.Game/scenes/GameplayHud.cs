@@ -197,6 +197,8 @@ public static class GameplayHud
         Button("Resume", card.Transform, "RESUME", Center, V(0, -26), V(280, 64), ui.OnResume, Good, 28);
         Button("Restart", card.Transform, "RESTART", Center, V(0, 54), V(280, 60), ui.ResartGame, ButtonColour, 26);
         Button("Home", card.Transform, "HOME", Center, V(0, 128), V(280, 60), ui.Home, ButtonAlt, 26);
+        // Each showing of the pause card asks for the pause advert.
+        group.AddComponent(new Int_F_S_Ads { F_S_Check = false });
         ui.PausePanel = group;
         group.SetActive(false);
     }
@@ -229,6 +231,7 @@ public static class GameplayHud
         Button("CompleteHome", card.Transform, "HOME", Bottom, V(130, -40), V(220, 54), ui.Home, ButtonAlt, 24);
 
         group.AddComponent(new AudioSource { Clip = SoundBank.CoinTickLoop, Loop = true, Volume = 0.6f });
+        LevelEndAdverts(group);
         ui.LevelCompletedPanel = group;
         group.SetActive(false);
     }
@@ -245,8 +248,19 @@ public static class GameplayHud
         Label("FailedHint", card.Transform, "Keep the tanker out of harm's way.", Center, V(0, -20), V(480, 34), 22, Muted);
         Button("FailedRestart", card.Transform, "RESTART", Bottom, V(-115, -60), V(200, 62), ui.ResartGame, ButtonColour, 26, GameAction.MenuConfirm);
         Button("FailedHome", card.Transform, "HOME", Bottom, V(115, -60), V(200, 62), ui.Home, ButtonAlt, 26);
+        LevelEndAdverts(group);
         ui.LevelFailedPanel = group;
         group.SetActive(false);
+    }
+
+    /// <summary>
+    /// A level-end card asks for the level-end advert each time it is shown. The level-selection advert beside it
+    /// is left switched off: one request per showing is enough.
+    /// </summary>
+    private static void LevelEndAdverts(SceneObject panel)
+    {
+        panel.AddComponent(new Int_F_S_Ads { F_S_Check = true });
+        panel.AddComponent(new InterstitialAds { Call_InT = false });
     }
 
     private static SceneObject Splash(string name, Transform root, string caption, Colour colour)
