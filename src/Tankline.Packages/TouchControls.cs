@@ -168,19 +168,19 @@ public class TouchControls : Component
         root.AddComponent(new UIRect { Stretch = true });
         var c = new TouchControls
         {
-            SteerLeft = MakeButton(root.Transform, "SteerLeft", new Vector2(0, 1), new Vector2(105, -110), new Vector2(130, 130), Glass, "circle", "arrow-left", Ink, null),
-            SteerRight = MakeButton(root.Transform, "SteerRight", new Vector2(0, 1), new Vector2(255, -110), new Vector2(130, 130), Glass, "circle", "arrow-right", Ink, null),
-            Brake = MakeButton(root.Transform, "Brake", new Vector2(1, 1), new Vector2(-255, -100), new Vector2(110, 140), Stop, "round", "icon:brake", Ink, "BRAKE"),
-            Accelerate = MakeButton(root.Transform, "Accelerate", new Vector2(1, 1), new Vector2(-110, -115), new Vector2(110, 170), Go, "round", "icon:gas", Ink, "GAS"),
-            Horn = MakeButton(root.Transform, "Horn", new Vector2(1, 1), new Vector2(-255, -250), new Vector2(90, 90), Glass, "circle", "icon:horn", Amber, null),
-            CameraSwitch = MakeButton(root.Transform, "CameraSwitch", new Vector2(1, 1), new Vector2(-110, -285), new Vector2(90, 90), Glass, "circle", "icon:camera", Amber, null),
+            SteerLeft = MakeButton(root.Transform, "SteerLeft", new Vector2(0, 1), new Vector2(105, -110), new Vector2(130, 130), Glass, SpriteShape.Circle, SpriteShape.ArrowLeft, Ink, null),
+            SteerRight = MakeButton(root.Transform, "SteerRight", new Vector2(0, 1), new Vector2(255, -110), new Vector2(130, 130), Glass, SpriteShape.Circle, SpriteShape.ArrowRight, Ink, null),
+            Brake = MakeButton(root.Transform, "Brake", new Vector2(1, 1), new Vector2(-255, -100), new Vector2(110, 140), Stop, SpriteShape.Round, SpriteShape.Pedal, Ink, "BRAKE"),
+            Accelerate = MakeButton(root.Transform, "Accelerate", new Vector2(1, 1), new Vector2(-110, -115), new Vector2(110, 170), Go, SpriteShape.Round, SpriteShape.Pedal, Ink, "GAS"),
+            Horn = MakeButton(root.Transform, "Horn", new Vector2(1, 1), new Vector2(-255, -250), new Vector2(90, 90), Glass, SpriteShape.Circle, SpriteShape.Horn, Amber, null),
+            CameraSwitch = MakeButton(root.Transform, "CameraSwitch", new Vector2(1, 1), new Vector2(-110, -285), new Vector2(90, 90), Glass, SpriteShape.Circle, SpriteShape.Camera, Amber, null),
         };
         root.AddComponent(c);
         return c;
     }
 
     /// <summary>A button: a tinted plate that takes the touches, a picture on it, and an optional caption under the picture.</summary>
-    private static Button MakeButton(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Colour plate, string plateShape, string icon, Colour iconColour, string caption)
+    private static Button MakeButton(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Colour plate, SpriteShape plateShape, SpriteShape icon, Colour iconColour, string caption)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = new Vector3(offset, 0);

@@ -141,13 +141,13 @@ public class TrafficSystem : Component
         if (_paints != null) return;
         _paints = new Material[Palette.Length];
         for (int i = 0; i < Palette.Length; i++) _paints[i] = new Material("TrafficPaint" + i, Palette[i]) { Metallic = 0.4f, Smoothness = 0.65f };
-        _glass = new Material("TrafficGlass", new Colour(0.1f, 0.14f, 0.2f, 0.95f)) { Shader = "glass", Smoothness = 0.9f };
+        _glass = new Material("TrafficGlass", new Colour(0.1f, 0.14f, 0.2f, 0.95f)) { Shader = MaterialShader.Glass, Smoothness = 0.9f };
         _tyre = new Material("TrafficTyre", new Colour(0.07f, 0.07f, 0.08f)) { Smoothness = 0.1f };
         _rim = new Material("TrafficRim", new Colour(0.72f, 0.74f, 0.78f)) { Metallic = 0.8f, Smoothness = 0.7f };
         _trim = new Material("TrafficTrim", new Colour(0.15f, 0.15f, 0.16f));
-        _head = new Material("TrafficHeadLight", new Colour(1f, 0.97f, 0.85f)) { Shader = "emissive" };
-        _tail = new Material("TrafficTailLight", new Colour(0.55f, 0.05f, 0.04f)) { Shader = "emissive" };
-        _brake = new Material("TrafficBrakeLight", new Colour(1f, 0.12f, 0.08f)) { Shader = "emissive" };
+        _head = new Material("TrafficHeadLight", new Colour(1f, 0.97f, 0.85f)) { Shader = MaterialShader.Emissive };
+        _tail = new Material("TrafficTailLight", new Colour(0.55f, 0.05f, 0.04f)) { Shader = MaterialShader.Emissive };
+        _brake = new Material("TrafficBrakeLight", new Colour(1f, 0.12f, 0.08f)) { Shader = MaterialShader.Emissive };
     }
 
     private static float RouteLength(TrafficRoute route)

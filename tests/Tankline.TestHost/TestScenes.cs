@@ -69,7 +69,7 @@ public static class TestScenes
             float h = i / (float)mats.Length;
             mats[i] = new Material($"Crate{i}", new Colour(0.5f + 0.5f * MathF.Sin(h * 6.28f), 0.5f + 0.5f * MathF.Sin(h * 6.28f + 2.1f), 0.5f + 0.5f * MathF.Sin(h * 6.28f + 4.2f)));
         }
-        mats[0].Shader = "weathered";
+        mats[0].Shader = MaterialShader.Weathered;
         mats[0].SetFloat("_RustIntensity", 0.6f);
         mats[0].SetFloat("_DirtIntensity", 0.6f);
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));
@@ -94,21 +94,21 @@ public static class TestScenes
         sun.AddComponent(new Light { Intensity = 1.05f });
 
         var grass = new Material("Grass", Colour.White);
-        grass.SetTexture("_MainTex", new Texture { Tint = new Colour(0.33f, 0.48f, 0.22f), Pattern = "grass" });
+        grass.SetTexture("_MainTex", new Texture { Tint = new Colour(0.33f, 0.48f, 0.22f), Pattern = TexturePattern.Grass });
         Piece("Ground", MeshShape.Plane, grass, new Vector3(400, 1, 400), Vector3.Zero);
         var road = new Material("Road", Colour.White) { Smoothness = 0.2f };
-        road.SetTexture("_MainTex", new Texture { Tint = new Colour(0.16f, 0.16f, 0.17f), Accent = new Colour(0.95f, 0.85f, 0.4f), Pattern = "road" });
+        road.SetTexture("_MainTex", new Texture { Tint = new Colour(0.16f, 0.16f, 0.17f), Accent = new Colour(0.95f, 0.85f, 0.4f), Pattern = TexturePattern.Road });
         Piece("Road", MeshShape.Box, road, new Vector3(9, 0.05f, 200), new Vector3(0, 0.025f, 0));
 
-        var paintA = new Material("Paint", new Colour(0.85f, 0.2f, 0.12f)) { Shader = "weathered", Metallic = 0.3f, Smoothness = 0.7f };
+        var paintA = new Material("Paint", new Colour(0.85f, 0.2f, 0.12f)) { Shader = MaterialShader.Weathered, Metallic = 0.3f, Smoothness = 0.7f };
         paintA.SetFloat("_RustIntensity", 0.55f);
         paintA.SetFloat("_DirtIntensity", 0.7f);
-        var clean = new Material("Clean", new Colour(0.85f, 0.2f, 0.12f)) { Shader = "weathered", Metallic = 0.3f, Smoothness = 0.7f };
+        var clean = new Material("Clean", new Colour(0.85f, 0.2f, 0.12f)) { Shader = MaterialShader.Weathered, Metallic = 0.3f, Smoothness = 0.7f };
         var steel = new Material("Steel", new Colour(0.8f, 0.82f, 0.85f)) { Metallic = 0.9f, Smoothness = 0.8f };
-        var glass = new Material("Glass", new Colour(0.2f, 0.3f, 0.4f, 0.6f)) { Shader = "glass", Smoothness = 0.95f };
-        var lamp = new Material("Lamp", new Colour(1, 0.9f, 0.6f)) { Shader = "emissive" };
+        var glass = new Material("Glass", new Colour(0.2f, 0.3f, 0.4f, 0.6f)) { Shader = MaterialShader.Glass, Smoothness = 0.95f };
+        var lamp = new Material("Lamp", new Colour(1, 0.9f, 0.6f)) { Shader = MaterialShader.Emissive };
         var brick = new Material("Brick", Colour.White);
-        brick.SetTexture("_MainTex", new Texture { Tint = new Colour(0.62f, 0.3f, 0.22f), Accent = new Colour(0.75f, 0.72f, 0.68f), Pattern = "brick" });
+        brick.SetTexture("_MainTex", new Texture { Tint = new Colour(0.62f, 0.3f, 0.22f), Accent = new Colour(0.75f, 0.72f, 0.68f), Pattern = TexturePattern.Brick });
 
         Piece("DirtyCab", MeshShape.Box, paintA, new Vector3(2.4f, 2.4f, 2.4f), new Vector3(-1.8f, 1.6f, 3));
         Piece("CleanCab", MeshShape.Box, clean, new Vector3(2.4f, 2.4f, 2.4f), new Vector3(1.8f, 1.6f, 3));
@@ -127,7 +127,7 @@ public static class TestScenes
         line.Points.AddRange(new[] { new Vector3(1.5f, 0.05f, -6), new Vector3(1.5f, 0.05f, 12), new Vector3(10, 0.05f, 22), new Vector3(25, 0.05f, 24) });
         var sparkle = new SceneObject("Marker");
         sparkle.Transform.LocalPosition = new Vector3(1.5f, 1, -3);
-        sparkle.AddComponent(new ParticleEffect { Kind = "sparkle", Colour = new Colour(1f, 0.85f, 0.3f), Area = new Vector3(2, 2, 2), Count = 40 });
+        sparkle.AddComponent(new ParticleEffect { Kind = ParticleKind.Sparkle, Colour = new Colour(1f, 0.85f, 0.3f), Area = new Vector3(2, 2, 2), Count = 40 });
 
         var mapCamObj = new SceneObject("MapCamera");
         mapCamObj.Transform.LocalPosition = new Vector3(0, 60, 4);
@@ -143,7 +143,7 @@ public static class TestScenes
         UiKit.Label("CoinText", coin.Transform, "12 500", UiKit.Center, UiKit.V(20, 0), UiKit.V(130, 50), 28, UiKit.Accent, bold: true);
         UiKit.Button("Pause", canvas, "", UiKit.TopLeft, UiKit.V(60, 50), UiKit.V(64, 64), null, UiKit.ButtonAlt, shortcut: GameAction.Pause);
         var pauseIcon = UiKit.Group("PauseIcon", canvas, UiKit.TopLeft, UiKit.V(60, 47), UiKit.V(34, 34));
-        pauseIcon.AddComponent(new Image { Sprite = new Sprite("pause", "icon:pause"), RaycastTarget = false });
+        pauseIcon.AddComponent(new Image { Sprite = new Sprite("pause", SpriteShape.Pause), RaycastTarget = false });
         UiKit.Button("Next", canvas, "NEXT LEVEL", UiKit.Bottom, UiKit.V(0, -70), UiKit.V(300, 76), null, shortcut: GameAction.MenuConfirm);
         var bar = UiKit.Bar("Oil", canvas, UiKit.BottomLeft, UiKit.V(200, -60), UiKit.V(300, 26), UiKit.Good, 0.62f);
         var slider = UiKit.ProgressBar("Progress", canvas, UiKit.BottomLeft, UiKit.V(200, -110), UiKit.V(300, 20), 100, UiKit.Accent);
@@ -175,15 +175,15 @@ public static class TestScenes
         Piece("Stack", MeshShape.Cylinder, new Material("Stack", new Colour(0.3f, 0.3f, 0.32f)), new Vector3(0.6f, 6, 0.6f), new Vector3(-4, 3, 4));
         var fire = new SceneObject("Flame");
         fire.Transform.LocalPosition = new Vector3(-4, 6.8f, 4);
-        fire.AddComponent(new ParticleEffect { Kind = "fire", Colour = new Colour(1f, 0.6f, 0.15f), Area = new Vector3(1, 2, 1), Count = 40 });
+        fire.AddComponent(new ParticleEffect { Kind = ParticleKind.Fire, Colour = new Colour(1f, 0.6f, 0.15f), Area = new Vector3(1, 2, 1), Count = 40 });
         var spray = new SceneObject("Spray");
         spray.Transform.LocalPosition = new Vector3(3, 2.5f, 2);
-        spray.AddComponent(new ParticleEffect { Kind = "spray", Colour = new Colour(0.8f, 0.9f, 1f, 0.7f), Area = new Vector3(5, 4, 10), Count = 90 });
+        spray.AddComponent(new ParticleEffect { Kind = ParticleKind.Spray, Colour = new Colour(0.8f, 0.9f, 1f, 0.7f), Area = new Vector3(5, 4, 10), Count = 90 });
         var dust = new SceneObject("Dust");
         dust.Transform.LocalPosition = new Vector3(0, 1, 6);
-        dust.AddComponent(new ParticleEffect { Kind = "dust", Colour = new Colour(0.7f, 0.6f, 0.45f, 0.6f), Area = new Vector3(8, 2, 6), Count = 70 });
-        new SceneObject("Rain").AddComponent(new ParticleEffect { Kind = "rain", Colour = new Colour(0.75f, 0.8f, 0.9f, 0.6f), Area = new Vector3(60, 30, 60), Count = 1400 });
-        new SceneObject("Thunder").AddComponent(new ParticleEffect { Kind = "thunder", Colour = new Colour(0.9f, 0.92f, 1f), Area = new Vector3(200, 60, 200), Count = 3 });
+        dust.AddComponent(new ParticleEffect { Kind = ParticleKind.Dust, Colour = new Colour(0.7f, 0.6f, 0.45f, 0.6f), Area = new Vector3(8, 2, 6), Count = 70 });
+        new SceneObject("Rain").AddComponent(new ParticleEffect { Kind = ParticleKind.Rain, Colour = new Colour(0.75f, 0.8f, 0.9f, 0.6f), Area = new Vector3(60, 30, 60), Count = 1400 });
+        new SceneObject("Thunder").AddComponent(new ParticleEffect { Kind = ParticleKind.Thunder, Colour = new Colour(0.9f, 0.92f, 1f), Area = new Vector3(200, 60, 200), Count = 3 });
     }
 
     /// <summary>
@@ -206,7 +206,7 @@ public static class TestScenes
         var at = new SceneObject("Checkpoint");
         at.Transform.LocalPosition = new Vector3(0, 0, CheckpointDistance);
         ObjectiveMarkers.Arch(at.Transform, new Vector3(14, 6, 4));
-        new SceneObject("Rain").AddComponent(new ParticleEffect { Kind = "rain", Colour = new Colour(0.75f, 0.8f, 0.9f, 0.6f), Area = new Vector3(60, 30, 60), Count = 1400 });
+        new SceneObject("Rain").AddComponent(new ParticleEffect { Kind = ParticleKind.Rain, Colour = new Colour(0.75f, 0.8f, 0.9f, 0.6f), Area = new Vector3(60, 30, 60), Count = 1400 });
     }
 
     /// <summary>A pale floor and a raised box under a high sun: the box's shadow lies beside it.</summary>

@@ -202,9 +202,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _thunderSeen.Clear();
         foreach (var (fx, _, _) in _effects)
         {
-            var kind = fx.Kind?.ToLowerInvariant();
-            if (kind == "rain") _raining = true;
-            if (kind != "thunder") continue;
+            if (fx.Kind == ParticleKind.Rain) _raining = true;
+            if (fx.Kind != ParticleKind.Thunder) continue;
             // the first flash comes the moment the storm is switched on, with its clap
             if (!_thunderSince.TryGetValue(fx, out var since)) _thunderSince[fx] = since = Time;
             _thunderSeen.Add(fx);
@@ -292,13 +291,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (transparent ? _transparent : _opaque).Add(item);
     }
 
-    internal static ShaderKind KindOf(EMaterial m) => (m.Shader ?? "lit").ToLowerInvariant() switch
+    internal static ShaderKind KindOf(EMaterial m) => m.Shader switch
     {
-        "weathered" => ShaderKind.Weathered,
-        "glass" => ShaderKind.Glass,
-        "unlit" => ShaderKind.Unlit,
-        "emissive" => ShaderKind.Emissive,
-        _ => ShaderKind.Lit,
+        MaterialShader.Weathered => ShaderKind.Weathered,
+        MaterialShader.Glass => ShaderKind.Glass,
+        MaterialShader.Unlit => ShaderKind.Unlit,
+        MaterialShader.Emissive => ShaderKind.Emissive,
+        MaterialShader.Lit => ShaderKind.Lit,
+        _ => throw new ArgumentOutOfRangeException(nameof(m), m.Shader, "no shader for this material kind"),
     };
 
     /// <summary>Thunder <paramref name="t"/> seconds into a storm: a double flash at once, then again now and then.</summary>
@@ -963,18 +963,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var up = new Vector3(view.M21, view.M22, view.M23);
         foreach (var (fx, pos, scale) in _effects)
         {
-            switch (fx.Kind?.ToLowerInvariant())
+            switch (fx.Kind)
             {
-                case "rain": DrawRain(fx, camPos); break;
-                case "thunder": break; // lights the sky and the world instead
-                case "dust":
-                case "smoke": DrawPuffs(fx, pos, scale, right, up, rising: true, additive: false); break;
-                case "sparkle": DrawSparkles(fx, pos, scale, right, up); break;
-                case "spray":
-                case "water": DrawSpray(fx, pos, scale, right, up); break;
-                case "fire":
-                case "flame": DrawFire(fx, pos, scale, right, up); break;
-                default: DrawPuffs(fx, pos, scale, right, up, rising: false, additive: true); break;
+                case ParticleKind.Rain: DrawRain(fx, camPos); break;
+                case ParticleKind.Thunder: break; // lights the sky and the world instead
+                case ParticleKind.Dust: DrawPuffs(fx, pos, scale, right, up, rising: true, additive: false); break;
+                case ParticleKind.Sparkle: DrawSparkles(fx, pos, scale, right, up); break;
+                case ParticleKind.Spray: DrawSpray(fx, pos, scale, right, up); break;
+                case ParticleKind.Fire: DrawFire(fx, pos, scale, right, up); break;
+                default: throw new InvalidOperationException($"no painter for particles of kind {fx.Kind}");
             }
         }
         Rlgl.SetTexture(0);

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tankline.Engine;
 using EngineTexture = Tankline.Engine.Texture;
 using Colour = Tankline.Engine.Colour;
 
@@ -56,15 +57,15 @@ internal sealed class TextureLibrary : IDisposable
     }
 
     /// <summary>Metres one repeat of the pattern covers on a surface; 0 when the pattern is a plain colour.</summary>
-    public static float TileMetres(EngineTexture t) => t == null ? 0 : (t.Pattern ?? "solid").ToLowerInvariant() switch
+    public static float TileMetres(EngineTexture t) => t == null ? 0 : t.Pattern switch
     {
-        "solid" or "" => 0,
-        "road" or "asphalt" => 8,
-        "brick" or "bricks" => 2.5f,
-        "checker" or "tiles" => 2,
-        "stripes" or "hazard" => 1.2f,
-        "grass" => 5,
-        _ => 4,
+        TexturePattern.Solid => 0,
+        TexturePattern.Road => 8,
+        TexturePattern.Brick => 2.5f,
+        TexturePattern.Tiles => 2,
+        TexturePattern.Grass => 5,
+        TexturePattern.Noise => 4,
+        _ => throw new ArgumentOutOfRangeException(nameof(t), t.Pattern, "no tile size for this pattern"),
     };
 
     /// <summary>The picture for <paramref name="t"/>; plain colours use the white texture (the tint goes into the colour).</summary>
@@ -86,7 +87,7 @@ internal sealed class TextureLibrary : IDisposable
     {
         var img = Raylib.GenImageColor(Size, Size, Color.White);
         var px = (Color*)img.Data;
-        var pattern = (t.Pattern ?? "").ToLowerInvariant();
+        var pattern = t.Pattern;
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {
@@ -102,33 +103,20 @@ internal sealed class TextureLibrary : IDisposable
     }
 
     /// <summary>The pattern's colour at (u, v) in one tile; patterns repeat seamlessly.</summary>
-    internal static Colour Sample(string pattern, float u, float v, Colour tint, Colour accent)
+    internal static Colour Sample(TexturePattern pattern, float u, float v, Colour tint, Colour accent)
     {
         float grain = Noise(u, v, 16) * 0.6f + Noise(u, v, 48) * 0.4f;
         switch (pattern)
         {
-            case "solid":
-            case "":
+            case TexturePattern.Solid:
                 return tint;
-            case "stripes":
-            case "hazard":
-            {
-                bool band = ((u + v) * 4 % 1 + 1) % 1 < 0.5f;
-                return Shade(band ? tint : accent, 0.92f + grain * 0.12f);
-            }
-            case "checker":
-            {
-                bool odd = (u < 0.5f) ^ (v < 0.5f);
-                return Shade(odd ? tint : accent, 0.94f + grain * 0.1f);
-            }
-            case "tiles":
+            case TexturePattern.Tiles:
             {
                 float gu = u * 4 % 1, gv = v * 4 % 1;
                 bool joint = gu < 0.05f || gv < 0.05f;
                 return joint ? Shade(accent, 0.9f + grain * 0.2f) : Shade(tint, 0.93f + grain * 0.12f);
             }
-            case "brick":
-            case "bricks":
+            case TexturePattern.Brick:
             {
                 float row = v * 8;
                 int r = (int)row;
@@ -137,8 +125,7 @@ internal sealed class TextureLibrary : IDisposable
                 float vary = Hash(r, (int)(u * 4 + (r % 2) * 0.5f) % 4, 64);
                 return mortar ? Shade(accent, 0.95f + grain * 0.1f) : Shade(tint, 0.82f + vary * 0.25f + grain * 0.08f);
             }
-            case "road":
-            case "asphalt":
+            case TexturePattern.Road:
             {
                 var c = Shade(tint, 0.86f + grain * 0.22f);
                 // dashed centre line at the tile's edge (the middle of a road), three metres in eight
@@ -146,7 +133,7 @@ internal sealed class TextureLibrary : IDisposable
                 if (edge < 0.018f && v % 1 < 0.38f) c = Shade(accent, 0.95f + grain * 0.08f);
                 return c;
             }
-            case "grass":
+            case TexturePattern.Grass:
             {
                 float blades = Noise(u, v, 90);
                 var dry = new Colour(tint.R * 1.25f + 0.08f, tint.G * 1.1f + 0.04f, tint.B * 0.7f, tint.A);
@@ -154,12 +141,14 @@ internal sealed class TextureLibrary : IDisposable
                 var c = Lerp(tint, dry, mixT * 0.6f);
                 return Shade(c, 0.78f + blades * 0.3f + grain * 0.1f);
             }
-            default:
+            case TexturePattern.Noise:
             {
                 float speck = Noise(u, v, 64) > 0.82f ? 1 : 0;
                 var c = Shade(tint, 0.84f + grain * 0.3f);
                 return Lerp(c, accent, speck * 0.35f);
             }
+            default:
+                throw new ArgumentOutOfRangeException(nameof(pattern), pattern, "no picture for this pattern");
         }
     }
 

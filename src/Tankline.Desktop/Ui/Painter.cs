@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tankline.Engine;
 
 namespace Tankline.Desktop.Ui;
 
@@ -94,26 +95,24 @@ internal static class Painter
         Raylib.DrawCircleV(b, thick / 2, col);
     }
 
-    /// <summary>Draws the sprite shape <paramref name="shape"/> ("lock", "star", "icon:coin"...) inside <paramref name="r"/>.</summary>
-    /// <returns>False when the shape is not a known picture.</returns>
-    public static bool Icon(string shape, Rectangle r, Color c)
+    /// <summary>Draws the icon <paramref name="shape"/> inside <paramref name="r"/>.</summary>
+    /// <returns>False when the shape is a surface, not an icon.</returns>
+    public static bool Icon(SpriteShape shape, Rectangle r, Color c)
     {
-        var name = shape.StartsWith("icon:", StringComparison.Ordinal) ? shape[5..] : shape;
         float s = MathF.Min(r.Width, r.Height);
         var o = Centre(r);
         float t = MathF.Max(1.5f, s * 0.09f); // stroke
         Vector2 P(float x, float y) => o + new Vector2(x, y) * s; // x, y in -0.5..0.5 of the icon box
         var dark = Shade(c, 0.55f);
-        switch (name)
+        switch (shape)
         {
-            case "circle":
+            case SpriteShape.Circle:
                 Raylib.DrawEllipse((int)o.X, (int)o.Y, r.Width / 2, r.Height / 2, c);
                 return true;
-            case "star":
-            case "rate":
+            case SpriteShape.Star:
                 Star(o, s * 0.48f, s * 0.2f, c);
                 return true;
-            case "lock":
+            case SpriteShape.Lock:
             {
                 Raylib.DrawRing(P(0, -0.1f), s * 0.17f, s * 0.27f, 180, 360, 24, c);
                 Raylib.DrawRectangleRec(new Rectangle(P(-0.27f, -0.12f).X, P(0, -0.12f).Y, s * 0.1f, s * 0.12f), c);
@@ -123,57 +122,27 @@ internal static class Painter
                 Raylib.DrawRectangleRec(new Rectangle(P(-0.025f, 0).X, P(0, 0.2f).Y, s * 0.05f, s * 0.13f), dark);
                 return true;
             }
-            case "check":
-                Line(P(-0.32f, 0.02f), P(-0.08f, 0.27f), s * 0.14f, c);
-                Line(P(-0.08f, 0.27f), P(0.35f, -0.25f), s * 0.14f, c);
-                return true;
-            case "close":
-            case "x":
-                Line(P(-0.28f, -0.28f), P(0.28f, 0.28f), s * 0.13f, c);
-                Line(P(-0.28f, 0.28f), P(0.28f, -0.28f), s * 0.13f, c);
-                return true;
-            case "plus":
+            case SpriteShape.Plus:
                 Line(P(-0.3f, 0), P(0.3f, 0), s * 0.13f, c);
                 Line(P(0, -0.3f), P(0, 0.3f), s * 0.13f, c);
                 return true;
-            case "minus":
+            case SpriteShape.Minus:
                 Line(P(-0.3f, 0), P(0.3f, 0), s * 0.13f, c);
                 return true;
-            case "arrow-left":
-            case "back":
+            case SpriteShape.ArrowLeft:
                 Tri(P(-0.4f, 0), P(0.3f, -0.4f), P(0.3f, 0.4f), c);
                 return true;
-            case "arrow-right":
-            case "play":
+            case SpriteShape.ArrowRight:
                 Tri(P(0.4f, 0), P(-0.3f, -0.4f), P(-0.3f, 0.4f), c);
                 return true;
-            case "arrow-up":
+            case SpriteShape.ArrowUp:
                 Tri(P(0, -0.4f), P(-0.4f, 0.3f), P(0.4f, 0.3f), c);
                 return true;
-            case "arrow-down":
-                Tri(P(0, 0.4f), P(-0.4f, -0.3f), P(0.4f, -0.3f), c);
-                return true;
-            case "next":
-                Tri(P(0.05f, 0), P(-0.38f, -0.32f), P(-0.38f, 0.32f), c);
-                Tri(P(0.38f, 0), P(-0.05f, -0.32f), P(-0.05f, 0.32f), c);
-                return true;
-            case "pause":
+            case SpriteShape.Pause:
                 RoundRect(new Rectangle(P(-0.28f, -0.32f), new Vector2(s * 0.18f, s * 0.64f)), s * 0.04f, c);
                 RoundRect(new Rectangle(P(0.1f, -0.32f), new Vector2(s * 0.18f, s * 0.64f)), s * 0.04f, c);
                 return true;
-            case "home":
-                Tri(P(0, -0.4f), P(-0.42f, 0), P(0.42f, 0), c);
-                Raylib.DrawRectangleRec(new Rectangle(P(-0.3f, -0.02f), new Vector2(s * 0.6f, s * 0.38f)), c);
-                RoundRect(new Rectangle(P(-0.08f, 0.12f), new Vector2(s * 0.16f, s * 0.24f)), s * 0.03f, dark);
-                return true;
-            case "restart":
-            case "retry":
-            case "reload":
-                Raylib.DrawRing(o, s * 0.24f, s * 0.24f + t * 1.3f, -60, 230, 32, c);
-                Tri(P(0.18f, -0.46f), P(0.42f, -0.2f), P(0.08f, -0.12f), c);
-                return true;
-            case "settings":
-            case "gear":
+            case SpriteShape.Settings:
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.Tau / 8;
@@ -183,61 +152,24 @@ internal static class Painter
                 Raylib.DrawCircleV(o, s * 0.3f, c);
                 Raylib.DrawCircleV(o, s * 0.12f, dark);
                 return true;
-            case "music":
-            case "note":
-                Raylib.DrawEllipse((int)P(-0.18f, 0.26f).X, (int)P(0, 0.26f).Y, s * 0.14f, s * 0.11f, c);
-                Raylib.DrawEllipse((int)P(0.24f, 0.18f).X, (int)P(0, 0.18f).Y, s * 0.14f, s * 0.11f, c);
-                Raylib.DrawRectangleRec(new Rectangle(P(-0.07f, -0.34f), new Vector2(t, s * 0.6f)), c);
-                Raylib.DrawRectangleRec(new Rectangle(P(0.35f, -0.42f), new Vector2(t, s * 0.6f)), c);
-                Poly(new[] { P(-0.07f, -0.34f), P(0.35f + t / s, -0.42f), P(0.35f + t / s, -0.26f), P(-0.07f, -0.18f) }, c);
-                return true;
-            case "sound":
-            case "speaker":
-            case "mute":
-            {
-                Raylib.DrawRectangleRec(new Rectangle(P(-0.4f, -0.12f), new Vector2(s * 0.18f, s * 0.24f)), c);
-                Poly(new[] { P(-0.24f, -0.12f), P(0.02f, -0.36f), P(0.02f, 0.36f), P(-0.24f, 0.12f) }, c);
-                if (name == "mute")
-                {
-                    Line(P(0.14f, -0.14f), P(0.4f, 0.14f), t, c);
-                    Line(P(0.14f, 0.14f), P(0.4f, -0.14f), t, c);
-                }
-                else
-                {
-                    Raylib.DrawRing(P(0.02f, 0), s * 0.16f, s * 0.16f + t, -45, 45, 12, c);
-                    Raylib.DrawRing(P(0.02f, 0), s * 0.3f, s * 0.3f + t, -45, 45, 16, c);
-                }
-                return true;
-            }
-            case "horn":
+            case SpriteShape.Horn:
                 RoundRect(new Rectangle(P(-0.42f, -0.08f), new Vector2(s * 0.2f, s * 0.16f)), s * 0.03f, c);
                 Poly(new[] { P(-0.24f, -0.06f), P(0.16f, -0.3f), P(0.16f, 0.3f), P(-0.24f, 0.06f) }, c);
                 Raylib.DrawRing(P(0.16f, 0), s * 0.16f, s * 0.16f + t, -50, 50, 12, c);
                 Raylib.DrawRing(P(0.16f, 0), s * 0.28f, s * 0.28f + t, -50, 50, 16, c);
                 return true;
-            case "camera":
+            case SpriteShape.Camera:
                 RoundRect(new Rectangle(P(-0.42f, -0.22f), new Vector2(s * 0.84f, s * 0.52f)), s * 0.08f, c);
                 RoundRect(new Rectangle(P(-0.16f, -0.34f), new Vector2(s * 0.32f, s * 0.16f)), s * 0.04f, c);
                 Raylib.DrawCircleV(P(0, 0.04f), s * 0.17f, dark);
                 Raylib.DrawCircleV(P(0, 0.04f), s * 0.1f, c);
                 return true;
-            case "radio":
-                RoundRect(new Rectangle(P(-0.42f, -0.16f), new Vector2(s * 0.84f, s * 0.5f)), s * 0.07f, c);
-                Line(P(-0.28f, -0.16f), P(0.2f, -0.42f), t * 0.8f, c);
-                Raylib.DrawCircleV(P(0.18f, 0.09f), s * 0.12f, dark);
-                for (int i = 0; i < 3; i++)
-                    Raylib.DrawRectangleRec(new Rectangle(P(-0.32f, -0.06f + i * 0.1f), new Vector2(s * 0.28f, s * 0.045f)), dark);
-                return true;
-            case "fuel":
-            case "oil":
-            case "drop":
-            case "paint":
+            case SpriteShape.Fuel:
                 Tri(P(0, -0.44f), P(-0.26f, 0.06f), P(0.26f, 0.06f), c);
                 Raylib.DrawCircleV(P(0, 0.12f), s * 0.27f, c);
                 Raylib.DrawCircleV(P(-0.09f, 0.12f), s * 0.07f, Lighten(c, 0.45f));
                 return true;
-            case "coin":
-            case "coins":
+            case SpriteShape.Coin:
             {
                 var gold = c;
                 Raylib.DrawCircleV(o + new Vector2(0, s * 0.03f), s * 0.47f, Shade(gold, 0.6f));
@@ -248,7 +180,7 @@ internal static class Painter
                 Raylib.DrawCircleSector(o - new Vector2(s * 0.12f, s * 0.14f), s * 0.1f, 180, 270, 8, Fade(Lighten(gold, 0.7f), 0.6f));
                 return true;
             }
-            case "truck":
+            case SpriteShape.Truck:
                 RoundRect(new Rectangle(P(-0.46f, -0.22f), new Vector2(s * 0.56f, s * 0.38f)), s * 0.04f, c);
                 RoundRect(new Rectangle(P(0.14f, -0.1f), new Vector2(s * 0.32f, s * 0.26f)), s * 0.06f, c);
                 Raylib.DrawRectangleRec(new Rectangle(P(0.2f, -0.04f), new Vector2(s * 0.14f, s * 0.09f)), dark);
@@ -257,77 +189,26 @@ internal static class Painter
                 Raylib.DrawCircleV(P(-0.28f, 0.22f), s * 0.04f, dark);
                 Raylib.DrawCircleV(P(0.3f, 0.22f), s * 0.04f, dark);
                 return true;
-            case "timer":
-            case "clock":
-                Raylib.DrawRing(o, s * 0.34f, s * 0.34f + t, 0, 360, 36, c);
-                Line(o, P(0, -0.22f), t, c);
-                Line(o, P(0.16f, 0.06f), t, c);
-                Raylib.DrawRectangleRec(new Rectangle(P(-0.08f, -0.5f), new Vector2(s * 0.16f, s * 0.08f)), c);
-                return true;
-            case "info":
-                Raylib.DrawCircleV(o, s * 0.44f, c);
-                Raylib.DrawCircleV(P(0, -0.2f), s * 0.065f, dark);
-                RoundRect(new Rectangle(P(-0.055f, -0.08f), new Vector2(s * 0.11f, s * 0.34f)), s * 0.04f, dark);
-                return true;
-            case "pin":
-            case "map":
-            case "location":
-                Raylib.DrawCircleV(P(0, -0.12f), s * 0.28f, c);
-                Tri(P(-0.24f, 0.02f), P(0.24f, 0.02f), P(0, 0.46f), c);
-                Raylib.DrawCircleV(P(0, -0.12f), s * 0.11f, dark);
-                return true;
-            case "steer":
-            case "wheel":
+            case SpriteShape.Steer:
                 Raylib.DrawRing(o, s * 0.33f, s * 0.44f, 0, 360, 40, c);
                 Raylib.DrawCircleV(o, s * 0.1f, c);
                 Line(P(-0.36f, 0), P(0.36f, 0), t * 1.1f, c);
                 Line(o, P(0, 0.36f), t * 1.1f, c);
                 return true;
-            case "trophy":
-                Raylib.DrawCircleSector(P(0, -0.14f), s * 0.3f, 0, 180, 20, c);
-                Raylib.DrawRectangleRec(new Rectangle(P(-0.3f, -0.38f), new Vector2(s * 0.6f, s * 0.25f)), c);
-                Raylib.DrawRectangleRec(new Rectangle(P(-0.05f, 0.1f), new Vector2(s * 0.1f, s * 0.18f)), c);
-                RoundRect(new Rectangle(P(-0.22f, 0.27f), new Vector2(s * 0.44f, s * 0.13f)), s * 0.03f, c);
-                Raylib.DrawRing(P(-0.3f, -0.2f), s * 0.08f, s * 0.08f + t * 0.8f, 90, 270, 12, c);
-                Raylib.DrawRing(P(0.3f, -0.2f), s * 0.08f, s * 0.08f + t * 0.8f, -90, 90, 12, c);
-                return true;
-            case "cart":
-            case "shop":
-            case "garage":
+            case SpriteShape.Cart:
                 Poly(new[] { P(-0.34f, -0.22f), P(0.42f, -0.22f), P(0.32f, 0.12f), P(-0.24f, 0.12f) }, c);
                 Line(P(-0.46f, -0.34f), P(-0.34f, -0.22f), t, c);
                 Raylib.DrawCircleV(P(-0.18f, 0.3f), s * 0.08f, c);
                 Raylib.DrawCircleV(P(0.26f, 0.3f), s * 0.08f, c);
                 return true;
-            case "power":
-            case "exit":
-            case "quit":
+            case SpriteShape.Exit:
                 Raylib.DrawRing(P(0, 0.04f), s * 0.3f, s * 0.3f + t * 1.2f, -50, 230, 32, c);
                 Line(P(0, -0.42f), P(0, -0.02f), t * 1.2f, c);
                 return true;
-            case "grid":
-            case "more":
-            case "levels":
-                for (int i = 0; i < 4; i++)
-                    RoundRect(new Rectangle(P(-0.4f + (i % 2) * 0.44f, -0.4f + (i / 2) * 0.44f), new Vector2(s * 0.36f, s * 0.36f)), s * 0.06f, c);
-                return true;
-            case "shield":
-            case "privacy":
-                Poly(new[] { P(0, -0.44f), P(0.36f, -0.3f), P(0.3f, 0.12f), P(0, 0.44f), P(-0.3f, 0.12f), P(-0.36f, -0.3f) }, c);
-                Line(P(-0.12f, 0), P(-0.02f, 0.12f), t, dark);
-                Line(P(-0.02f, 0.12f), P(0.16f, -0.12f), t, dark);
-                return true;
-            case "pedal":
-            case "gas":
-            case "brake":
+            case SpriteShape.Pedal:
                 RoundRect(new Rectangle(P(-0.26f, -0.44f), new Vector2(s * 0.52f, s * 0.88f)), s * 0.12f, c);
                 for (int i = 0; i < 4; i++)
                     Raylib.DrawRectangleRec(new Rectangle(P(-0.17f, -0.3f + i * 0.17f), new Vector2(s * 0.34f, s * 0.06f)), dark);
-                return true;
-            case "user":
-            case "driver":
-                Raylib.DrawCircleV(P(0, -0.18f), s * 0.18f, c);
-                Raylib.DrawCircleSector(P(0, 0.42f), s * 0.4f, 180, 360, 24, c);
                 return true;
         }
         return false;

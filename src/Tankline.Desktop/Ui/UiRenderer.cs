@@ -129,7 +129,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         if (img.FillAmount < 0.999f && img.FillDirection == FillDirection.Radial)
         {
-            RadialFill(r, img.FillAmount, c, shape is "circle" or "round");
+            RadialFill(r, img.FillAmount, c, shape is SpriteShape.Circle or SpriteShape.Round);
             return;
         }
         bool clip = img.FillAmount < 0.999f;
@@ -147,10 +147,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             case null:
                 Painter.RoundRect(r, radius, c);
                 break;
-            case "panel":
+            case SpriteShape.Panel:
                 Painter.Panel(r, radius, c, px);
                 break;
-            case "round":
+            case SpriteShape.Round:
                 if (button != null) Painter.Button(r, radius, c, px, pressed);
                 else
                 {
@@ -159,8 +159,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                 }
                 break;
             default:
-                if (shape.EndsWith("coin", StringComparison.Ordinal) && c.R > 250 && c.G > 250 && c.B > 250) c = new Color((byte)255, (byte)196, (byte)46, c.A);
-                if (!Painter.Icon(shape, r, c)) Painter.RoundRect(r, radius, c);
+                if (shape == SpriteShape.Coin && c.R > 250 && c.G > 250 && c.B > 250) c = new Color((byte)255, (byte)196, (byte)46, c.A);
+                if (!Painter.Icon(shape.Value, r, c)) Painter.RoundRect(r, radius, c);
                 break;
         }
 
@@ -353,7 +353,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawMinimap(MinimapView view, EImage img, Rectangle r, float eff)
     {
         _liveMinimaps.Add(view);
-        bool round = img?.Sprite?.Shape is "circle";
+        bool round = img?.Sprite?.Shape is SpriteShape.Circle;
         float radius = round ? MathF.Min(r.Width, r.Height) / 2 : (img?.CornerRadius ?? 12) * _space.Scale * eff;
         float px = _space.Scale * eff;
         Painter.RoundRect(Painter.Offset(Painter.Inset(r, -3 * px), 0, 3 * px), radius + 3 * px, new Color((byte)0, (byte)0, (byte)0, (byte)90));

@@ -18,15 +18,46 @@ public readonly record struct Colour(float R, float G, float B, float A = 1f)
     public Colour Scale(float k) => new(R * k, G * k, B * k, A);
 }
 
+/// <summary>The pictures the window paints a texture with; each repeats seamlessly over its own tile size.</summary>
+public enum TexturePattern
+{
+    /// <summary>The tint alone.</summary>
+    Solid,
+    /// <summary>The tint with fine grain and specks of the accent (rubber, brushed metal).</summary>
+    Noise,
+    /// <summary>Square floor tiles with accent joints.</summary>
+    Tiles,
+    /// <summary>Bricks in offset rows with accent mortar.</summary>
+    Brick,
+    /// <summary>Asphalt with a dashed accent centre line along the tile's edge.</summary>
+    Road,
+    /// <summary>Grass with drier patches.</summary>
+    Grass,
+}
+
 /// <summary>A texture described by data: a base colour and a pattern the window draws procedurally.</summary>
 public sealed class Texture
 {
     public string Name = "texture";
     public Colour Tint = Colour.White;
-    /// <summary>Pattern name understood by the window ("solid", "stripes", "checker", "noise", "road", "brick", "grass"...).</summary>
-    public string Pattern = "solid";
+    public TexturePattern Pattern = TexturePattern.Solid;
     public Colour Accent = Colour.Black;
     public override string ToString() => Name;
+}
+
+/// <summary>How the window shades a material.</summary>
+public enum MaterialShader
+{
+    /// <summary>Lit by the sun and the lamps, with shadows.</summary>
+    Lit,
+    /// <summary>Lit, with rust and dirt layers the material's weathering floats blend in.</summary>
+    Weathered,
+    /// <summary>Lit and see-through, drawn after the solid world.</summary>
+    Glass,
+    /// <summary>Its colour as it is, no light or shadow.</summary>
+    Unlit,
+    /// <summary>Unlit and glowing (lamps, markers, flames).</summary>
+    Emissive,
 }
 
 /// <summary>Shared material: named float and texture properties. Values written stay until written again.</summary>
@@ -38,8 +69,7 @@ public sealed class Material
     public Material(string name, Colour colour) { Name = name; Colour = colour; }
     public string Name { get; set; }
     public Colour Colour { get; set; }
-    /// <summary>Which shader the window uses: "lit", "weathered" (rust and dirt layers), "glass", "unlit", "emissive".</summary>
-    public string Shader { get; set; } = "lit";
+    public MaterialShader Shader { get; set; } = MaterialShader.Lit;
     public float Metallic { get; set; }
     public float Smoothness { get; set; } = 0.3f;
 
@@ -106,10 +136,27 @@ public sealed class LineRenderer : Component
     protected override void OnCloned() { }
 }
 
+/// <summary>The particle effects the window animates.</summary>
+public enum ParticleKind
+{
+    /// <summary>Twinkling points over a marker.</summary>
+    Sparkle,
+    /// <summary>Falling streaks around the camera, wherever the effect stands.</summary>
+    Rain,
+    /// <summary>No particles: lightning flashes the sky and the world, with a clap.</summary>
+    Thunder,
+    /// <summary>Slow brown puffs rising from the ground.</summary>
+    Dust,
+    /// <summary>Water jets and droplets (wash bays).</summary>
+    Spray,
+    /// <summary>Flickering flames.</summary>
+    Fire,
+}
+
 /// <summary>A particle effect described by data (rain, dust, markers); the window animates it.</summary>
 public sealed class ParticleEffect : Component
 {
-    public string Kind = "sparkle";
+    public ParticleKind Kind = ParticleKind.Sparkle;
     public Colour Colour = Colour.White;
     public Vector3 Area = new(1, 1, 1);
     public int Count = 50;

@@ -79,13 +79,49 @@ public sealed class Text : Component
     public override string ToString() => Value;
 }
 
+/// <summary>How the window draws a sprite: one of three surfaces, or one of its flat icons in the image's colour.</summary>
+public enum SpriteShape
+{
+    /// <summary>Dark glass panel: soft shadow, a lit rim on top, a hairline edge.</summary>
+    Panel,
+    /// <summary>Rounded face with a gloss; on a button, a raised key that sinks while held.</summary>
+    Round,
+    /// <summary>A plain rounded rectangle of the image's colour.</summary>
+    Fill,
+    Circle,
+    Lock,
+    Star,
+    /// <summary>A gold coin (white images draw it gold).</summary>
+    Coin,
+    Plus,
+    Minus,
+    ArrowLeft,
+    /// <summary>A right-pointing triangle: next, and play.</summary>
+    ArrowRight,
+    ArrowUp,
+    Pause,
+    Settings,
+    /// <summary>The power symbol: leave the game.</summary>
+    Exit,
+    /// <summary>A shopping cart: buy.</summary>
+    Cart,
+    /// <summary>A drop: fuel and the tank trailer.</summary>
+    Fuel,
+    Truck,
+    /// <summary>A steering wheel.</summary>
+    Steer,
+    /// <summary>A ribbed foot pedal (gas, brake).</summary>
+    Pedal,
+    Horn,
+    Camera,
+}
+
 /// <summary>A sprite: a named picture the window draws (rounded panel, icon, bar...).</summary>
 public sealed class Sprite
 {
-    public Sprite(string name, string shape = "panel", Colour? tint = null) { Name = name; Shape = shape; Tint = tint ?? Colour.White; }
+    public Sprite(string name, SpriteShape shape = SpriteShape.Panel, Colour? tint = null) { Name = name; Shape = shape; Tint = tint ?? Colour.White; }
     public string Name { get; }
-    /// <summary>How the window draws it: "panel", "round", "circle", "lock", "star", "check", "arrow-left", "arrow-right", "icon:NAME"...</summary>
-    public string Shape { get; }
+    public SpriteShape Shape { get; }
     public Colour Tint { get; }
     public override string ToString() => Name;
 }

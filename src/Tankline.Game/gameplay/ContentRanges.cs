@@ -122,7 +122,7 @@ public static class ContentRanges
             Yaw(fail, at + ".yaw", t.yaw ?? 0);
             if (t.size != null)
                 for (int k = 0; k < t.size.Length; k++) AboveZeroUpTo(fail, $"{at}.size[{k}]", t.size[k], MaxBoxSide, " m");
-            if (t.kind == "gate") AboveZeroUpTo(fail, at + ".width", t.width, MaxGateWidth, " m");
+            if (t.kind == TriggerKind.Gate) AboveZeroUpTo(fail, at + ".width", t.width, MaxGateWidth, " m");
             else Within(fail, at + ".width", t.width, 0, MaxGateWidth, " m");
             Within(fail, at + ".kmh", t.kmh, 0, MaxKmh, " km/h");
             if (t.dialogs != null)

@@ -20,7 +20,7 @@ namespace Tankline.Game;
 /// { "index": 0, "name": "…", "rain": true,
 ///   "places":   { "Start": { "place": "DepotYard", "yaw": 90, "y": 0 }, … }, named spots (starts, targets)
 ///   "trailers": [ { "name", "place" | "at", "yaw" } ],                        parked tank trailers
-///   "triggers": [ { "kind", "name", "place" | "at", "yaw", "size": [w, h, d], … } ], see <see cref="TriggerKinds"/>
+///   "triggers": [ { "kind", "name", "place" | "at", "yaw", "size": [w, h, d], … } ], see <see cref="TriggerKind"/>
 ///   "cutScenes": { "Intro": { "duration", "relativeTo": "truck"?, "keys": [ { "t", "pos", "look", "fov" } ],
 ///                             "vehicles": place?, "drive": [[x, z], …]?, "hide": [names] } },
 ///   "objectives": [ { "type", "task", "start", "destination", "dirty", "trailerAttached", "startCutScene",
@@ -39,20 +39,6 @@ public static class LevelContent
     public const int LevelCount = 10;
     public const string Folder = "levels";
 
-    /// <summary>Trigger kinds a level may place.</summary>
-    public static readonly string[] TriggerKinds =
-    [
-        "destination",  // one-shot destination point: freezes the truck and reports its type
-        "checkpoint",   // travelling destination: reports, plays a transition and moves to its next place
-        "coupling",     // coupling guide in front of a parked trailer; with "type" it also reports (Trailer)
-        "gate",         // gate that opens for the truck and traffic
-        "dust",         // dirt zone
-        "changer",      // holds the truck, then places it at the current objective's start
-        "finishZone",   // brakes the truck to rest
-        "fail",         // fail zone
-        "bridge",       // underpass: the chase view drops lower
-        "slow",         // zone where AI drivers keep to "kmh"
-    ];
 
     private static (string Folder, IReadOnlyList<LevelFile> Levels) _cached;
 
@@ -101,7 +87,7 @@ public static class LevelContent
         try { level = JsonSerializer.Deserialize<LevelFile>(json, ContentJson.Options); }
         catch (JsonException e)
         {
-            throw new ContentException(file, lvl, ContentJson.FieldOf(e.Path), $"is not a valid level ({ContentJson.FirstLine(e.Message)})", e);
+            throw new ContentException(file, lvl, ContentJson.FieldOf(e.Path), ContentJson.Problem(e, "is not a valid level"), e);
         }
         if (level == null) throw new ContentException(file, lvl, null, "holds no level");
         new Checker(file, lvl, level, world ?? WorldMap.Load()).Run(expectedIndex);
@@ -229,12 +215,13 @@ public static class LevelContent
             for (int i = 0; i < level.triggers.Count; i++)
             {
                 var t = level.triggers[i];
-                if (t.kind is not ("gate" or "checkpoint")) continue;
+                if (t.kind is not (TriggerKind.Gate or TriggerKind.Checkpoint)) continue;
                 float x = t.at[0], z = t.at[1];
                 var under = world.StreetsUnder(x, z).ToList();
-                if (under.Count == 0) throw Fail($"triggers[{i}].at", $"the {t.kind} '{t.name}' at [{x}, {z}] is off the road; it must stand across a street");
+                if (under.Count == 0) throw Fail($"triggers[{i}].at", $"the {Kind(t)} '{t.name}' at [{x}, {z}] is off the road; it must stand across a street");
                 float yaw = (t.yaw ?? 0) * MathF.PI / 180f;
-                float width = t.kind == "gate" ? t.width : t.size[0], depth = t.kind == "gate" ? 0 : t.size[2];
+                bool gate = t.kind == TriggerKind.Gate;
+                float width = gate ? t.width : t.size[0], depth = gate ? 0 : t.size[2];
                 float reachX = MathF.Abs(MathF.Cos(yaw)) * width + MathF.Abs(MathF.Sin(yaw)) * depth;
                 float reachZ = MathF.Abs(MathF.Sin(yaw)) * width + MathF.Abs(MathF.Cos(yaw)) * depth;
                 bool spans = under.Exists(st =>
@@ -244,8 +231,8 @@ public static class LevelContent
                     return off + st.Width * 0.5f <= across * 0.5f + 0.01f;
                 });
                 if (!spans)
-                    throw Fail(t.kind == "gate" ? $"triggers[{i}].width" : $"triggers[{i}].size",
-                        $"the {t.kind} '{t.name}' does not reach across {under[0].Name} ({under[0].Width} m wide); traffic could pass beside it");
+                    throw Fail(gate ? $"triggers[{i}].width" : $"triggers[{i}].size",
+                        $"the {Kind(t)} '{t.name}' does not reach across {under[0].Name} ({under[0].Width} m wide); traffic could pass beside it");
             }
         }
 
@@ -277,6 +264,8 @@ public static class LevelContent
                 }
             }
         }
+
+        private static string Kind(TriggerData t) => ContentNames.Of(t.kind.Value);
 
         private void Define(string name, string field)
         {
@@ -319,15 +308,15 @@ public static class LevelContent
         private void CheckTrigger(int i, TriggerData t)
         {
             string at = $"triggers[{i}]";
-            if (Array.IndexOf(TriggerKinds, t.kind) < 0) throw Fail(at + ".kind", $"'{t.kind}' is not a trigger kind; use one of {string.Join(", ", TriggerKinds)}");
+            if (t.kind == null) throw Fail(at + ".kind", $"is missing; use one of {string.Join(", ", ContentNames.All<TriggerKind>())}");
             Ground(at + ".at", t.at);
-            if (t.kind != "gate") Size(at + ".size", t.size);
-            bool reports = t.kind is "destination" or "checkpoint" || (t.kind == "coupling" && t.type != null);
+            if (t.kind != TriggerKind.Gate) Size(at + ".size", t.size);
+            bool reports = t.kind is TriggerKind.Destination or TriggerKind.Checkpoint || (t.kind == TriggerKind.Coupling && t.type != null);
             if (reports) Type(at + ".type", t.type);
-            else if (t.type != null) throw Fail(at + ".type", $"a {t.kind} trigger reports nothing; only destinations, checkpoints and couplings carry a type");
+            else if (t.type != null) throw Fail(at + ".type", $"a {Kind(t)} trigger reports nothing; only destinations, checkpoints and couplings carry a type");
             switch (t.kind)
             {
-                case "checkpoint":
+                case TriggerKind.Checkpoint:
                     t.next ??= [];
                     for (int k = 0; k < t.next.Length; k++) Spot($"{at}.next[{k}]", t.next[k], optional: false);
                     if (t.playerPos != null)
@@ -337,20 +326,20 @@ public static class LevelContent
                     if (t.dialogs != null)
                         for (int k = 0; k < t.dialogs.Length; k++) Lines($"{at}.dialogs[{k}]", t.dialogs[k]);
                     break;
-                case "coupling":
+                case TriggerKind.Coupling:
                     if (t.trailer == null) throw Fail(at + ".trailer", "names the parked trailer the guide couples; it is missing");
                     if (!level.trailers.Exists(p => p.name == t.trailer)) throw Fail(at + ".trailer", $"'{t.trailer}' is not a parked trailer of this level");
                     if (t.type != null && t.type != nameof(ObjectiveType.Trailer)) throw Fail(at + ".type", $"a coupling reports Trailer, not {t.type}");
                     break;
-                case "gate":
+                case TriggerKind.Gate:
                     if (!(t.width > 0)) throw Fail(at + ".width", "a gate needs its opening width above 0");
                     break;
-                case "slow":
+                case TriggerKind.Slow:
                     if (!(t.kmh > 0)) throw Fail(at + ".kmh", "a slow zone needs its speed above 0");
                     break;
             }
-            if (t.fills && t.kind is not ("destination" or "checkpoint")) throw Fail(at + ".fills", "only destinations and checkpoints run the filling bar");
-            if (t.washes && t.kind is not ("destination" or "checkpoint")) throw Fail(at + ".washes", "only destinations and checkpoints wash the truck");
+            if (t.fills && t.kind is not (TriggerKind.Destination or TriggerKind.Checkpoint)) throw Fail(at + ".fills", "only destinations and checkpoints run the filling bar");
+            if (t.washes && t.kind is not (TriggerKind.Destination or TriggerKind.Checkpoint)) throw Fail(at + ".washes", "only destinations and checkpoints wash the truck");
         }
 
         private void Type(string field, string type)
@@ -437,7 +426,7 @@ public static class LevelContent
             {
                 if (t.type == null) continue;
                 var type = Enum.Parse<ObjectiveType>(t.type);
-                offered[type] = offered.GetValueOrDefault(type) + (t.kind == "checkpoint" ? (t.next?.Length ?? 0) + 1 : 1);
+                offered[type] = offered.GetValueOrDefault(type) + (t.kind == TriggerKind.Checkpoint ? (t.next?.Length ?? 0) + 1 : 1);
             }
             for (int i = 0; i < level.objectives.Count; i++)
             {
@@ -501,9 +490,35 @@ public sealed class ParkedTrailerData
     public float? yaw { get; set; }
 }
 
+/// <summary>What a level's trigger does when the truck (or traffic) enters it.</summary>
+public enum TriggerKind
+{
+    /// <summary>One-shot destination point: freezes the truck and reports its type.</summary>
+    Destination,
+    /// <summary>Travelling destination: reports, plays a transition and moves to its next place.</summary>
+    Checkpoint,
+    /// <summary>Coupling guide in front of a parked trailer; with a type it also reports (Trailer).</summary>
+    Coupling,
+    /// <summary>Gate that opens for the truck and traffic.</summary>
+    Gate,
+    /// <summary>Dirt zone.</summary>
+    Dust,
+    /// <summary>Holds the truck, then places it at the current objective's start.</summary>
+    Changer,
+    /// <summary>Brakes the truck to rest.</summary>
+    FinishZone,
+    /// <summary>Fail zone.</summary>
+    Fail,
+    /// <summary>Underpass: the chase view drops lower.</summary>
+    Bridge,
+    /// <summary>Zone where AI drivers keep to its speed.</summary>
+    Slow,
+}
+
 public sealed class TriggerData
 {
-    public string kind { get; set; }
+    /// <summary>Written by name ("finishZone"); missing is an error of the level.</summary>
+    public TriggerKind? kind { get; set; }
     public string name { get; set; }
     public string place { get; set; }
     public float[] at { get; set; }

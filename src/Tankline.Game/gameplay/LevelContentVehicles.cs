@@ -52,7 +52,7 @@ public sealed class VehicleCatalog
     {
         Document doc;
         try { doc = JsonSerializer.Deserialize<Document>(json, ContentJson.Options); }
-        catch (JsonException e) { throw new ContentException(file, null, ContentJson.FieldOf(e.Path), $"is not a valid vehicle list ({ContentJson.FirstLine(e.Message)})", e); }
+        catch (JsonException e) { throw new ContentException(file, null, ContentJson.FieldOf(e.Path), ContentJson.Problem(e, "is not a valid vehicle list"), e); }
         if (doc == null) throw new ContentException(file, null, null, "holds no vehicles");
         if (doc.trucks == null || doc.trucks.Length == 0) throw new ContentException(file, null, "trucks", "must list at least one truck");
         if (doc.trailers == null || doc.trailers.Length == 0) throw new ContentException(file, null, "trailers", "must list at least one trailer");
@@ -345,7 +345,13 @@ internal static class ContentJson
         NumberHandling = JsonNumberHandling.Strict,
         // A key written twice (two places of one name, a field given twice) is a slip, not a choice of the later one.
         AllowDuplicateProperties = false,
+        Converters = { new ContentNameConverter() },
     };
+
+    /// <summary>The problem to report for a file the JSON reader refused: a kind it does not know is told as it is,
+    /// anything else as <paramref name="notValid"/> with the reader's reason.</summary>
+    public static string Problem(JsonException e, string notValid) =>
+        e is UnknownNameException ? e.Message : $"{notValid} ({FirstLine(e.Message)})";
 
     public static string FieldOf(string jsonPath) =>
         string.IsNullOrEmpty(jsonPath) || jsonPath == "$" ? null : jsonPath.StartsWith("$.") ? jsonPath[2..] : jsonPath;

@@ -90,12 +90,12 @@ public static class BootScene
 
         var earth = new Material("BootEarth", new Colour(0.3f, 0.26f, 0.2f));
         var asphalt = new Material("BootAsphalt", new Colour(0.11f, 0.11f, 0.12f)) { Smoothness = 0.15f };
-        var marking = new Material("BootMarking", new Colour(0.95f, 0.82f, 0.35f)) { Shader = "unlit" };
+        var marking = new Material("BootMarking", new Colour(0.95f, 0.82f, 0.35f)) { Shader = MaterialShader.Unlit };
         var cabPaint = new Material("BootCab", new Colour(0.86f, 0.42f, 0.08f)) { Metallic = 0.3f, Smoothness = 0.6f };
         var steel = new Material("BootTank", new Colour(0.86f, 0.88f, 0.9f)) { Metallic = 0.5f, Smoothness = 0.7f };
         var dark = new Material("BootChassis", new Colour(0.09f, 0.09f, 0.1f));
-        var glass = new Material("BootGlass", new Colour(0.15f, 0.22f, 0.3f, 0.8f)) { Shader = "glass", Smoothness = 0.9f };
-        var lamp = new Material("BootLamp", new Colour(1f, 0.93f, 0.7f)) { Shader = "emissive" };
+        var glass = new Material("BootGlass", new Colour(0.15f, 0.22f, 0.3f, 0.8f)) { Shader = MaterialShader.Glass, Smoothness = 0.9f };
+        var lamp = new Material("BootLamp", new Colour(1f, 0.93f, 0.7f)) { Shader = MaterialShader.Emissive };
         var hills = new Material("BootHills", new Colour(0.13f, 0.15f, 0.2f));
 
         Piece("Ground", null, MeshShape.Plane, earth, new Vector3(400, 1, 400), Vector3.Zero);

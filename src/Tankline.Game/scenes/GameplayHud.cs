@@ -96,7 +96,7 @@ public static class GameplayHud
         view.RaycastTarget = false;
         view.CornerRadius = 100;
         var minimap = view.Object.AddComponent(new MinimapView());
-        var arrow = Panel("PlayerMarker", view.Transform, Center, Vector2.Zero, V(18, 22), Accent, new Sprite("marker", "arrow-up", Accent));
+        var arrow = Panel("PlayerMarker", view.Transform, Center, Vector2.Zero, V(18, 22), Accent, new Sprite("marker", SpriteShape.ArrowUp, Accent));
         arrow.RaycastTarget = false;
         ui.miniMap = frame.Object;
         if (director != null) director.MinimapInUI = minimap;
@@ -107,16 +107,16 @@ public static class GameplayHud
     {
         var strip = Panel("StartBtn", root, TopLeft, V(190, 104), V(340, 52), Pill);
         strip.CornerRadius = 26;
-        Arrow(Button("RadioPrev", strip.Transform, "", Left, V(32, 0), V(48, 40), ui.TruckMusicChangePrev, ButtonAlt), "arrow-left");
+        Arrow(Button("RadioPrev", strip.Transform, "", Left, V(32, 0), V(48, 40), ui.TruckMusicChangePrev, ButtonAlt), SpriteShape.ArrowLeft);
         var station = Label("RadioStation", strip.Transform, "RADIO", Center, V(-10, 0), V(170, 40), 17, TextColour, bold: true);
-        Arrow(Button("RadioNext", strip.Transform, "", Right, V(-88, 0), V(48, 40), ui.TruckMusicChangeNext, ButtonAlt), "arrow-right");
+        Arrow(Button("RadioNext", strip.Transform, "", Right, V(-88, 0), V(48, 40), ui.TruckMusicChangeNext, ButtonAlt), SpriteShape.ArrowRight);
         Button("RadioRandom", strip.Transform, "MIX", Right, V(-34, 0), V(56, 40), ui.TruckMusicRandomSet, AccentDark, 16);
         strip.Object.AddComponent(new RadioReadout { Label = station });
         strip.Transform.LocalScale = Vector3.Zero;
         ui.StartBtn = strip.Object;
     }
 
-    private static void Arrow(Button button, string shape)
+    private static void Arrow(Button button, SpriteShape shape)
     {
         var img = button.GetComponent<Image>();
         img.Sprite = new Sprite("radio-" + shape, shape, TextColour);
@@ -348,13 +348,13 @@ public static class GameplayHud
     private static void BuildWeather(UIManager ui)
     {
         var rain = new SceneObject("RainingPartical");
-        rain.AddComponent(new ParticleEffect { Kind = "rain", Colour = new Colour(0.75f, 0.8f, 0.9f, 0.6f), Area = new Vector3(60, 30, 60), Count = 1400 });
+        rain.AddComponent(new ParticleEffect { Kind = ParticleKind.Rain, Colour = new Colour(0.75f, 0.8f, 0.9f, 0.6f), Area = new Vector3(60, 30, 60), Count = 1400 });
         rain.AddComponent(new AudioSource { Clip = SoundBank.RainLoop, Loop = true, PlayOnAwake = true, Volume = 0.55f });
         rain.SetActive(false);
         ui.RainingPartical = rain;
 
         var thunder = new SceneObject("ThunderEffect");
-        thunder.AddComponent(new ParticleEffect { Kind = "thunder", Colour = new Colour(0.9f, 0.92f, 1f), Area = new Vector3(200, 60, 200), Count = 3 });
+        thunder.AddComponent(new ParticleEffect { Kind = ParticleKind.Thunder, Colour = new Colour(0.9f, 0.92f, 1f), Area = new Vector3(200, 60, 200), Count = 3 });
         var clap = thunder.AddComponent(new AudioSource { Clip = SoundBank.Thunder, Volume = 0.9f });
         thunder.AddComponent(new PlayOnActivate { Source = clap });
         thunder.SetActive(false);

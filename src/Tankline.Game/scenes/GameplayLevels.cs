@@ -37,13 +37,13 @@ public static class GameplayLevels
     /// <summary>Camera priority of cut-scene cameras: above the driving camera, so they take the screen while they play.</summary>
     public const int CutSceneCameraPriority = 10;
 
-    private static readonly Material ArrowMat = new("Arrow", new Colour(0.3f, 1f, 0.45f)) { Shader = "emissive" };
+    private static readonly Material ArrowMat = new("Arrow", new Colour(0.3f, 1f, 0.45f)) { Shader = MaterialShader.Emissive };
     private static readonly Material GatePost = new("GatePost", new Colour(0.3f, 0.32f, 0.35f)) { Metallic = 0.6f };
     private static readonly Material GateArm = new("GateArm", new Colour(0.92f, 0.2f, 0.15f)) { Smoothness = 0.5f };
     private static readonly Material GateArmWhite = new("GateArmWhite", new Colour(0.95f, 0.95f, 0.95f));
-    private static readonly Material GateLamp = new("GateLamp", new Colour(1f, 0.2f, 0.1f)) { Shader = "emissive" };
+    private static readonly Material GateLamp = new("GateLamp", new Colour(1f, 0.2f, 0.1f)) { Shader = MaterialShader.Emissive };
     private static readonly Material DirtMat = new("RoadDirt", new Colour(0.47f, 0.36f, 0.23f)) { Smoothness = 0.02f };
-    private static readonly Material WarningMat = new("Warning", new Colour(0.95f, 0.55f, 0.1f)) { Shader = "emissive" };
+    private static readonly Material WarningMat = new("Warning", new Colour(0.95f, 0.55f, 0.1f)) { Shader = MaterialShader.Emissive };
 
     public static BuiltLevel Build(LevelFile file, Transform parent, LevelBuildContext ctx)
     {
@@ -140,14 +140,14 @@ public static class GameplayLevels
         var type = trig.type == null ? default : Enum.Parse<ObjectiveType>(trig.type);
         switch (trig.kind)
         {
-            case "destination":
+            case TriggerKind.Destination:
             {
                 Volume(new Vector3(0, size.Y * 0.5f, 0));
                 var marker = trig.marker ? ObjectiveMarkers.Bay(o.Transform, size) : null;
                 o.AddComponent(new IDestinationPoint { objType = type, Partical = marker });
                 break;
             }
-            case "checkpoint":
+            case TriggerKind.Checkpoint:
             {
                 Volume(new Vector3(0, size.Y * 0.5f, 0));
                 var marker = ObjectiveMarkers.Arch(o.Transform, size);
@@ -162,7 +162,7 @@ public static class GameplayLevels
                 });
                 break;
             }
-            case "coupling":
+            case TriggerKind.Coupling:
             {
                 // The guide's own pose is where the truck must stand: its hitch over the parked trailer's kingpin.
                 var trailer = trailers[trig.trailer].Transform;
@@ -175,37 +175,39 @@ public static class GameplayLevels
                 if (trig.type != null) o.AddComponent(new IDestinationPoint { objType = type, Partical = marker });
                 break;
             }
-            case "gate":
+            case TriggerKind.Gate:
                 Gate(o, trig.width);
                 break;
-            case "dust":
+            case TriggerKind.Dust:
                 Volume(new Vector3(0, size.Y * 0.5f, 0));
                 o.Tag = Tags.DustArea;
                 Patch(o.Transform, size);
                 break;
-            case "changer":
+            case TriggerKind.Changer:
                 Volume(new Vector3(0, size.Y * 0.5f, 0));
                 o.AddComponent(new ChnageDestinationPoint { OneTimeCheck = trig.armed });
                 break;
-            case "finishZone":
+            case TriggerKind.FinishZone:
             {
                 Volume(new Vector3(0, size.Y * 0.5f, 0));
                 var marker = ObjectiveMarkers.Bay(o.Transform, size);
                 o.AddComponent(new OnLevelCompleteTrigegr { Partical = marker });
                 break;
             }
-            case "fail":
+            case TriggerKind.Fail:
                 Volume(new Vector3(0, size.Y * 0.5f, 0));
                 o.Tag = Tags.Finish;
                 break;
-            case "bridge":
+            case TriggerKind.Bridge:
                 Volume(new Vector3(0, size.Y * 0.5f, 0));
                 o.Tag = Tags.Bridge;
                 break;
-            case "slow":
+            case TriggerKind.Slow:
                 Volume(new Vector3(0, size.Y * 0.5f, 0));
                 o.AddComponent(new AIBrakeZone { targetSpeed = trig.kmh });
                 break;
+            default:
+                throw new InvalidOperationException($"no builder for trigger kind {trig.kind}");
         }
         if (trig.fills) o.AddComponent(new FillingPoint());
         if (trig.washes) o.AddComponent(new WashingPoint());
@@ -218,7 +220,7 @@ public static class GameplayLevels
             Part(t, "Rut", MeshShape.Box, new Material("Rut", new Colour(0.38f, 0.29f, 0.19f)), new Vector3(0.6f, 0.02f, size.Z * 0.9f), new Vector3(-size.X * 0.35f + i * size.X * 0.175f, 0.095f, 0));
         var dust = new SceneObject("Dust", t);
         dust.Transform.LocalPosition = new Vector3(0, 1, 0);
-        dust.AddComponent(new ParticleEffect { Kind = "dust", Colour = new Colour(0.7f, 0.6f, 0.45f, 0.6f), Area = new Vector3(size.X, 2, size.Z), Count = 70 });
+        dust.AddComponent(new ParticleEffect { Kind = ParticleKind.Dust, Colour = new Colour(0.7f, 0.6f, 0.45f, 0.6f), Area = new Vector3(size.X, 2, size.Z), Count = 70 });
         foreach (var x in new[] { -size.X * 0.5f - 0.6f, size.X * 0.5f + 0.6f })
             Part(t, "WorksCone", MeshShape.Cone, WarningMat, new Vector3(0.5f, 0.8f, 0.5f), new Vector3(x, 0.4f, -size.Z * 0.5f));
     }
@@ -528,7 +530,7 @@ public sealed class WashingPoint : Component
     {
         var spray = new SceneObject(Host, "WashSpray", Transform);
         spray.Transform.LocalPosition = new Vector3(0, 2.5f, 0);
-        spray.AddComponent(new ParticleEffect { Kind = "spray", Colour = new Colour(0.8f, 0.9f, 1f, 0.7f), Area = new Vector3(5, 4, 10), Count = 90 });
+        spray.AddComponent(new ParticleEffect { Kind = ParticleKind.Spray, Colour = new Colour(0.8f, 0.9f, 1f, 0.7f), Area = new Vector3(5, 4, 10), Count = 90 });
         GamePlayHandler.instance?.SlowRemoveDustEffectStart();
         yield return Wait.ForSeconds(WashSeconds);
         GamePlayHandler.instance?.WashClean();

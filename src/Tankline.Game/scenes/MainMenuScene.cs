@@ -39,9 +39,9 @@ public static class MainMenuScene
     private static readonly Colour Card = new(0.09f, 0.11f, 0.15f, 0.94f);
     private static readonly Colour DialogCard = new(0.09f, 0.11f, 0.15f, 0.985f);
 
-    public static readonly Sprite LevelLocked = new("level-locked", "fill", new Colour(0.02f, 0.03f, 0.05f, 0.62f));
-    public static readonly Sprite LevelOpen = new("level-open", "fill", Colour.Clear);
-    public static readonly Sprite LevelSelected = new("level-selected", "fill", new Colour(1f, 0.72f, 0.16f, 0.3f));
+    public static readonly Sprite LevelLocked = new("level-locked", SpriteShape.Fill, new Colour(0.02f, 0.03f, 0.05f, 0.62f));
+    public static readonly Sprite LevelOpen = new("level-open", SpriteShape.Fill, Colour.Clear);
+    public static readonly Sprite LevelSelected = new("level-selected", SpriteShape.Fill, new Colour(1f, 0.72f, 0.16f, 0.3f));
 
     public static void Register(GameHost host, LaunchOptions options)
     {
@@ -130,13 +130,13 @@ public static class MainMenuScene
         var p = panel.Transform;
         BuildHeader(p);
         b.Play = Button("PlayBtn", p, "PLAY", TopLeft, V(270, 300), V(360, 92), menu.OnClickPlayeBtn, Good, 42);
-        Icon(b.Play, "icon:play", V(-130, 0), 34);
+        Icon(b.Play, SpriteShape.ArrowRight, V(-130, 0), 34);
         b.SettingsBtn = Button("SettingsBtn", p, "SETTINGS", TopLeft, V(270, 408), V(360, 64), menu.OnClickSettigBtn, ButtonAlt, 28);
-        Icon(b.SettingsBtn, "icon:settings", V(-140, 0), 30);
+        Icon(b.SettingsBtn, SpriteShape.Settings, V(-140, 0), 30);
         b.RateBtn = Button("RateUsBtn", p, "RATE US", TopLeft, V(270, 486), V(360, 64), null, AccentDark, 28);
-        Icon(b.RateBtn, "icon:star", V(-140, 0), 30);
+        Icon(b.RateBtn, SpriteShape.Star, V(-140, 0), 30);
         b.Exit = Button("ExitBtn", p, "EXIT", TopLeft, V(270, 564), V(360, 64), menu.OnClickExitBtn, Danger, 28);
-        Icon(b.Exit, "icon:exit", V(-140, 0), 30);
+        Icon(b.Exit, SpriteShape.Exit, V(-140, 0), 30);
         b.PrivacyPolicy = Button("PrivacyPolicyBtn", p, "PRIVACY POLICY", TopLeft, V(174, 662), V(168, 42), () => menu.OnClickPopupPanel(MainMenuHandler.PrivacyPolicyPanelName), Pill, 17);
         b.MoreGames = Button("MoreGamesBtn", p, "MORE GAMES", TopLeft, V(366, 662), V(168, 42), () => menu.OnClickPopupPanel(MainMenuHandler.MoreGamesPanelName), Pill, 17);
         menu.MainMenuPanel = panel;
@@ -163,7 +163,7 @@ public static class MainMenuScene
         var highlights = new SceneObject[ModeCount];
         b.ModeButtons = new Button[ModeCount];
         string[] lines = ["Ten hauls across the valley: couple, fill, deliver and park.", "Open roads, no clock. Haul a job for coins, or just drive."];
-        string[] icons = ["icon:truck", "icon:steer"];
+        SpriteShape[] icons = [SpriteShape.Truck, SpriteShape.Steer];
         for (int i = 0; i < ModeCount; i++)
         {
             int mode = i;
@@ -266,7 +266,7 @@ public static class MainMenuScene
 
         b.LevelBack = BackButton("LevelBackBtn", p, menu.OnClickLevelBackBtn);
         b.LevelContinue = Button("LevelContinueBtn", p, "CONTINUE", BottomRight, V(-170, -60), V(260, 70), menu.OnClickLevelSelectionBtn, Good, 30);
-        Icon(b.LevelContinue, "icon:play", V(104, 0), 26);
+        Icon(b.LevelContinue, SpriteShape.ArrowRight, V(104, 0), 26);
 
         menu.UnlockLevelImage = unlock;
         menu.LevelHeighlights = highlights;
@@ -353,10 +353,10 @@ public static class MainMenuScene
     private static (Slider, Text) VolumeRow(Transform c, string caption, float y, Action down, Action up)
     {
         Label(caption + "Caption", c, caption, Center, V(-300, y), V(200, 40), 24, TextColour, TextAlign.Left, bold: true);
-        Icon(Button(caption + "Down", c, "", Center, V(-150, y), V(52, 48), down, Pill), "minus", Vector2.Zero, 22);
+        Icon(Button(caption + "Down", c, "", Center, V(-150, y), V(52, 48), down, Pill), SpriteShape.Minus, Vector2.Zero, 22);
         var slider = ProgressBar(caption + "Slider", c, Center, V(40, y), V(280, 20), 1f, Accent);
         slider.Interactable = true;
-        Icon(Button(caption + "Up", c, "", Center, V(230, y), V(52, 48), up, Pill), "plus", Vector2.Zero, 22);
+        Icon(Button(caption + "Up", c, "", Center, V(230, y), V(52, 48), up, Pill), SpriteShape.Plus, Vector2.Zero, 22);
         var value = Label(caption + "Value", c, "", Center, V(330, y), V(110, 40), 24, Accent, TextAlign.Right, bold: true);
         return (slider, value);
     }
@@ -395,7 +395,7 @@ public static class MainMenuScene
             back.CornerRadius = 39;
             var btn = back.Object.AddComponent(new Button());
             btn.AddListener(() => rate.Star_Give(star));
-            var img = Panel($"Star{i}", back.Transform, Center, Vector2.Zero, V(58, 58), Colour.White, new Sprite("star-lit", "star", Accent));
+            var img = Panel($"Star{i}", back.Transform, Center, Vector2.Zero, V(58, 58), Colour.White, new Sprite("star-lit", SpriteShape.Star, Accent));
             img.RaycastTarget = false;
             stars[i] = img.Object;
             b.Stars[i] = btn;
@@ -496,11 +496,11 @@ public static class MainMenuScene
     internal static Button BackButton(string name, Transform parent, Action onClick)
     {
         var back = Button(name, parent, "BACK", BottomLeft, V(150, -60), V(220, 64), onClick, ButtonAlt, 28);
-        Icon(back, "arrow-left", V(-74, 0), 24);
+        Icon(back, SpriteShape.ArrowLeft, V(-74, 0), 24);
         return back;
     }
 
-    internal static void Icon(Button button, string shape, Vector2 offset, float size)
+    internal static void Icon(Button button, SpriteShape shape, Vector2 offset, float size)
     {
         var img = Panel(button.Name + "Icon", button.Transform, Center, offset, V(size, size), TextColour, new Sprite(button.Name + "-icon", shape));
         img.RaycastTarget = false;
@@ -542,9 +542,9 @@ public static class MainMenuScene
 
         var earth = new Material("MenuEarth", new Colour(0.45f, 0.42f, 0.28f));
         var asphalt = new Material("MenuAsphalt", new Colour(0.12f, 0.12f, 0.13f)) { Smoothness = 0.15f };
-        var marking = new Material("MenuMarking", new Colour(0.95f, 0.82f, 0.35f)) { Shader = "unlit" };
+        var marking = new Material("MenuMarking", new Colour(0.95f, 0.82f, 0.35f)) { Shader = MaterialShader.Unlit };
         var deck = new Material("MenuDeck", new Colour(0.46f, 0.47f, 0.5f)) { Metallic = 0.3f, Smoothness = 0.5f };
-        var rim = new Material("MenuDeckRim", new Colour(1f, 0.72f, 0.16f)) { Shader = "emissive" };
+        var rim = new Material("MenuDeckRim", new Colour(1f, 0.72f, 0.16f)) { Shader = MaterialShader.Emissive };
         var hills = new Material("MenuHills", new Colour(0.16f, 0.18f, 0.25f));
 
         Piece("Ground", null, MeshShape.Plane, earth, new Vector3(500, 1, 500), Vector3.Zero);
@@ -570,7 +570,7 @@ public static class MainMenuScene
         var steel = new Material("DepotSteel", new Colour(0.82f, 0.84f, 0.86f)) { Metallic = 0.6f, Smoothness = 0.6f };
         var band = new Material("DepotBand", new Colour(0.85f, 0.35f, 0.12f));
         var pole = new Material("DepotPole", new Colour(0.3f, 0.32f, 0.35f)) { Metallic = 0.5f };
-        var lamp = new Material("DepotLamp", new Colour(1f, 0.9f, 0.65f)) { Shader = "emissive" };
+        var lamp = new Material("DepotLamp", new Colour(1f, 0.9f, 0.65f)) { Shader = MaterialShader.Emissive };
         var bark = new Material("DepotBark", new Colour(0.3f, 0.22f, 0.15f));
         var leaf = new Material("DepotLeaf", new Colour(0.22f, 0.36f, 0.2f));
         var fence = new Material("DepotFence", new Colour(0.45f, 0.47f, 0.5f)) { Metallic = 0.4f };

@@ -128,8 +128,8 @@ public static class TruckSelectionScene
         }
         garage.TruckSpecification = bars;
 
-        b.Prev = Arrow("PrevArrow", p, "arrow-left", V(470, 360), garage.PrevArrow);
-        b.Next = Arrow("NextArrow", p, "arrow-right", V(1210, 360), garage.NextArrow);
+        b.Prev = Arrow("PrevArrow", p, SpriteShape.ArrowLeft, V(470, 360), garage.PrevArrow);
+        b.Next = Arrow("NextArrow", p, SpriteShape.ArrowRight, V(1210, 360), garage.NextArrow);
 
         // Paints, then the one big action: BUY for a truck not owned, SELECT for one owned.
         var paintStrip = Panel("PaintStrip", p, BottomLeft, V(840, -148), V(250, 76), Pill);
@@ -142,17 +142,17 @@ public static class TruckSelectionScene
         readout.PaintRings = [ring0, ring1];
 
         b.Buy = Button("LockBtn", p, "BUY", BottomRight, V(-170, -148), V(270, 76), garage.BuyTruck, ButtonColour, 34);
-        MainMenuScene.Icon(b.Buy, "icon:cart", V(-96, 0), 30);
+        MainMenuScene.Icon(b.Buy, SpriteShape.Cart, V(-96, 0), 30);
         b.Select = Button("SelectBtn", p, "SELECT", BottomRight, V(-170, -148), V(270, 76), garage.OnClickTruckSelectionBtn, Good, 34);
-        MainMenuScene.Icon(b.Select, "icon:play", V(-100, 0), 28);
+        MainMenuScene.Icon(b.Select, SpriteShape.ArrowRight, V(-100, 0), 28);
         garage.LockBtn = b.Buy.Object;
         garage.SelectBtn = b.Select.Object;
         readout.ShortfallText = Label("Shortfall", p, "", BottomRight, V(-170, -206), V(360, 28), 18, new Colour(1f, 0.55f, 0.45f), bold: true);
 
         b.Back = Button("GarageBackBtn", p, "BACK", BottomLeft, V(130, -60), V(200, 62), garage.OnClickTruckSelectionBackBtn, ButtonAlt, 26);
-        MainMenuScene.Icon(b.Back, "arrow-left", V(-66, 0), 22);
+        MainMenuScene.Icon(b.Back, SpriteShape.ArrowLeft, V(-66, 0), 22);
         b.TrailerPanel = Button("TrailerBtn", p, "TRAILER", BottomLeft, V(350, -60), V(210, 62), garage.OnClickTrailerPanelBtn, Pill, 26);
-        MainMenuScene.Icon(b.TrailerPanel, "icon:fuel", V(-74, 0), 24);
+        MainMenuScene.Icon(b.TrailerPanel, SpriteShape.Fuel, V(-74, 0), 24);
 
         garage.TruckSelectionPanel = panel;
     }
@@ -170,8 +170,8 @@ public static class TruckSelectionScene
         readout.TrailerName = Label("TrailerName", c, "", Center, V(0, 4), V(350, 50), 34, TextColour, bold: true);
         readout.TrailerCounter = Label("TrailerCounter", c, "", Bottom, V(0, -26), V(350, 26), 18, Muted, bold: true);
 
-        b.TrailerPrev = Arrow("PrevArrowOfTrailer", p, "arrow-left", V(470, 360), garage.PrevArrowOfTrailer);
-        b.TrailerNext = Arrow("NextArrowOfTrailer", p, "arrow-right", V(1210, 360), garage.NextArrowOfTrailer);
+        b.TrailerPrev = Arrow("PrevArrowOfTrailer", p, SpriteShape.ArrowLeft, V(470, 360), garage.PrevArrowOfTrailer);
+        b.TrailerNext = Arrow("NextArrowOfTrailer", p, SpriteShape.ArrowRight, V(1210, 360), garage.NextArrowOfTrailer);
 
         var strip = Panel("TankPaintStrip", p, BottomLeft, V(840, -148), V(250, 76), Pill);
         strip.RaycastTarget = false;
@@ -183,15 +183,15 @@ public static class TruckSelectionScene
         readout.TrailerPaintRings = [ring0, ring1];
 
         b.TrailerDrive = Button("TrailerSelectBtn", p, "SELECT", BottomRight, V(-170, -148), V(270, 76), garage.OnClickTrailerSelectionBtn, Good, 34);
-        MainMenuScene.Icon(b.TrailerDrive, "icon:play", V(-100, 0), 28);
+        MainMenuScene.Icon(b.TrailerDrive, SpriteShape.ArrowRight, V(-100, 0), 28);
         b.TrailerBack = Button("TrailerBackBtn", p, "TRUCKS", BottomLeft, V(130, -60), V(200, 62), garage.OnClickTrailerSelectionBackBtn, ButtonAlt, 26);
-        MainMenuScene.Icon(b.TrailerBack, "arrow-left", V(-70, 0), 22);
+        MainMenuScene.Icon(b.TrailerBack, SpriteShape.ArrowLeft, V(-70, 0), 22);
 
         garage.TrailerSelectionPanel = panel;
         panel.SetActive(false);
     }
 
-    private static Button Arrow(string name, Transform p, string shape, Vector2 at, Action onClick)
+    private static Button Arrow(string name, Transform p, SpriteShape shape, Vector2 at, Action onClick)
     {
         var btn = Button(name, p, "", TopLeft, at, V(76, 76), onClick, Pill);
         btn.GetComponent<Image>().CornerRadius = 38;
@@ -226,14 +226,14 @@ public static class TruckSelectionScene
         key.Transform.EulerAngles = new Vector3(42, 150, 0);
         key.AddComponent(new Light { Colour = new Colour(0.95f, 0.95f, 1f), Intensity = 0.85f });
 
-        var tiles = new Texture { Name = "showroom tiles", Tint = new Colour(0.24f, 0.25f, 0.27f), Accent = new Colour(0.19f, 0.2f, 0.22f), Pattern = "tiles" };
+        var tiles = new Texture { Name = "showroom tiles", Tint = new Colour(0.24f, 0.25f, 0.27f), Accent = new Colour(0.19f, 0.2f, 0.22f), Pattern = TexturePattern.Tiles };
         var floor = new Material("ShowroomFloor", Colour.White) { Smoothness = 0.75f, Metallic = 0.1f };
         floor.SetTexture(GamePlayHandler.ColorMapProperty, tiles);
         var disc = new Material("ShowroomDisc", new Colour(0.36f, 0.37f, 0.4f)) { Smoothness = 0.85f, Metallic = 0.6f };
-        var glow = new Material("ShowroomGlow", new Colour(1f, 0.72f, 0.16f)) { Shader = "emissive" };
+        var glow = new Material("ShowroomGlow", new Colour(1f, 0.72f, 0.16f)) { Shader = MaterialShader.Emissive };
         var wall = new Material("ShowroomWall", new Colour(0.34f, 0.35f, 0.39f)) { Smoothness = 0.2f };
         var panel = new Material("ShowroomPanel", new Colour(0.22f, 0.23f, 0.26f)) { Smoothness = 0.4f };
-        var strip = new Material("ShowroomStrip", new Colour(0.88f, 0.93f, 1f)) { Shader = "emissive" };
+        var strip = new Material("ShowroomStrip", new Colour(0.88f, 0.93f, 1f)) { Shader = MaterialShader.Emissive };
 
         MainMenuScene.Piece("Floor", null, MeshShape.Plane, floor, new Vector3(120, 1, 120), Vector3.Zero);
         MainMenuScene.Piece("Disc", null, MeshShape.Cylinder, disc, new Vector3(15, 0.22f, 15), new Vector3(0, 0.11f, 0));

@@ -17,12 +17,12 @@ public static class UiKit
     public static readonly Colour TextColour = new(0.97f, 0.97f, 0.95f);
     public static readonly Colour Muted = new(0.7f, 0.74f, 0.8f);
 
-    public static readonly Sprite PanelSprite = new("panel", "panel");
-    public static readonly Sprite ButtonSprite = new("button", "round");
-    public static readonly Sprite CircleSprite = new("circle", "circle");
-    public static readonly Sprite LockSprite = new("lock", "lock");
-    public static readonly Sprite StarSprite = new("star", "star");
-    public static readonly Sprite CoinSprite = new("coin", "icon:coin");
+    public static readonly Sprite PanelSprite = new("panel", SpriteShape.Panel);
+    public static readonly Sprite ButtonSprite = new("button", SpriteShape.Round);
+    public static readonly Sprite CircleSprite = new("circle", SpriteShape.Circle);
+    public static readonly Sprite LockSprite = new("lock", SpriteShape.Lock);
+    public static readonly Sprite StarSprite = new("star", SpriteShape.Star);
+    public static readonly Sprite CoinSprite = new("coin", SpriteShape.Coin);
 
     /// <summary>A full-screen canvas root.</summary>
     public static SceneObject Canvas(string name, int sortOrder = 0)

@@ -106,14 +106,14 @@ public static class VehicleFactory
     {
         var paints = new Texture[s.Paints.Count];
         for (int i = 0; i < paints.Length; i++)
-            paints[i] = new Texture { Name = $"{s.Name} paint {i + 1}", Tint = s.Paints[i], Pattern = "solid", Accent = s.Trim };
+            paints[i] = new Texture { Name = $"{s.Name} paint {i + 1}", Tint = s.Paints[i], Pattern = TexturePattern.Solid, Accent = s.Trim };
         // White base: the paint texture alone colours the body (the renderer multiplies the two).
         var body = Weathered($"{s.Name} body", metallic: 0.35f, smooth: 0.7f);
         body.SetTexture(GamePlayHandler.ColorMapProperty, paints[0]);
         var tyre = Weathered($"{s.Name} tyres", metallic: 0, smooth: 0.15f);
-        tyre.SetTexture(GamePlayHandler.ColorMapProperty, new Texture { Name = "tyre rubber", Tint = new Colour(0.07f, 0.07f, 0.08f), Pattern = "noise", Accent = new Colour(0.12f, 0.12f, 0.13f) });
+        tyre.SetTexture(GamePlayHandler.ColorMapProperty, new Texture { Name = "tyre rubber", Tint = new Colour(0.07f, 0.07f, 0.08f), Pattern = TexturePattern.Noise, Accent = new Colour(0.12f, 0.12f, 0.13f) });
         // Nearly opaque: the cab behind the pane is a solid block, so clear glass would show paint, not an interior.
-        var glass = new Material($"{s.Name} glass", new Colour(0.07f, 0.1f, 0.14f, 0.95f)) { Shader = "glass", Smoothness = 0.95f };
+        var glass = new Material($"{s.Name} glass", new Colour(0.07f, 0.1f, 0.14f, 0.95f)) { Shader = MaterialShader.Glass, Smoothness = 0.95f };
         glass.SetFloat("_RustIntensity", 0);
         glass.SetFloat("_DirtIntensity", 0);
         return new TruckLook
@@ -122,9 +122,9 @@ public static class VehicleFactory
             Trim = new Material($"{s.Name} trim", s.Trim) { Metallic = 0.9f, Smoothness = 0.85f },
             Chassis = new Material($"{s.Name} chassis", new Colour(0.12f, 0.12f, 0.13f)) { Smoothness = 0.3f },
             Grille = new Material($"{s.Name} grille", new Colour(0.05f, 0.05f, 0.06f)) { Metallic = 0.5f, Smoothness = 0.5f },
-            HeadLamp = new Material("Headlamp", new Colour(1f, 0.97f, 0.86f)) { Shader = "emissive" },
-            TailLamp = new Material("Tail lamp", new Colour(0.95f, 0.08f, 0.05f)) { Shader = "emissive" },
-            Amber = new Material("Indicator", new Colour(1f, 0.6f, 0.08f)) { Shader = "emissive" },
+            HeadLamp = new Material("Headlamp", new Colour(1f, 0.97f, 0.86f)) { Shader = MaterialShader.Emissive },
+            TailLamp = new Material("Tail lamp", new Colour(0.95f, 0.08f, 0.05f)) { Shader = MaterialShader.Emissive },
+            Amber = new Material("Indicator", new Colour(1f, 0.6f, 0.08f)) { Shader = MaterialShader.Emissive },
             Seat = new Material("Seat", new Colour(0.2f, 0.18f, 0.17f)),
             Skin = new Material("Driver skin", new Colour(0.86f, 0.66f, 0.52f)),
             Shirt = new Material("Driver shirt", new Colour(0.2f, 0.35f, 0.62f)),
@@ -135,9 +135,9 @@ public static class VehicleFactory
     {
         var paints = new Texture[s.TankPaints.Count];
         for (int i = 0; i < paints.Length; i++)
-            paints[i] = new Texture { Name = $"{s.Name} tank {i + 1}", Tint = s.TankPaints[i], Pattern = s.Shape == "round" ? "brushed" : "solid", Accent = s.Chassis };
+            paints[i] = new Texture { Name = $"{s.Name} tank {i + 1}", Tint = s.TankPaints[i], Pattern = s.Shape == "round" ? TexturePattern.Noise : TexturePattern.Solid, Accent = s.Chassis };
         var chassis = Weathered($"{s.Name} chassis", metallic: 0.3f, smooth: 0.35f);
-        chassis.SetTexture(GamePlayHandler.ColorMapProperty, new Texture { Name = $"{s.Name} chassis", Tint = s.Chassis, Pattern = "solid" });
+        chassis.SetTexture(GamePlayHandler.ColorMapProperty, new Texture { Name = $"{s.Name} chassis", Tint = s.Chassis, Pattern = TexturePattern.Solid });
         var tank = Weathered($"{s.Name} tank", metallic: s.Shape == "round" ? 0.55f : 0.25f, smooth: s.Shape == "round" ? 0.75f : 0.6f);
         tank.SetTexture(GamePlayHandler.ColorMapProperty, paints[0]);
         tank.SetTexture(GamePlayHandler.TankMapProperty, paints[0]);
@@ -146,7 +146,7 @@ public static class VehicleFactory
         {
             Chassis = chassis, Tank = tank, Tyre = tyre, TankPaints = paints,
             Trim = new Material($"{s.Name} trim", new Colour(0.78f, 0.8f, 0.83f)) { Metallic = 0.9f, Smoothness = 0.8f },
-            TailLamp = new Material("Trailer tail lamp", new Colour(0.95f, 0.08f, 0.05f)) { Shader = "emissive" },
+            TailLamp = new Material("Trailer tail lamp", new Colour(0.95f, 0.08f, 0.05f)) { Shader = MaterialShader.Emissive },
             Reflector = new Material("Reflector", new Colour(0.95f, 0.3f, 0.1f)) { Smoothness = 0.8f },
             Walkway = new Material("Walkway", new Colour(0.35f, 0.36f, 0.38f)) { Metallic = 0.6f },
         };
@@ -155,7 +155,7 @@ public static class VehicleFactory
     /// <summary>A weathered material whose colour comes from its "_ColorMap" texture; the base colour stays white.</summary>
     private static Material Weathered(string name, float metallic, float smooth)
     {
-        var m = new Material(name, Colour.White) { Shader = "weathered", Metallic = metallic, Smoothness = smooth };
+        var m = new Material(name, Colour.White) { Shader = MaterialShader.Weathered, Metallic = metallic, Smoothness = smooth };
         m.SetFloat("_RustIntensity", 0);
         m.SetFloat("_DirtIntensity", 0);
         return m;

@@ -157,7 +157,7 @@ public sealed partial class WorldBuilder
 
     private static ParticleEffect Particles(ParticlesData d) => new()
     {
-        Kind = d.Kind,
+        Kind = d.Kind.Value,
         Colour = new Colour(d.Colour[0], d.Colour[1], d.Colour[2], d.Colour.Length > 3 ? d.Colour[3] : 1f),
         Area = WorldContent.V3(d.Area),
         Count = d.Count,

@@ -19,7 +19,7 @@ public sealed partial class WorldBuilder
         public readonly Material Dirt = Mat("Dirt", 0.5f, 0.39f, 0.26f, smooth: 0.02f);
         public readonly Material Gravel = Mat("Gravel", 0.58f, 0.52f, 0.43f, smooth: 0.02f);
         public readonly Material Roof = Mat("Roof", 0.24f, 0.25f, 0.27f);
-        public readonly Material Glass = new("Windows", new Colour(0.22f, 0.32f, 0.42f, 0.9f)) { Shader = "glass", Smoothness = 0.9f };
+        public readonly Material Glass = new("Windows", new Colour(0.22f, 0.32f, 0.42f, 0.9f)) { Shader = MaterialShader.Glass, Smoothness = 0.9f };
         public readonly Material Steel = new("Steel", new Colour(0.84f, 0.86f, 0.88f)) { Metallic = 0.45f, Smoothness = 0.6f };
         public readonly Material SteelDark = new("SteelDark", new Colour(0.42f, 0.44f, 0.47f)) { Metallic = 0.7f, Smoothness = 0.5f };
         public readonly Material Pipe = new("Pipe", new Colour(0.86f, 0.62f, 0.2f)) { Metallic = 0.5f, Smoothness = 0.5f };
@@ -29,13 +29,13 @@ public sealed partial class WorldBuilder
         public readonly Material LeavesLight = Mat("LeavesLight", 0.34f, 0.55f, 0.2f);
         public readonly Material Pine = Mat("Pine", 0.13f, 0.34f, 0.2f);
         public readonly Material Pole = new("Pole", new Colour(0.3f, 0.31f, 0.33f)) { Metallic = 0.6f, Smoothness = 0.4f };
-        public readonly Material Lamp = new("Lamp", new Colour(1f, 0.94f, 0.78f)) { Shader = "emissive" };
-        public readonly Material Flame = new("Flame", new Colour(1f, 0.55f, 0.12f)) { Shader = "emissive" };
+        public readonly Material Lamp = new("Lamp", new Colour(1f, 0.94f, 0.78f)) { Shader = MaterialShader.Emissive };
+        public readonly Material Flame = new("Flame", new Colour(1f, 0.55f, 0.12f)) { Shader = MaterialShader.Emissive };
         public readonly Material Fence = new("Fence", new Colour(0.55f, 0.57f, 0.6f)) { Metallic = 0.5f, Smoothness = 0.4f };
         public readonly Material Hill = Mat("Hill", 0.3f, 0.47f, 0.24f, smooth: 0.05f);
         public readonly Material HillFar = Mat("HillFar", 0.36f, 0.5f, 0.36f, smooth: 0.05f);
         public readonly Material Rock = Mat("Rock", 0.5f, 0.47f, 0.43f);
-        public readonly Material Water = new("Water", new Colour(0.16f, 0.33f, 0.45f, 0.85f)) { Shader = "glass", Smoothness = 0.95f };
+        public readonly Material Water = new("Water", new Colour(0.16f, 0.33f, 0.45f, 0.85f)) { Shader = MaterialShader.Glass, Smoothness = 0.95f };
         public readonly Material Rail = new("Rail", new Colour(0.35f, 0.3f, 0.27f)) { Metallic = 0.6f };
         public readonly Material Hazard = Mat("Hazard", 0.95f, 0.7f, 0.1f);
         public readonly Material HazardDark = Mat("HazardDark", 0.12f, 0.12f, 0.12f);
@@ -43,7 +43,7 @@ public sealed partial class WorldBuilder
         public readonly Material Blue = Mat("FairBlue", 0.18f, 0.42f, 0.82f, smooth: 0.5f);
         public readonly Material Cream = Mat("FairCream", 0.96f, 0.92f, 0.8f, smooth: 0.4f);
         public readonly Material Gold = new("FairGold", new Colour(0.98f, 0.78f, 0.26f)) { Metallic = 0.6f, Smoothness = 0.6f };
-        public readonly Material Bulbs = new("Bulbs", new Colour(1f, 0.85f, 0.45f)) { Shader = "emissive" };
+        public readonly Material Bulbs = new("Bulbs", new Colour(1f, 0.85f, 0.45f)) { Shader = MaterialShader.Emissive };
         public readonly Material SignGreen = Mat("SignGreen", 0.1f, 0.45f, 0.25f);
         public readonly Material[] Walls =
         [

@@ -65,8 +65,8 @@ public static class ObjectiveMarkers
     public static readonly Colour BayGlowColour = new(1f, 0.82f, 0.15f);
 
     private static readonly Material ArchFrame = new("CheckpointFrame", ArchColour) { Smoothness = 0.55f };
-    private static readonly Material FlagCloth = new("CheckpointFlag", new Colour(1f, 0.85f, 0.2f)) { Shader = "emissive" };
-    private static readonly Material BeaconGlass = new("BeaconColumn", new Colour(1f, 0.8f, 0.2f, 0.22f)) { Shader = "glass" };
+    private static readonly Material FlagCloth = new("CheckpointFlag", new Colour(1f, 0.85f, 0.2f)) { Shader = MaterialShader.Emissive };
+    private static readonly Material BeaconGlass = new("BeaconColumn", new Colour(1f, 0.8f, 0.2f, 0.22f)) { Shader = MaterialShader.Glass };
 
     /// <summary>
     /// A gate over the road as wide as <paramref name="size"/>.X (the checkpoint's volume): orange posts just outside
@@ -76,7 +76,7 @@ public static class ObjectiveMarkers
     public static SceneObject Arch(Transform parent, Vector3 size)
     {
         var m = new SceneObject("Marker", parent);
-        var glow = new Material("CheckpointGlow", ArchGlowColour) { Shader = "emissive" };
+        var glow = new Material("CheckpointGlow", ArchGlowColour) { Shader = MaterialShader.Emissive };
         var motion = m.AddComponent(new MarkerMotion { Glow = glow, GlowColour = ArchGlowColour });
         float half = size.X * 0.5f, post = 1.1f;
         float postX = half + post * 0.5f;
@@ -105,7 +105,7 @@ public static class ObjectiveMarkers
             motion.Bob(chevron, 0.7f, i / 3f);
         }
         Flat(Part(m.Transform, "ArchLine", MeshShape.Box, glow, new Vector3(size.X, 0.04f, 0.8f), new Vector3(0, 0.08f, 0)));
-        m.AddComponent(new ParticleEffect { Kind = "sparkle", Colour = new Colour(0.3f, 0.9f, 1f), Area = new Vector3(size.X, 6, 1), Count = 24 });
+        m.AddComponent(new ParticleEffect { Kind = ParticleKind.Sparkle, Colour = new Colour(0.3f, 0.9f, 1f), Area = new Vector3(size.X, 6, 1), Count = 24 });
         return m;
     }
 
@@ -119,7 +119,7 @@ public static class ObjectiveMarkers
     public static SceneObject Bay(Transform parent, Vector3 size)
     {
         var m = new SceneObject("Marker", parent);
-        var glow = new Material("BayGlow", BayGlowColour) { Shader = "emissive" };
+        var glow = new Material("BayGlow", BayGlowColour) { Shader = MaterialShader.Emissive };
         var motion = m.AddComponent(new MarkerMotion { Glow = glow, GlowColour = BayGlowColour });
         float hx = size.X * 0.5f, hz = size.Z * 0.5f, bar = 0.3f;
         foreach (var s in new[] { -1f, 1f })
@@ -135,7 +135,7 @@ public static class ObjectiveMarkers
         beacon.LocalPosition = new Vector3(0, 7.5f, 0);
         Part(beacon, "BeaconCone", MeshShape.Cone, glow, new Vector3(1.8f, 2.2f, 1.8f), Vector3.Zero, euler: new Vector3(180, 0, 0));
         motion.Bob(beacon, 0.8f);
-        m.AddComponent(new ParticleEffect { Kind = "sparkle", Colour = new Colour(1f, 0.85f, 0.3f), Area = new Vector3(d * 0.7f, 4, d * 0.7f), Count = 24 });
+        m.AddComponent(new ParticleEffect { Kind = ParticleKind.Sparkle, Colour = new Colour(1f, 0.85f, 0.3f), Area = new Vector3(d * 0.7f, 4, d * 0.7f), Count = 24 });
         return m;
     }
 
@@ -144,7 +144,7 @@ public static class ObjectiveMarkers
     {
         var m = new SceneObject("CouplingMarker", levelRoot);
         m.Transform.SetPositionAndRotation(new Vector3(trailer.Position.X, 0, trailer.Position.Z), trailer.Rotation);
-        var glow = new Material("CouplingGlow", BayGlowColour) { Shader = "emissive" };
+        var glow = new Material("CouplingGlow", BayGlowColour) { Shader = MaterialShader.Emissive };
         var motion = m.AddComponent(new MarkerMotion { Glow = glow, GlowColour = BayGlowColour });
         foreach (var x in new[] { -1.5f, 1.5f })
             Flat(Part(m.Transform, "Guide", MeshShape.Box, glow, new Vector3(0.25f, 0.03f, 7.5f), new Vector3(x, 0.09f, 2.6f)));
@@ -153,7 +153,7 @@ public static class ObjectiveMarkers
         beacon.LocalPosition = new Vector3(0, 5.6f, 0);
         Part(beacon, "BeaconCone", MeshShape.Cone, glow, new Vector3(1.4f, 1.6f, 1.4f), Vector3.Zero, euler: new Vector3(180, 0, 0));
         motion.Bob(beacon, 0.6f);
-        m.AddComponent(new ParticleEffect { Kind = "sparkle", Colour = new Colour(1f, 0.85f, 0.3f), Area = new Vector3(3, 3, 7), Count = 20 });
+        m.AddComponent(new ParticleEffect { Kind = ParticleKind.Sparkle, Colour = new Colour(1f, 0.85f, 0.3f), Area = new Vector3(3, 3, 7), Count = 20 });
         return m;
     }
 

@@ -136,7 +136,7 @@ public sealed class PartData
 
 public sealed class ParticlesData
 {
-    public string Kind { get; set; }
+    public ParticleKind? Kind { get; set; }
     public float[] Colour { get; set; }
     public float[] Area { get; set; }
     public int Count { get; set; }
@@ -232,7 +232,7 @@ public static class WorldContent
         try { world = JsonSerializer.Deserialize<WorldFile>(json, Options); }
         catch (JsonException e)
         {
-            throw new ContentException(file, null, ContentJson.FieldOf(e.Path), $"is not a valid world ({ContentJson.FirstLine(e.Message)})", e);
+            throw new ContentException(file, null, ContentJson.FieldOf(e.Path), ContentJson.Problem(e, "is not a valid world"), e);
         }
         if (world == null) throw new ContentException(file, null, null, "holds no world");
         new Checker(file, world).Run();
@@ -441,7 +441,7 @@ public static class WorldContent
 
         private void Particles(string at, ParticlesData p)
         {
-            if (string.IsNullOrWhiteSpace(p.Kind)) throw Fail(at + ".kind", "is missing");
+            if (p.Kind == null) throw Fail(at + ".kind", "is missing");
             if (p.Colour == null || p.Colour.Length is < 3 or > 4) throw Fail(at + ".colour", "must be [r, g, b] or [r, g, b, a]");
             Size(at + ".area", p.Area);
             if (p.Count < 1) throw Fail(at + ".count", "must be at least 1");

@@ -164,7 +164,7 @@ internal sealed class GameplayFixture : IDisposable
         Hud = GameplayHud.Build(Director);
     }
 
-    private static Material Weatherable(string name) => new(name, Colour.White) { Shader = "weathered" };
+    private static Material Weatherable(string name) => new(name, Colour.White) { Shader = MaterialShader.Weathered };
 
     public static DustEffect Dust(float rust0 = 0, float rust1 = 0.8f, float dirt0 = 0.1f, float dirt1 = 0.6f) => new()
     {

@@ -25,7 +25,7 @@ public class GameplaySceneTests
         {
             Assert.Equal(catalog.Trucks[i].Paints.Count, d.TruckList[i].TruckTexture.Length);
             Assert.True(d.TruckList[i].dustEffect.Length >= 3);
-            Assert.Equal("weathered", d.TruckList[i].TruckMaterial.Shader);
+            Assert.Equal(MaterialShader.Weathered, d.TruckList[i].TruckMaterial.Shader);
         }
         Assert.True(d.TankerList[0].TankerTexture.Length >= 2 && d.TankerList.All(x => x.dustEffect.Length >= 2));
         // Every level index the menus can pick has a level whose objectives start unplayed.

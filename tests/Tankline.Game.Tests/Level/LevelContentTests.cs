@@ -54,6 +54,10 @@ public class LevelContentTests
         ["autopilot to unknown trigger"] = j => j["autopilot"]![0]!["to"] = "Start",
         ["number as text"] = j => Objective(j, 0)["totalTasks"] = "one",
         ["misspelt key"] = j => j["objectivs"] = new JsonArray(),
+        ["unknown trigger kind"] = j => Trigger(j, 2)["kind"] = "teleporter",
+        ["trigger kind in capitals"] = j => Trigger(j, 2)["kind"] = "Destination",
+        ["trigger kind as a number"] = j => Trigger(j, 2)["kind"] = 0,
+        ["trigger without a kind"] = j => Trigger(j, 1).Remove("kind"),
         ["flat box"] = j => Trigger(j, 2)["size"] = new JsonArray(6, 0, 6),
         ["box without depth"] = j => Trigger(j, 0)["size"] = new JsonArray(12, 6, 0),
         ["box of no width"] = j => Trigger(j, 1)["size"] = new JsonArray(0, 4, 10),
@@ -104,6 +108,10 @@ public class LevelContentTests
         { "autopilot to unknown trigger", "autopilot[0].to" },
         { "number as text", "objectives[0].totalTasks" },
         { "misspelt key", "objectivs" },
+        { "unknown trigger kind", "triggers[2].kind" },
+        { "trigger kind in capitals", "triggers[2].kind" },
+        { "trigger kind as a number", "triggers[2].kind" },
+        { "trigger without a kind", "triggers[1].kind" },
         { "flat box", "triggers[2].size" },
         { "box without depth", "triggers[0].size" },
         { "box of no width", "triggers[1].size" },
@@ -147,6 +155,18 @@ public class LevelContentTests
         Assert.Equal(field, e.Field);
         Assert.StartsWith($"{File}, level 3, field '{field}': ", e.Message);
         Assert.DoesNotContain(" at Tankline", e.Message);
+    }
+
+    [Fact]
+    public void An_unknown_trigger_kind_is_told_with_the_kinds_there_are()
+    {
+        var json = JsonNode.Parse(Fixture)!.AsObject();
+        Trigger(json, 2)["kind"] = "teleporter";
+
+        var e = Assert.Throws<ContentException>(() => LevelContent.Parse(json.ToJsonString(), File, 3));
+
+        Assert.Equal($"{File}, level 3, field 'triggers[2].kind': 'teleporter' is not a trigger kind; use one of "
+            + "destination, checkpoint, coupling, gate, dust, changer, finishZone, fail, bridge, slow", e.Message);
     }
 
     public static TheoryData<string, string> Garbled => new()

@@ -103,7 +103,7 @@ public class ObjectiveMarkerTests
         Assert.Equal(paused.Bright, Look().Bright);
 
         // every glowing part is a box of the one glow material, so the window draws them as one batch
-        var glowing = arch.GetComponentsInChildren<MeshRenderer>().Where(r => r.Material.Shader == "emissive" && r.Object.Name != "ArchFlag").ToList();
+        var glowing = arch.GetComponentsInChildren<MeshRenderer>().Where(r => r.Material.Shader == MaterialShader.Emissive && r.Object.Name != "ArchFlag").ToList();
         Assert.True(glowing.Count >= 8);
         Assert.All(glowing, r => Assert.True(r.Material == glow && r.Shape == MeshShape.Box, r.Object.Name));
     }

@@ -174,6 +174,6 @@ public class RouteGuidanceTests
                 checkedPlaces++;
             }
         }
-        if (build.Levels[level].File.triggers.Exists(tr => tr.kind == "checkpoint")) Assert.True(checkedPlaces > 0);
+        if (build.Levels[level].File.triggers.Exists(tr => tr.kind == TriggerKind.Checkpoint)) Assert.True(checkedPlaces > 0);
     }
 }

@@ -63,6 +63,11 @@ public class WorldContentTests
     private static JsonObject Part(JsonObject w, int i) => w["blocks"]![0]!["parts"]![i]!.AsObject();
     private static JsonObject Trigger(JsonObject j, int i) => j["triggers"]![i]!.AsObject();
 
+    private static JsonObject Particles(string kind) => new()
+    {
+        ["kind"] = kind, ["colour"] = new JsonArray(1, 0.6, 0.15), ["area"] = new JsonArray(2, 4, 2), ["count"] = 40,
+    };
+
     private static readonly Dictionary<string, Action<JsonObject>> WorldBreaks = new()
     {
         ["duplicate place"] = w => Place(w, 2)["name"] = "Gate",
@@ -76,6 +81,9 @@ public class WorldContentTests
         ["unknown material"] = w => Part(w, 0)["wall"] = "Marble",
         ["unknown part kind"] = w => Part(w, 1)["kind"] = "statue",
         ["unknown shape"] = w => Part(w, 1)["shape"] = "Torus",
+        ["unknown particle kind"] = w => Part(w, 1)["particles"] = Particles("smoke"),
+        ["particle kind in capitals"] = w => Part(w, 1)["particles"] = Particles("Fire"),
+        ["particles without a kind"] = w => { Part(w, 1)["particles"] = Particles("fire"); Part(w, 1)["particles"]!.AsObject().Remove("kind"); },
         ["repeat without a step"] = w => Part(w, 1).Remove("step"),
         ["lane past the kerb"] = w => w["map"]!["lane"] = 6,
     };
@@ -93,6 +101,9 @@ public class WorldContentTests
         { "unknown material", "blocks[0].parts[0].wall" },
         { "unknown part kind", "blocks[0].parts[1].kind" },
         { "unknown shape", "blocks[0].parts[1].shape" },
+        { "unknown particle kind", "blocks[0].parts[1].particles.kind" },
+        { "particle kind in capitals", "blocks[0].parts[1].particles.kind" },
+        { "particles without a kind", "blocks[0].parts[1].particles.kind" },
         { "repeat without a step", "blocks[0].parts[1].step" },
         { "lane past the kerb", "map.lane" },
     };
@@ -116,6 +127,19 @@ public class WorldContentTests
     }
 
     [Fact]
+    public void Particles_are_read_by_their_name_and_an_unknown_one_is_told_with_the_names_there_are()
+    {
+        var w = Node(World);
+        Part(w, 1)["particles"] = Particles("fire");
+        var piece = WorldMap.Parse(w.ToJsonString(), WorldFile);
+        Assert.NotNull(piece);
+
+        Part(w, 1)["particles"] = Particles("smoke");
+        var e = Assert.Throws<ContentException>(() => WorldMap.Parse(w.ToJsonString(), WorldFile));
+        Assert.Equal($"{WorldFile}, field 'blocks[0].parts[1].particles.kind': 'smoke' is not a particle kind; use one of sparkle, rain, thunder, dust, spray, fire", e.Message);
+    }
+
+    [Fact]
     public void The_shipped_world_passes_and_names_what_the_levels_use()
     {
         var world = WorldMap.Load();
@@ -123,7 +147,7 @@ public class WorldContentTests
 
         // Every level stands its refinery gate at the world's gate, and the gateway kept clear of posts is in front of it.
         var gate = world.Places["RefineryGate"].At;
-        Assert.All(levels, l => Assert.Equal(new[] { gate.X, gate.Y }, l.triggers.Single(t => t.kind == "gate").at));
+        Assert.All(levels, l => Assert.Equal(new[] { gate.X, gate.Y }, l.triggers.Single(t => t.kind == TriggerKind.Gate).at));
         Assert.False(world.Clear(gate.X, gate.Y - 13));
         Assert.True(world.Clear(gate.X, gate.Y + 30));
     }

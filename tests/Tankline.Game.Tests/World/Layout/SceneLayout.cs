@@ -27,7 +27,7 @@ public static class SceneLayout
             string at = $"level{file.index}";
             foreach (var name in file.places.Keys) Entry(lines, $"{at}/place", level.Spots[name]);
             foreach (var t in file.trailers) Entry(lines, $"{at}/trailer", level.Root.Transform.Children.First(c => c.Name == t.name));
-            foreach (var t in file.triggers) Entry(lines, $"{at}/trigger:{t.kind}", level.Spots[t.name]);
+            foreach (var t in file.triggers) Entry(lines, $"{at}/trigger:{ContentNames.Of(t.kind.Value)}", level.Spots[t.name]);
             foreach (var leg in AutopilotLeg.From(file))
                 lines.Add($"{at}/autopilot {leg.To} {F(leg.Kmh)} {string.Join(" ", leg.Points.Select(V))}");
             foreach (var (name, c) in file.cutScenes)
@@ -71,7 +71,7 @@ public static class SceneLayout
         switch (c)
         {
             case MeshRenderer m:
-                sb.Append($" mesh={m.Shape}:{V(m.Size)}:{m.Material?.Name}:{m.Material?.Shader}:{(m.Static ? "static" : "moving")}");
+                sb.Append($" mesh={m.Shape}:{V(m.Size)}:{m.Material?.Name}:{(m.Material == null ? "" : m.Material.Shader.ToString().ToLowerInvariant())}:{(m.Static ? "static" : "moving")}");
                 break;
             case BoxCollider b:
                 sb.Append($" box{(b.IsTrigger ? "-trigger" : "")}={V(b.Size)}@{V(b.Center)}");
@@ -83,7 +83,7 @@ public static class SceneLayout
                 sb.Append($" capsule{(k.IsTrigger ? "-trigger" : "")}={F(k.Radius)}:{F(k.Height)}@{V(k.Center)}");
                 break;
             case ParticleEffect p:
-                sb.Append($" particles={p.Kind}:{p.Count}:{V(p.Area)}");
+                sb.Append($" particles={ContentNames.Of(p.Kind)}:{p.Count}:{V(p.Area)}");
                 break;
             case Light l:
                 sb.Append($" light={l.Kind}:{F(l.Intensity)}");
