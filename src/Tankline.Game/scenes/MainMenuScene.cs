@@ -344,9 +344,9 @@ public static class MainMenuScene
         var id = caption.Replace(" ", "").Replace("-", "");
         Label(id + "Caption", c, caption, Center, V(-200, y), V(260, 40), 24, TextColour, TextAlign.Left, bold: true);
         down = Button(id + "Down", c, "", Center, V(30, y), V(52, 48), () => step(-1), Pill);
-        Icon(down, "arrow-left", Vector2.Zero, 22);
+        Icon(down, SpriteShape.ArrowLeft, Vector2.Zero, 22);
         var value = Label(id + "Value", c, "", Center, V(150, y), V(170, 40), 24, Accent, bold: true);
-        Icon(Button(id + "Up", c, "", Center, V(270, y), V(52, 48), () => step(+1), Pill), "arrow-right", Vector2.Zero, 22);
+        Icon(Button(id + "Up", c, "", Center, V(270, y), V(52, 48), () => step(+1), Pill), SpriteShape.ArrowRight, Vector2.Zero, 22);
         return value;
     }
 
