@@ -47,7 +47,6 @@ public class JobBoard : Component
         _nextOffer++;
         Collected = false;
         Show();
-        Notices.Show(Host, $"New job: collect a tanker at {Current.PickupLabel}, deliver it to {Current.DropLabel}.");
     }
 
     /// <summary>Drops the job in hand without pay.</summary>

@@ -23,7 +23,7 @@ public sealed class FreeDriveBuild
 /// </summary>
 public static class FreeDriveScene
 {
-    public const string StartPlace = "DepotYard";
+    public const string StartPlace = "DepotYardFacingTanker";
 
     /// <summary>The hauls on offer, in the order they come round: a pickup at the depot or the refinery, a drop at the fuel station or in town.</summary>
     public static readonly DeliveryJob[] Jobs =

@@ -14,6 +14,7 @@ public static class GameplayHud
 {
     public const int HudSortOrder = 10;
     public const int FadeSortOrder = 50;
+    public const string ModeSlot = "ModeHud";
 
     private static readonly Colour Dimmer = new(0, 0, 0, 0.62f);
     private static readonly Colour Pill = new(0.07f, 0.09f, 0.12f, 0.72f);
@@ -48,6 +49,8 @@ public static class GameplayHud
         BuildDialogPanel(ui, root);
         BuildSkipButton(ui, root, director);
         BuildObjectivePanel(ui, root);
+        // Room for what a mode adds to the driving screen (Free Drive's job line), beneath the pause and results panels.
+        Group(ModeSlot, root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
         BuildPausePanel(ui, root);
         BuildCompletePanels(ui, root);
         BuildFailedPanels(ui, root);

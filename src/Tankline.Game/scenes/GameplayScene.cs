@@ -158,7 +158,7 @@ public static class GameplayScene
 
         if (freeDrive)
         {
-            build.FreeDrive = FreeDriveScene.Build(build, world, files, ctx, build.Hud.Transform);
+            build.FreeDrive = FreeDriveScene.Build(build, world, files, ctx, build.Hud.Transform.Find(GameplayHud.ModeSlot) ?? build.Hud.Transform);
             return build;
         }
 

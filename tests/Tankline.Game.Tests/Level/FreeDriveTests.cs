@@ -89,7 +89,14 @@ public class FreeDriveTests
         // With no job there is no route to follow, and the job button is up.
         Assert.False(director.MinimapRoute.Object.ActiveSelf);
         Assert.True(rig.Free.TakeJob.Object.ActiveSelf);
+        Assert.Same(rig.Free.TakeJob, ButtonAt(rig, rig.Free.TakeJob));
+
+        // The pause menu lies over the job button: no job is taken from under it.
+        hud.ShowPausePanel();
+        Assert.NotSame(rig.Free.TakeJob, ButtonAt(rig, rig.Free.TakeJob));
     }
+
+    private static Button ButtonAt(Rig rig, Button b) => UiHitTest.ButtonAt(rig.Host.Scenes.AllRoots(), MenuFocus.Centre(b), out _);
 
     [Fact]
     public void A_job_leads_to_its_pickup_then_its_drop_and_pays_on_arrival_exactly_once()
