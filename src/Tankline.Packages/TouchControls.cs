@@ -154,8 +154,9 @@ public class TouchControls : Component
 
     private static readonly Colour Glass = new(0.07f, 0.09f, 0.12f, 0.62f);
     private static readonly Colour Amber = new(1f, 0.72f, 0.16f);
-    private static readonly Colour Go = new(0.25f, 0.72f, 0.32f, 0.9f);
-    private static readonly Colour Stop = new(0.85f, 0.22f, 0.18f, 0.9f);
+    // deep enough that the white captions on the pedals read (4.5:1 at least)
+    private static readonly Colour Go = new(0.12f, 0.48f, 0.19f, 0.9f);
+    private static readonly Colour Stop = new(0.72f, 0.16f, 0.13f, 0.9f);
     private static readonly Colour Ink = new(0.97f, 0.97f, 0.95f);
 
     /// <summary>
@@ -199,7 +200,7 @@ public class TouchControls : Component
             var t = new SceneObject(name + "Caption", o.Transform);
             t.Transform.LocalPosition = new Vector3(0, size.Y * 0.32f, 0);
             t.AddComponent(new UIRect { Size = new Vector2(size.X, 26) });
-            t.AddComponent(new Text { Value = caption, FontSize = 17, Bold = true, Colour = Ink });
+            t.AddComponent(new Text { Value = caption, FontSize = 18, Bold = true, Colour = Ink });
         }
         return b;
     }

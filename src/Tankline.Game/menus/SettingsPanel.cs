@@ -101,7 +101,11 @@ public class SettingsPanel : Component
         if (MusicValue != null) MusicValue.Value = Percent(s.MusicVolume);
         if (EffectsValue != null) EffectsValue.Value = Percent(s.EffectsVolume);
         if (FullscreenValue != null) FullscreenValue.Value = s.Fullscreen ? "ON" : "OFF";
-        if (FullscreenSwitch != null) FullscreenSwitch.Colour = s.Fullscreen ? OnColour : OffColour;
+        if (FullscreenSwitch != null)
+        {
+            FullscreenSwitch.Colour = s.Fullscreen ? OnColour : OffColour;
+            Scenes.UiKit.Recolour(FullscreenValue, FullscreenSwitch.Colour);
+        }
 
         var g = s.CurrentGraphics;
         if (QualityValue != null) QualityValue.Value = s.Quality == GraphicsQuality.Auto ? $"AUTO ({Name(s.AutoPick)})" : Name(s.Quality);

@@ -135,7 +135,7 @@ public static class MainMenuScene
         Icon(b.SettingsBtn, SpriteShape.Settings, V(-140, 0), 30);
         b.RateBtn = Button("RateUsBtn", p, "RATE US", TopLeft, V(270, 486), V(360, 64), null, AccentDark, 28);
         Icon(b.RateBtn, SpriteShape.Star, V(-140, 0), 30);
-        b.Exit = Button("ExitBtn", p, "EXIT", TopLeft, V(270, 564), V(360, 64), menu.OnClickExitBtn, Danger, 28);
+        b.Exit = Button("ExitBtn", p, "EXIT", TopLeft, V(270, 564), V(360, 64), menu.OnClickExitBtn, DangerButton, 28);
         Icon(b.Exit, SpriteShape.Exit, V(-140, 0), 30);
         b.PrivacyPolicy = Button("PrivacyPolicyBtn", p, "PRIVACY POLICY", TopLeft, V(174, 662), V(168, 42), () => menu.OnClickPopupPanel(MainMenuHandler.PrivacyPolicyPanelName), Pill, 17);
         b.MoreGames = Button("MoreGamesBtn", p, "MORE GAMES", TopLeft, V(366, 662), V(168, 42), () => menu.OnClickPopupPanel(MainMenuHandler.MoreGamesPanelName), Pill, 17);
@@ -416,7 +416,7 @@ public static class MainMenuScene
         var (panel, card, _) = Dialog("ExitPanel", root, "QUIT GAME?", V(540, 320));
         var c = card.Transform;
         Label("ExitLine", c, "Your progress is saved.", Center, V(0, -30), V(480, 40), 24, Muted);
-        b.ExitYes = Button("ExitYesBtn", c, "QUIT", Bottom, V(-115, -52), V(200, 62), menu.YesQuitGame, Danger, 28);
+        b.ExitYes = Button("ExitYesBtn", c, "QUIT", Bottom, V(-115, -52), V(200, 62), menu.YesQuitGame, DangerButton, 28);
         b.ExitNo = Button("ExitNoBtn", c, "STAY", Bottom, V(115, -52), V(200, 62), menu.OnClickExitBackBtn, Good, 28);
         panel.AddComponent(new on_Exit());
         menu.ExitPanel = panel;

@@ -13,9 +13,15 @@ public static class UiKit
     public static readonly Colour ButtonColour = new(0.95f, 0.62f, 0.1f);
     public static readonly Colour ButtonAlt = new(0.2f, 0.45f, 0.75f);
     public static readonly Colour Danger = new(0.85f, 0.22f, 0.18f);
+    /// <summary>The red of buttons (quit): a shade deeper than <see cref="Danger"/> so their white captions read.</summary>
+    public static readonly Colour DangerButton = new(0.72f, 0.16f, 0.13f);
     public static readonly Colour Good = new(0.25f, 0.72f, 0.32f);
     public static readonly Colour TextColour = new(0.97f, 0.97f, 0.95f);
     public static readonly Colour Muted = new(0.7f, 0.74f, 0.8f);
+    /// <summary>Captions on the bright buttons (amber, green), where white would not stand out.</summary>
+    public static readonly Colour DarkCaption = new(0.08f, 0.07f, 0.05f);
+    /// <summary>The least contrast a caption has against its button, as for body text on the web.</summary>
+    public const double MinCaptionContrast = 4.5;
 
     public static readonly Sprite PanelSprite = new("panel", SpriteShape.Panel);
     public static readonly Sprite ButtonSprite = new("button", SpriteShape.Round);
@@ -72,9 +78,34 @@ public static class UiKit
         {
             var t = new SceneObject(name + "Caption", o.Transform);
             t.AddComponent(new UIRect { Stretch = true });
-            t.AddComponent(new Text { Value = caption, FontSize = fontSize, Bold = true, Colour = TextColour });
+            var c = CaptionOn(colour ?? ButtonColour);
+            t.AddComponent(new Text { Value = caption, FontSize = fontSize, Bold = true, Colour = c, Shadow = c == TextColour });
         }
         return b;
+    }
+
+    /// <summary>The caption colour that reads on <paramref name="button"/>: the usual white, or dark on a bright button.</summary>
+    public static Colour CaptionOn(Colour button) => Contrast(TextColour, button) >= Contrast(DarkCaption, button) ? TextColour : DarkCaption;
+
+    /// <summary>Puts <paramref name="caption"/> in the colour that reads on <paramref name="button"/> (a button whose colour changes).</summary>
+    public static void Recolour(Text caption, Colour button)
+    {
+        if (caption == null) return;
+        caption.Colour = CaptionOn(button);
+        caption.Shadow = caption.Colour == TextColour;
+    }
+
+    /// <summary>The contrast ratio of two colours (1 to 21), from their relative luminance.</summary>
+    public static double Contrast(Colour a, Colour b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance(Colour c)
+    {
+        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Linear(Math.Clamp(c.R, 0, 1)) + 0.7152 * Linear(Math.Clamp(c.G, 0, 1)) + 0.0722 * Linear(Math.Clamp(c.B, 0, 1));
     }
 
     /// <summary>A horizontal bar drawn by fill amount (the garage's speed, acceleration and brake bars; progress).</summary>
