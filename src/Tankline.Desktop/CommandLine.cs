@@ -13,9 +13,6 @@ public sealed record CommandLineResult(LaunchOptions Options, bool ShowHelp, str
 /// <summary>Reads the executable's options. Every mistake is reported, never guessed around.</summary>
 public static class CommandLine
 {
-    /// <summary>Levels the career offers, as the menus and the next-level button count them.</summary>
-    public const int LevelCount = 10;
-
     public const string Usage =
         """
         usage: tankline [options]
@@ -86,8 +83,8 @@ public static class CommandLine
                     scene = value;
                     break;
                 case "--level":
-                    if (!TryInt(value, out var l) || l < 0 || l >= LevelCount)
-                        return Fail($"--level must be a level number from 0 to {LevelCount - 1}, not '{value}'");
+                    if (!TryInt(value, out var l) || l < 0 || l >= LevelContent.LevelCount)
+                        return Fail($"--level must be a level number from 0 to {LevelContent.LevelCount - 1}, not '{value}'");
                     level = l;
                     break;
                 case "--frames":
@@ -126,13 +123,13 @@ public static class CommandLine
         {
             if (level != null) return Fail("--free-drive and --level each choose what to play; give one of them");
             if (autoplay) return Fail("--autoplay drives a career level; it cannot be used with --free-drive");
-            if (scene != null && scene != GameplayScene) return Fail($"--free-drive starts the \"{GameplayScene}\" scene; it cannot be combined with --scene {scene}");
-            scene = GameplayScene;
+            if (scene != null && scene != GameScenes.Gameplay) return Fail($"--free-drive starts the \"{GameScenes.Gameplay}\" scene; it cannot be combined with --scene {scene}");
+            scene = GameScenes.Gameplay;
         }
         if (level != null)
         {
-            if (scene != null && scene != GameplayScene) return Fail($"--level starts the \"{GameplayScene}\" scene; it cannot be combined with --scene {scene}");
-            scene = GameplayScene;
+            if (scene != null && scene != GameScenes.Gameplay) return Fail($"--level starts the \"{GameScenes.Gameplay}\" scene; it cannot be combined with --scene {scene}");
+            scene = GameScenes.Gameplay;
         }
 
         var options = new LaunchOptions
@@ -144,7 +141,6 @@ public static class CommandLine
         return new CommandLineResult(options, false, null);
     }
 
-    public const string GameplayScene = "Gameplay";
 
     private static bool IsKnown(string name) => name is "--help" or "--version" or "--autoplay" or "--free-drive" or "--fixed-frame-time" or "--headless" or "--uncapped"
         or "--data-dir" or "--scene" or "--level" or "--frames" or "--screenshot" or "--quality" or "--trace" or "--stats";

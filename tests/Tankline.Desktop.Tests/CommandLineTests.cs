@@ -1,3 +1,4 @@
+using Tankline.Game.Scenes;
 namespace Tankline.Desktop.Tests;
 
 public class CommandLineTests
@@ -15,7 +16,7 @@ public class CommandLineTests
         var o = r.Options;
         Assert.Equal("/tmp/save", o.DataDir);
         Assert.Equal(7, o.Level);
-        Assert.Equal(CommandLine.GameplayScene, o.Scene);
+        Assert.Equal(GameScenes.Gameplay, o.Scene);
         Assert.True(o.Autoplay);
         Assert.Equal(120, o.Frames);
         Assert.True(o.FixedFrameTime);

@@ -8,13 +8,16 @@ public static class Weathering
     public const string Rust = "_RustIntensity";
     public const string Dirt = "_DirtIntensity";
 
+    /// <summary>How far one frame of a ramp moves the values, for a material of weathering speed <paramref name="speed"/>.</summary>
+    public static float StepOf(float speed) => speed * 0.01f;
+
     /// <summary>
-    /// Gradual weathering: one step per frame of speed × 0.01, the first at once. The tests come before the
+    /// Gradual weathering: one step (<see cref="StepOf"/>) per frame, the first at once. The tests come before the
     /// additions, so rust ends one step past its target and dirt stops at its first value above its target.
     /// </summary>
     public static IEnumerator<Wait> Build(Material material, float rust0, float rust1, float dirt0, float dirt1, float speed)
     {
-        float step = speed * 0.01f;
+        float step = StepOf(speed);
         float rust = rust0, dirt = dirt0;
         while (!(rust > rust1))
         {
@@ -35,7 +38,7 @@ public static class Weathering
     /// </summary>
     public static IEnumerator<Wait> Clean(Material material, float rust0, float rust1, float dirt0, float dirt1, float speed)
     {
-        float step = speed * 0.01f;
+        float step = StepOf(speed);
         float rust = rust1, dirt = dirt1;
         int flag = 0;
         while (!(rust0 > rust))

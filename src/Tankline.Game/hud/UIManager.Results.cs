@@ -15,7 +15,7 @@ public partial class UIManager
     public const float PauseBetweenCounters = 0.5f;
     public const float FailedPanelDelay = 1f;
     /// <summary>The last level index whose completion unlocks a further level.</summary>
-    public const int LastUnlockingLevel = 8;
+    public const int LastUnlockingLevel = LevelContent.LevelCount - 2;
 
     private static PlayerData SavedProgress => PlayerData.instance != null && !PlayerData.instance.IsDestroyed ? PlayerData.instance : null;
 

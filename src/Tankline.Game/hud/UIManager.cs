@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Scenes;
 using Tankline.Packages;
 
 namespace Tankline.Game;
@@ -16,9 +17,6 @@ public partial class UIManager : Component
         Player = 1,
     }
 
-    public const string GameplayScene = "Gameplay";
-    public const string MainMenuScene = "MainMenu";
-    public const string GarageScene = "TruckSelection";
     public const string FadeOutState = "fadeout";
     public const string FadeInOutState = "fadeinout";
     public const float FadeOutSeconds = 1.5f, FadeInOutSeconds = 3.6f;
@@ -278,20 +276,20 @@ public partial class UIManager : Component
 
     // ---- navigation -------------------------------------------------------------------------
 
-    public void ResartGame() => Host.Scenes.Load(GameplayScene);
+    public void ResartGame() => Host.Scenes.Load(GameScenes.Gameplay);
 
-    public void Home() => Host.Scenes.Load(MainMenuScene);
+    public void Home() => Host.Scenes.Load(GameScenes.MainMenu);
 
     public void NextLevel()
     {
         var selection = GameManager.instance;
-        if (selection == null) { Host.Scenes.Load(MainMenuScene); return; }
+        if (selection == null) { Host.Scenes.Load(GameScenes.MainMenu); return; }
         if (selection.CurrentLevel > 8)
         {
-            Host.Scenes.Load(GarageScene);
+            Host.Scenes.Load(GameScenes.TruckSelection);
             return;
         }
         selection.CurrentLevel += 1;
-        Host.Scenes.Load(GameplayScene);
+        Host.Scenes.Load(GameScenes.Gameplay);
     }
 }

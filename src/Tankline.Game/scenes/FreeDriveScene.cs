@@ -77,7 +77,7 @@ public static class FreeDriveScene
         arrow.SetActive(true);
 
         // The job line under the level caption, and the button that takes a job.
-        var pill = Panel("JobLine", hudRoot, Top, V(0, 104), V(480, 44), new Colour(0.07f, 0.09f, 0.12f, 0.72f));
+        var pill = Panel("JobLine", hudRoot, Top, V(0, 104), V(480, 44), PanelTint.WithAlpha(0.72f));
         pill.RaycastTarget = false;
         pill.CornerRadius = 22;
         board.Line = b.JobLine = Label("JobLineText", pill.Transform, JobBoard.IdleLine, Center, Vector2.Zero, V(460, 36), 19, TextColour, bold: true);

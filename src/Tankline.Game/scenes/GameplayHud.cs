@@ -17,7 +17,7 @@ public static class GameplayHud
     public const string ModeSlot = "ModeHud";
 
     private static readonly Colour Dimmer = new(0, 0, 0, 0.62f);
-    private static readonly Colour Pill = new(0.07f, 0.09f, 0.12f, 0.72f);
+    private static readonly Colour Pill = PanelTint.WithAlpha(0.72f);
 
     /// <summary>
     /// Builds the HUD and returns its controller. The director gets its HUD-side references (the minimap view

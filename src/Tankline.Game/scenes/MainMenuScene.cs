@@ -35,11 +35,11 @@ public static class MainMenuScene
     public static readonly string[] ModeNames = ["CAREER", "FREE DRIVE"];
 
     private static readonly Colour Dimmer = new(0.01f, 0.02f, 0.03f, 0.55f);
-    private static readonly Colour Pill = new(0.07f, 0.09f, 0.12f, 0.78f);
+    private static readonly Colour Pill = PanelTint.WithAlpha(0.78f);
     private static readonly Colour Card = new(0.09f, 0.11f, 0.15f, 0.94f);
     private static readonly Colour DialogCard = new(0.09f, 0.11f, 0.15f, 0.985f);
 
-    public static readonly Sprite LevelLocked = new("level-locked", SpriteShape.Fill, new Colour(0.02f, 0.03f, 0.05f, 0.62f));
+    public static readonly Sprite LevelLocked = new("level-locked", SpriteShape.Fill, ShadeTint.WithAlpha(0.62f));
     public static readonly Sprite LevelOpen = new("level-open", SpriteShape.Fill, Colour.Clear);
     public static readonly Sprite LevelSelected = new("level-selected", SpriteShape.Fill, new Colour(1f, 0.72f, 0.16f, 0.3f));
 
@@ -101,7 +101,7 @@ public static class MainMenuScene
 
     private static void BuildHeader(Transform root)
     {
-        var shade = Panel("LeftShade", root, Left, V(270, 0), V(540, 720), new Colour(0.02f, 0.03f, 0.05f, 0.5f));
+        var shade = Panel("LeftShade", root, Left, V(270, 0), V(540, 720), ShadeTint.WithAlpha(0.5f));
         shade.RaycastTarget = false;
         shade.CornerRadius = 0;
         Label("Title", root, BootScene.Title, TopLeft, V(270, 92), V(500, 110), 92, Accent, bold: true);
@@ -510,7 +510,7 @@ public static class MainMenuScene
     internal static (SceneObject Screen, Slider Bar, Text Percent) LoadingOverlay(Transform root, string name, string caption)
     {
         var screen = Group(name, root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
-        FullScreen(name + "Shade", screen.Transform, new Colour(0.02f, 0.03f, 0.05f, 0.86f));
+        FullScreen(name + "Shade", screen.Transform, ShadeTint.WithAlpha(0.86f));
         var panel = Panel(name + "Panel", screen.Transform, Center, V(0, 40), V(720, 150));
         panel.RaycastTarget = false;
         var p = panel.Transform;

@@ -27,8 +27,8 @@ public static class TruckSelectionScene
     /// <summary>At 60 frames a second the bar fills in about the 5 s the garage waits before the level.</summary>
     public const float StartBarSpeed = 6.8f;
 
-    private static readonly Colour Pill = new(0.07f, 0.09f, 0.12f, 0.8f);
-    private static readonly Colour Card = new(0.07f, 0.09f, 0.12f, 0.86f);
+    private static readonly Colour Pill = PanelTint.WithAlpha(0.8f);
+    private static readonly Colour Card = PanelTint.WithAlpha(0.86f);
 
     public static void Register(GameHost host, LaunchOptions options)
     {

@@ -6,7 +6,11 @@ namespace Tankline.Game.Scenes;
 /// <summary>Builds the game's screens from a small set of widgets with one look: dark glass panels, amber accents.</summary>
 public static class UiKit
 {
-    public static readonly Colour PanelColour = new(0.07f, 0.09f, 0.12f, 0.88f);
+    /// <summary>The dark blue-grey of every panel, pill and card; each screen picks how much of the world shows through.</summary>
+    public static readonly Colour PanelTint = new(0.07f, 0.09f, 0.12f);
+    public static readonly Colour PanelColour = PanelTint.WithAlpha(0.88f);
+    /// <summary>The near-black laid over the 3D view to quiet it behind text and pages.</summary>
+    public static readonly Colour ShadeTint = new(0.02f, 0.03f, 0.05f);
     public static readonly Colour PanelEdge = new(1f, 0.72f, 0.16f, 1f);
     public static readonly Colour Accent = new(1f, 0.72f, 0.16f);
     public static readonly Colour AccentDark = new(0.78f, 0.46f, 0.05f);

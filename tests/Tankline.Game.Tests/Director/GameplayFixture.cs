@@ -38,10 +38,10 @@ internal sealed class GameplayFixture : IDisposable
 
     public GameplayFixture()
     {
-        T = new TestHost().WithScenes(UIManager.MainMenuScene, UIManager.GarageScene);
+        T = new TestHost().WithScenes(GameScenes.MainMenu, GameScenes.TruckSelection);
         Progress = new SceneObject(Host, "PlayerData").AddComponent<PlayerData>();
         Selection = new SceneObject(Host, "GameManager").AddComponent<GameManager>();
-        Host.Scenes.Register(UIManager.GameplayScene, _ => Build());
+        Host.Scenes.Register(GameScenes.Gameplay, _ => Build());
     }
 
     public GameHost Host => T.Host;
@@ -50,7 +50,7 @@ internal sealed class GameplayFixture : IDisposable
     /// <summary>Loads the gameplay scene and runs its first frame (the level's start-up).</summary>
     public GameplayFixture Load()
     {
-        Host.Scenes.LoadNow(UIManager.GameplayScene);
+        Host.Scenes.LoadNow(GameScenes.Gameplay);
         Frame();
         return this;
     }

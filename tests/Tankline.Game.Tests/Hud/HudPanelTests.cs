@@ -277,8 +277,8 @@ public class HudPanelTests
     {
         using var f = new GameplayFixture().Load();
         f.Hud.Home();
-        Assert.Equal(UIManager.MainMenuScene, f.Host.Scenes.PendingLoad);
+        Assert.Equal(GameScenes.MainMenu, f.Host.Scenes.PendingLoad);
         f.Hud.ResartGame();
-        Assert.Equal(UIManager.GameplayScene, f.Host.Scenes.PendingLoad);
+        Assert.Equal(GameScenes.Gameplay, f.Host.Scenes.PendingLoad);
     }
 }

@@ -1,3 +1,4 @@
+using Tankline.Game.Scenes;
 using System.Globalization;
 using Tankline.Engine;
 using Tankline.Game.Tests.Director;
@@ -279,9 +280,9 @@ public class ResultsTests
     }
 
     [Theory]
-    [InlineData(8, 9, UIManager.GameplayScene)]
-    [InlineData(9, 9, UIManager.GarageScene)]
-    [InlineData(0, 1, UIManager.GameplayScene)]
+    [InlineData(8, 9, GameScenes.Gameplay)]
+    [InlineData(9, 9, GameScenes.TruckSelection)]
+    [InlineData(0, 1, GameScenes.Gameplay)]
     public void Next_level_goes_on_to_the_next_index_or_to_the_garage_after_the_tenth(int level, int levelAfter, string scene)
     {
         using var f = AtLevel(level);
