@@ -154,6 +154,39 @@ public class StaticSceneryTests
     }
 
     [Fact]
+    public void ASteadyFrameOfClaimingAndSortingMakesNoGarbage()
+    {
+        var walked = new List<DrawItem>();
+        for (int i = 0; i < 300; i++) walked.Add(Item(i % 2 == 0 ? Grey : Red, new Vector3(i * 3 % 400, 0, i * 7 % 400), materialId: i % 2));
+        var scenery = new StaticScenery();
+        scenery.Build(new List<DrawItem>(walked));
+        var moving = new List<DrawItem>();
+        for (int i = 0; i < 300; i++)
+            moving.Add(Item(i % 3 == 0 ? Grey : Red, new Vector3(i, 0, 0), shape: (MeshShape)(i % 4), isStatic: false, materialId: i % 5,
+                kind: i % 2 == 0 ? ShaderKind.Lit : ShaderKind.Emissive));
+        var opaque = new List<DrawItem>(1024);
+
+        void OneFrame()
+        {
+            opaque.Clear();
+            scenery.BeginFrame();
+            foreach (var i in walked) if (!scenery.Claim(i)) opaque.Add(i);
+            opaque.AddRange(moving);
+            scenery.EndFrame(opaque);
+            opaque.Sort(SceneRenderer.OpaqueOrder);
+        }
+        OneFrame(); // warm
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++) OneFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(moving.Count, opaque.Count);
+        for (int i = 1; i < opaque.Count; i++)
+            Assert.True(SceneRenderer.OpaqueOrder(opaque[i - 1], opaque[i]) <= 0);
+        // by shader, then material, then shape: one instanced run each
+        Assert.True(opaque[0].Kind == ShaderKind.Lit && opaque[^1].Kind == ShaderKind.Emissive);
+    }
+
+    [Fact]
     public void SceneryThatIsSwitchedOffOrRepaintedGivesWayToItsBatchMates()
     {
         var paint = new Material("paint", new Colour(0.2f, 0.6f, 0.2f));

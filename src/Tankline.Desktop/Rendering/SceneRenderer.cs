@@ -178,12 +178,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Time = (float)(host.Time.Time % 100000.0);
         _physics = host.Physics;
         _opaque.Clear(); _transparent.Clear(); _cameras.Clear(); _lights.Clear(); _lines.Clear(); _effects.Clear(); _canvases.Clear();
-        foreach (var root in host.Scenes.AllRoots())
-        {
-            if (!root.ActiveSelf || root.IsDestroyed) continue;
-            if (root.GetComponent<Canvas>() is { Enabled: true }) { _canvases.Add(root); continue; }
-            Walk(root, Matrix4x4.Identity, root.Transform.LocalPosition.Y, blended: false);
-        }
+        // the two root lists by index: walking them as one sequence would allocate every frame
+        WalkRoots(host.Scenes.ActiveScene.Roots);
+        WalkRoots(host.Scenes.Persistent.Roots);
         if (_scenery.Ready) _scenery.EndFrame(_opaque);
         else
         {
@@ -217,6 +214,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<ParticleEffect> _thunderSeen = new(ReferenceEqualityComparer.Instance);
 
     private PhysicsWorld _physics;
+
+    private void WalkRoots(IReadOnlyList<SceneObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.ActiveSelf || root.IsDestroyed) continue;
+            if (root.GetComponent<Canvas>() is { Enabled: true }) { _canvases.Add(root); continue; }
+            Walk(root, Matrix4x4.Identity, root.Transform.LocalPosition.Y, blended: false);
+        }
+    }
 
     private void Walk(SceneObject o, in Matrix4x4 parentWorld, float groundY, bool blended)
     {
@@ -536,6 +544,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DropMinimapsExcept(HashSet<MinimapView> live)
     {
         if (_minimaps.Count == 0) return;
+        bool gone = false;
+        foreach (var v in _minimaps.Keys) if (!live.Contains(v)) { gone = true; break; }
+        if (!gone) return;
         foreach (var v in _minimaps.Keys.ToArray())
             if (!live.Contains(v)) { Raylib.UnloadRenderTexture(_minimaps[v]); _minimaps.Remove(v); }
     }
@@ -647,7 +658,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // compared as ints: Enum.CompareTo takes an object and would box both sides on every comparison
-    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
+    internal static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
     {
         int c = ((int)a.Kind).CompareTo((int)b.Kind);
         if (c != 0) return c;

@@ -68,7 +68,7 @@ internal static class Painter
         Raylib.DrawTriangle(a, b, c, col);
     }
 
-    public static void Poly(Vector2[] pts, Color col)
+    public static void Poly(ReadOnlySpan<Vector2> pts, Color col)
     {
         var centre = Vector2.Zero;
         foreach (var p in pts) centre += p;
@@ -78,7 +78,7 @@ internal static class Painter
 
     public static void Star(Vector2 c, float outer, float inner, Color col)
     {
-        var pts = new Vector2[10];
+        Span<Vector2> pts = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
         {
             float a = -MathF.PI / 2 + i * MathF.PI / 5;
@@ -154,7 +154,7 @@ internal static class Painter
                 return true;
             case SpriteShape.Horn:
                 RoundRect(new Rectangle(P(-0.42f, -0.08f), new Vector2(s * 0.2f, s * 0.16f)), s * 0.03f, c);
-                Poly(new[] { P(-0.24f, -0.06f), P(0.16f, -0.3f), P(0.16f, 0.3f), P(-0.24f, 0.06f) }, c);
+                Poly([P(-0.24f, -0.06f), P(0.16f, -0.3f), P(0.16f, 0.3f), P(-0.24f, 0.06f)], c);
                 Raylib.DrawRing(P(0.16f, 0), s * 0.16f, s * 0.16f + t, -50, 50, 12, c);
                 Raylib.DrawRing(P(0.16f, 0), s * 0.28f, s * 0.28f + t, -50, 50, 16, c);
                 return true;
@@ -196,7 +196,7 @@ internal static class Painter
                 Line(o, P(0, 0.36f), t * 1.1f, c);
                 return true;
             case SpriteShape.Cart:
-                Poly(new[] { P(-0.34f, -0.22f), P(0.42f, -0.22f), P(0.32f, 0.12f), P(-0.24f, 0.12f) }, c);
+                Poly([P(-0.34f, -0.22f), P(0.42f, -0.22f), P(0.32f, 0.12f), P(-0.24f, 0.12f)], c);
                 Line(P(-0.46f, -0.34f), P(-0.34f, -0.22f), t, c);
                 Raylib.DrawCircleV(P(-0.18f, 0.3f), s * 0.08f, c);
                 Raylib.DrawCircleV(P(0.26f, 0.3f), s * 0.08f, c);

@@ -275,6 +275,16 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static bool Wrap(TextLayout l, string value, float size, float width)
     {
         l.Lines.Clear();
+        // one line that fits (a readout that changes every frame): no splitting, nothing made
+        if (value.AsSpan().IndexOfAny('\n', '\r') < 0)
+        {
+            float whole = FontBank.Measure(l.Font, value, size).X;
+            if (whole <= width)
+            {
+                l.Lines.Add((value, whole));
+                return true;
+            }
+        }
         bool fits = true;
         foreach (var para in value.Replace("\r", "").Split('\n'))
         {
