@@ -93,8 +93,8 @@ internal static class WindowApp
         var audio = new AudioSync(platform.Log);
         if (audio.Enabled) Preload(platform);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // past start-up, raylib's notes (font glyph sizes) are noise
-        // the first screen's text is rasterised on a worker while the first picture of the world is drawn
-        FontBank.Prepare(Path.Combine(ContentPaths.Root, "fonts"), FontBank.FirstScreen);
+        // the main menu's text is rasterised on a worker while the first picture of the world is drawn
+        if (options.Scene is null or GameScenes.Boot or GameScenes.MainMenu) FontBank.Prepare(Path.Combine(ContentPaths.Root, "fonts"), FontBank.FirstScreen);
         var scene = new SceneRenderer();
         var fonts = new FontBank(Path.Combine(ContentPaths.Root, "fonts"), platform.Log);
         var ui = new UiRenderer(fonts, scene);

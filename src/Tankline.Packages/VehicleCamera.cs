@@ -285,8 +285,10 @@ public class VehicleCamera : Component
             side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
             var up = Vector3.Cross(dir, side);
             float clear = len;
-            foreach (var o in new[] { Vector3.Zero, side, -side, up, -up })
+            // the boom's axis and four rays round it, every frame without an array for them
+            for (int k = 0; k < 5; k++)
             {
+                var o = k switch { 0 => Vector3.Zero, 1 => side, 2 => -side, 3 => up, _ => -up };
                 var from = pivot + o * (ProbeRadius * 0.5f);
                 var to = pos + o * ProbeRadius - from;
                 float l = to.Length();

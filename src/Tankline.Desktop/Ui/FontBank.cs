@@ -82,6 +82,9 @@ internal sealed unsafe class FontBank : IDisposable
         var builtIn = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values) if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
         _fonts.Clear();
+        // atlases made ahead that no screen asked for
+        foreach (var key in Made.Keys.ToArray())
+            if (Made.TryRemove(key, out var made) && made.IsValueCreated) made.Value.Free();
     }
 
     /// <summary>One size of a face on the CPU: glyphs, their places in the atlas, and the atlas with all its levels.</summary>

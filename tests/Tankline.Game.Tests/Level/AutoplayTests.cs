@@ -126,5 +126,8 @@ public class AutoplayTests(ITestOutputHelper output)
                          $"{perFrame:0} bytes allocated per frame over {drivingFrames} driving frames");
         Assert.Equal(0, LaunchOptions.ExitCode);
         Assert.True(drivingFrames > 60 * 30, "the truck drove for less than half a minute");
+        // nothing is made anew every frame while driving: the smallest object made each frame would be 24 bytes a
+        // frame; what is left is a label whose figure changed, a route planned again, a new contact
+        Assert.True(perFrame < 16, $"{perFrame:0.0} managed bytes a driving frame: something is allocated every frame");
     }
 }
