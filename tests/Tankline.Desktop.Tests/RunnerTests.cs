@@ -129,6 +129,28 @@ public class RunnerTests : IDisposable
         Assert.Contains(notices[0].Trim(), File.ReadAllText(Path.Combine(_dir, "tankline.log")));
     }
 
+    /// <summary>"--free-drive" without a window: the rig is the player's at once, with its tanker, and no level is reported.</summary>
+    [Fact]
+    public void FreeDriveStartsHeadlessWithTheRigHandedOverAndNoLevel()
+    {
+        var path = Path.Combine(_dir, "free.jsonl");
+        var (code, err) = Run("--headless", "--free-drive", "--frames", "90", "--fixed-frame-time", "--trace", path);
+        Assert.True(code == 0, err);
+        var lines = File.ReadAllLines(path);
+        Assert.True(lines.Length >= 4, $"{lines.Length} lines");
+        foreach (var line in lines)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var o = doc.RootElement;
+            Assert.Equal("Gameplay", o.GetProperty("scene").GetString());
+            Assert.Equal("free", o.GetProperty("mode").GetString());
+            Assert.False(o.TryGetProperty("level", out _), line);
+            Assert.True(o.GetProperty("driving").GetBoolean(), line);
+            Assert.True(o.GetProperty("coupled").GetBoolean(), line);
+            Assert.False(o.TryGetProperty("remaining", out _), line); // no job taken, no route
+        }
+    }
+
     [Fact]
     public void TheTraceIsOneJsonLineAQuarterSecondThatFollowsTheLevelFromCouplingToTheBay()
     {

@@ -76,10 +76,14 @@ public sealed class GameTrace : Component
 
     private static void Gameplay(Utf8JsonWriter w, GamePlayHandler d)
     {
-        w.WriteNumber("level", d.LevelIndex);
-        var objectives = d.Objectives;
-        w.WriteNumber("objective", d.ObjectiveCompleteCount);
-        w.WriteNumber("objectives", objectives.Length);
+        // Free Drive has no level or objective to report.
+        if (d.CurrentMode == MainMenuHandler.FreeDriveMode) w.WriteString("mode", "free");
+        else
+        {
+            w.WriteNumber("level", d.LevelIndex);
+            w.WriteNumber("objective", d.ObjectiveCompleteCount);
+            w.WriteNumber("objectives", d.Objectives.Length);
+        }
         var current = d.CurrentObjective;
         if (current != null)
         {
