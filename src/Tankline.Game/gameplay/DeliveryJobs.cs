@@ -22,6 +22,8 @@ public class JobBoard : Component
     public Text Line;
     /// <summary>The button that takes a job; shown only while no job is running.</summary>
     public SceneObject TakeButton;
+    /// <summary>The button that drops the job in hand; shown only while a job is running.</summary>
+    public SceneObject CancelButton;
 
     public const string IdleLine = "No job in hand · take a delivery for coins";
 
@@ -94,6 +96,7 @@ public class JobBoard : Component
             Route.Object.SetActive(target != null);
         }
         TakeButton?.SetActive(Current == null);
+        CancelButton?.SetActive(Current != null);
         if (Line == null) return;
         if (Current == null) Line.Value = IdleLine;
         else if (!Collected) Line.Value = $"Collect a tanker at {Current.PickupLabel}";

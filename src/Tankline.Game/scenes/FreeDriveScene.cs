@@ -11,7 +11,7 @@ public sealed class FreeDriveBuild
     public FreeDrive Drive;
     public JobBoard Jobs;
     public SceneObject Root;
-    public Button TakeJob;
+    public Button TakeJob, CancelJob;
     public Text JobLine;
     public Dictionary<string, SceneObject> Points = new(StringComparer.Ordinal);
 }
@@ -77,12 +77,14 @@ public static class FreeDriveScene
         arrow.SetActive(true);
 
         // The job line under the level caption, and the button that takes a job.
-        var pill = Panel("JobLine", hudRoot, Top, V(0, 104), V(480, 44), PanelTint.WithAlpha(0.72f));
+        var pill = Panel("JobLine", hudRoot, Top, V(0, 104), V(540, 44), PanelTint.WithAlpha(0.72f));
         pill.RaycastTarget = false;
         pill.CornerRadius = 22;
-        board.Line = b.JobLine = Label("JobLineText", pill.Transform, JobBoard.IdleLine, Center, Vector2.Zero, V(460, 36), 19, TextColour, bold: true);
+        board.Line = b.JobLine = Label("JobLineText", pill.Transform, JobBoard.IdleLine, Center, V(-40, 0), V(440, 36), 19, TextColour, bold: true);
         b.TakeJob = Button("TakeJobBtn", hudRoot, "NEW JOB", Top, V(0, 158), V(200, 48), board.TakeJob, Good, 22, GameAction.MenuConfirm);
         board.TakeButton = b.TakeJob.Object;
+        b.CancelJob = Button("CancelJobBtn", pill.Transform, "DROP", Right, V(-50, 0), V(84, 34), board.CancelJob, Danger, 17);
+        board.CancelButton = b.CancelJob.Object;
         b.Jobs = root.AddComponent(board);
 
         // Last, so it starts after the director and the HUD and hands the rig over itself.

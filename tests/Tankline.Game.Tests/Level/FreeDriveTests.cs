@@ -139,6 +139,30 @@ public class FreeDriveTests
         Assert.Equal(1, jobs.Delivered);
     }
 
+    /// <summary>A dropped job pays nothing when the truck later reaches its drop, and the next job is another one.</summary>
+    [Fact]
+    public void A_dropped_job_ends_its_route_and_pays_nothing()
+    {
+        using var rig = new Rig();
+        var jobs = rig.Jobs;
+        rig.Free.TakeJob.Click();
+        var job = jobs.Current;
+        rig.TruckTo(job.Pickup);
+        Assert.True(rig.Free.CancelJob.Object.ActiveSelf);
+
+        rig.Free.CancelJob.Click();
+        Assert.Null(jobs.Current);
+        Assert.False(GamePlayHandler.instance.MinimapRoute.Object.ActiveSelf);
+        Assert.False(rig.Free.CancelJob.Object.ActiveSelf);
+        Assert.True(rig.Free.TakeJob.Object.ActiveSelf);
+        rig.TruckTo(job.Drop);
+        Assert.Equal(0, rig.Coins);
+
+        rig.Free.TakeJob.Click();
+        Assert.NotEqual(job, jobs.Current);
+        Assert.False(jobs.Collected);
+    }
+
     [Fact]
     public void Free_drive_leaves_the_career_progress_as_it_was()
     {
