@@ -18,6 +18,12 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
   fi
 fi
 
+# The whole solution first, warnings as errors: a new warning stops the run here, before any test.
+if ! dotnet build Tankline.slnx -c Release -warnaserror -nologo -v q; then
+  echo "test.sh: the build has errors or warnings (built with -warnaserror); fix them first" >&2
+  exit 1
+fi
+
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0

@@ -150,7 +150,7 @@ public class StaticSceneryTests
         scenery.Build(opaque);
         var left = Assert.Single(opaque);
         Assert.Same(a.Renderer, left.Renderer);
-        Assert.Empty(Frame(scenery, [b, far]).Where(i => i.Renderer != a.Renderer));
+        Assert.DoesNotContain(Frame(scenery, [b, far]), i => i.Renderer != a.Renderer);
     }
 
     [Fact]

@@ -61,7 +61,10 @@ public partial class UIManager : Component
     public int LevelReward;
     public bool GamePaused;
     private Animator FadeImageAnim;
+    // The reward of the level just won, kept under the designers' name; the counters read the constants.
+#pragma warning disable CS0414 // assigned, never read
     private int TempLevelReward;
+#pragma warning restore CS0414
     private int totalCoins;
     private int tempcoins = 1;
     private int TempLevel = 1;

@@ -108,7 +108,7 @@ public class SettingsPanel : Component
         }
 
         var g = s.CurrentGraphics;
-        if (QualityValue != null) QualityValue.Value = s.Quality == GraphicsQuality.Auto ? $"AUTO ({Name(s.AutoPick)})" : Name(s.Quality);
+        if (QualityValue != null) QualityValue.Value = s.Quality == GraphicsQuality.Auto ? $"AUTO ({Shown(s.AutoPick)})" : Shown(s.Quality);
         if (ScaleValue != null) ScaleValue.Value = GraphicsNames.Percent(g.RenderScale);
         if (ShadowsValue != null) ShadowsValue.Value = g.Shadows switch { ShadowDetail.Off => "OFF", ShadowDetail.Low => "LOW", _ => "HIGH" };
         if (AntiAliasingValue != null) AntiAliasingValue.Value = g.AntiAliasing switch { AntiAliasing.Off => "OFF", AntiAliasing.Smooth => "SMOOTH", _ => "4× MSAA" };
@@ -126,7 +126,7 @@ public class SettingsPanel : Component
                 : s.Quality == GraphicsQuality.Auto ? "Auto picks by how fast this machine draws" : "";
     }
 
-    private static string Name(GraphicsQuality q) => GraphicsNames.Of(q).ToUpperInvariant();
+    private static string Shown(GraphicsQuality q) => GraphicsNames.Of(q).ToUpperInvariant();
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
 }

@@ -8,6 +8,7 @@ namespace Tankline.Engine.Tests.Prefs;
 /// saved progress byte for byte as it was, says what is wrong in one line, and the session plays on in memory,
 /// saving through once the file can be written again.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // the faulty folder mounts and chmods as Linux does
 public sealed class StoreFaultTests : IDisposable
 {
     private readonly FaultyFolder _folder = new();

@@ -12,6 +12,7 @@ namespace Tankline.Game.Tests.Foundation;
 /// garage still sells, the rating panel still lights; the file stays byte for byte as it was and the player is
 /// told once.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // the faulty folder mounts and chmods as Linux does
 public sealed class SaveFaultTests : IDisposable
 {
     private readonly FaultyFolder _folder = new();

@@ -42,7 +42,7 @@ public sealed class SettingsHomeTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(File_(Config)));
         Assert.False(File.Exists(File_(Data)));
         Assert.Contains(_log, l => l.Contains("moved") && l.Contains(Config));
-        Assert.Empty(Directory.GetFiles(Config).Where(f => !f.EndsWith(UserSettings.FileName, StringComparison.Ordinal)));
+        Assert.DoesNotContain(Directory.GetFiles(Config), f => !f.EndsWith(UserSettings.FileName, StringComparison.Ordinal));
 
         var s = UserSettings.Load(Config, new AudioMixer(), _log.Add);
         Assert.Equal((0.25f, 0.4f, true), (s.MusicVolume, s.EffectsVolume, s.Fullscreen));
