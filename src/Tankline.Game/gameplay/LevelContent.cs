@@ -17,7 +17,7 @@ namespace Tankline.Game;
 /// <see cref="WorldMap"/>) or, for what is the level's own, at a position (<c>"at"</c>); a place lends its heading and
 /// height where the entry gives none. An autopilot path point is [x, z] or a place's name.
 /// <code>
-/// { "index": 0, "name": "…", "rain": true,
+/// { "index": 0, "name": "…", "rain": true, "timeOfDay": "morning" | "noon" | "dusk" (noon when left out),
 ///   "places":   { "Start": { "place": "DepotYard", "yaw": 90, "y": 0 }, … }, named spots (starts, targets)
 ///   "trailers": [ { "name", "place" | "at", "yaw" } ],                        parked tank trailers
 ///   "triggers": [ { "kind", "name", "place" | "at", "yaw", "size": [w, h, d], … } ], see <see cref="TriggerKind"/>
@@ -463,6 +463,8 @@ public sealed class LevelFile
     public string name { get; set; }
     /// <summary>Rain and thunder run in this level.</summary>
     public bool rain { get; set; } = true;
+    /// <summary>The light the level is played in: where the sun stands, its colour, the sky and the haze.</summary>
+    public TimeOfDay timeOfDay { get; set; } = TimeOfDay.Noon;
     public Dictionary<string, PlaceData> places { get; set; }
     public List<ParkedTrailerData> trailers { get; set; }
     public List<TriggerData> triggers { get; set; }
@@ -488,6 +490,17 @@ public sealed class ParkedTrailerData
     public string place { get; set; }
     public float[] at { get; set; }
     public float? yaw { get; set; }
+}
+
+/// <summary>The hour a level is played at, written "morning", "noon" or "dusk".</summary>
+public enum TimeOfDay
+{
+    /// <summary>A low sun in the east, pale warm light, a clear pale sky.</summary>
+    Morning,
+    /// <summary>The sun high in the south-west, white light, a blue sky.</summary>
+    Noon,
+    /// <summary>The sun sinking in the west, orange light and long shadows under a violet sky.</summary>
+    Dusk,
 }
 
 /// <summary>What a level's trigger does when the truck (or traffic) enters it.</summary>

@@ -11,8 +11,16 @@ public sealed class BriefingView : Component
 {
     public const int Priority = 5;
     public float Back = 13f, Up = 5f, Side = 3f;
+    /// <summary>The driving view: the briefing shows the same sky (the level's hour and weather).</summary>
+    public Camera SkyFrom;
 
-    public override void OnEnable() => Place();
+    public override void OnEnable()
+    {
+        var own = GetComponent<Camera>();
+        if (own != null && SkyFrom != null) own.Background = SkyFrom.Background;
+        Place();
+    }
+
     public override void LateUpdate() => Place();
 
     private void Place()

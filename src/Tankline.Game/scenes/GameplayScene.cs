@@ -75,7 +75,7 @@ public static class GameplayScene
         // A view of the waiting rig while the objective card is up (the driving view is blinded then).
         var briefing = new SceneObject("BriefingCamera");
         briefing.AddComponent(new Camera { Priority = BriefingView.Priority, FarClip = 900, FieldOfView = 55, Background = LevelWeather.ClearSky });
-        briefing.AddComponent(new BriefingView());
+        briefing.AddComponent(new BriefingView { SkyFrom = camera });
         briefing.SetActive(false);
         build.Hud.ObjectivePanel?.AddComponent(new ObjectOnOff { OnActiveObjs = [briefing] });
 

@@ -37,6 +37,9 @@ public class LevelContentTests
         ["authored complete"] = j => Objective(j, 1)["completed"] = true,
         ["unknown objective type"] = j => Objective(j, 0)["type"] = "Teleport",
         ["type given as a number"] = j => Objective(j, 0)["type"] = "5",
+        ["unknown hour"] = j => j["timeOfDay"] = "midnight",
+        ["hour in capitals"] = j => j["timeOfDay"] = "Dusk",
+        ["hour as a number"] = j => j["timeOfDay"] = 2,
         ["unknown destination"] = j => Objective(j, 0)["destination"] = "Nowhere",
         ["first objective without start"] = j => Objective(j, 0).Remove("start"),
         ["unknown cut-scene"] = j => Objective(j, 0)["startCutScene"] = "Missing",
@@ -95,6 +98,9 @@ public class LevelContentTests
         { "authored complete", "objectives[1].completed" },
         { "unknown objective type", "objectives[0].type" },
         { "type given as a number", "objectives[0].type" },
+        { "unknown hour", "timeOfDay" },
+        { "hour in capitals", "timeOfDay" },
+        { "hour as a number", "timeOfDay" },
         { "unknown destination", "objectives[0].destination" },
         { "first objective without start", "objectives[0].start" },
         { "unknown cut-scene", "objectives[0].startCutScene" },
@@ -155,6 +161,22 @@ public class LevelContentTests
         Assert.Equal(field, e.Field);
         Assert.StartsWith($"{File}, level 3, field '{field}': ", e.Message);
         Assert.DoesNotContain(" at Tankline", e.Message);
+    }
+
+    [Theory]
+    [InlineData(null, TimeOfDay.Noon)]
+    [InlineData("morning", TimeOfDay.Morning)]
+    [InlineData("dusk", TimeOfDay.Dusk)]
+    public void The_hour_is_read_by_name_and_noon_when_left_out(string written, TimeOfDay expected)
+    {
+        var json = JsonNode.Parse(Fixture)!.AsObject();
+        if (written != null) json["timeOfDay"] = written;
+
+        var level = LevelContent.Parse(json.ToJsonString(), File, 3);
+
+        Assert.Equal(expected, level.timeOfDay);
+        var e = Assert.Throws<ContentException>(() => { json["timeOfDay"] = "evening"; LevelContent.Parse(json.ToJsonString(), File, 3); });
+        Assert.Equal($"{File}, level 3, field 'timeOfDay': 'evening' is not a time of day; use one of morning, noon, dusk", e.Message);
     }
 
     [Fact]
