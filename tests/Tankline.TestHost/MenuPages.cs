@@ -7,7 +7,7 @@ namespace Tankline.TestHost;
 /// <summary>Picture pages for screenshots: the main menu opened at a page, the garage showing a given truck or trailer.</summary>
 public static class MenuPages
 {
-    public const string LevelGrid = "Test.LevelGrid", Modes = "Test.Modes", Settings = "Test.Settings",
+    public const string LevelGrid = "Test.LevelGrid", Modes = "Test.Modes", Settings = "Test.Settings", Interface = "Test.Interface",
         GarageFocus = "Test.GarageFocus", GarageNext = "Test.GarageNext", GaragePainted = "Test.GaragePainted", GarageTrailer = "Test.GarageTrailer";
 
     public static void Register(GameHost host)
@@ -27,6 +27,11 @@ public static class MenuPages
         {
             var b = MainMenuScene.Build(host);
             new SceneObject("Showcase").AddComponent(new StartActions { Actions = { b.SettingsBtn.Click } });
+        });
+        host.Scenes.Register(Interface, _ =>
+        {
+            var b = MainMenuScene.Build(host);
+            new SceneObject("Showcase").AddComponent(new StartActions { Actions = { b.SettingsBtn.Click, b.InterfaceBtn.Click } });
         });
         // The garage with its select button focused, the second truck on show, in its second paint, or the trailers.
         host.Scenes.Register(GarageFocus, _ =>

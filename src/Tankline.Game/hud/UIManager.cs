@@ -207,10 +207,11 @@ public partial class UIManager : Component
 
     // ---- dialog panel -----------------------------------------------------------------------
 
+    /// <summary>Shows or hides the subtitle plate; with subtitles turned off in the settings it stays hidden.</summary>
     public void DialogSystemOnOff(bool value)
     {
         DialogeClear();
-        DialogePanel?.SetActive(value);
+        DialogePanel?.SetActive(value && (UserSettings.Current?.Subtitles ?? true));
     }
 
     public void DialogePrint(string Name, string Description)
@@ -218,6 +219,7 @@ public partial class UIManager : Component
         if (DialogeName == null || DialogDescription == null) return;
         DialogeName.Value = Name ?? "";
         DialogDescription.Value = Description ?? "";
+        SubtitleLook.Apply(DialogePanel?.GetComponent<Image>(), DialogeName, DialogDescription, UserSettings.Current);
     }
 
     public void DialogeClear()

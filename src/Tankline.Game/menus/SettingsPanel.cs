@@ -24,6 +24,14 @@ public class SettingsPanel : Component
     public SceneObject GraphicsPanel;
     public Text QualityValue, ScaleValue, ShadowsValue, AntiAliasingValue, VSyncValue, FrameCapValue, GraphicsNote;
 
+    // interface: subtitles and the HUD's scale, a page of its own with a sample subtitle
+    public SceneObject InterfacePanel;
+    public Text SubtitlesValue, SubtitleSizeValue, SubtitleBackValue, UiScaleValue;
+    public Image SubtitlesSwitch, SubtitleBackSwitch, SamplePlate;
+    public Text SampleName, SampleLine;
+
+    private static readonly SubtitleSize[] SubtitleSteps = [SubtitleSize.Small, SubtitleSize.Medium, SubtitleSize.Large];
+
     private static readonly GraphicsQuality[] Qualities = [GraphicsQuality.Auto, GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High];
     private static readonly ShadowDetail[] ShadowSteps = [ShadowDetail.Off, ShadowDetail.Low, ShadowDetail.High];
     private static readonly AntiAliasing[] SmoothingSteps = [AntiAliasing.Off, AntiAliasing.Smooth, AntiAliasing.Msaa4x];
@@ -59,6 +67,13 @@ public class SettingsPanel : Component
         if (folder == null) Notices.Show(Host, "This run has no data folder: progress is kept in memory only");
         else if (!Host.Platform.OpenFolder(folder)) Notices.Show(Host, Notices.FolderFailed(folder));
     }
+
+    public void OpenInterface() => InterfacePanel?.SetActive(true);
+    public void CloseInterface() => InterfacePanel?.SetActive(false);
+    public void ToggleSubtitles() => Settings.Subtitles = !Settings.Subtitles;
+    public void SubtitleSizeStep(int dir) => Settings.SubtitleSize = Next(SubtitleSteps, Settings.SubtitleSize, dir);
+    public void ToggleSubtitleBackground() => Settings.SubtitleBackground = !Settings.SubtitleBackground;
+    public void UiScaleStep(int dir) => Settings.UiScale = Next(UserSettings.UiScales, Nearest(UserSettings.UiScales, Settings.UiScale), dir);
 
     public void OpenGraphics() => GraphicsPanel?.SetActive(true);
     public void CloseGraphics() => GraphicsPanel?.SetActive(false);
@@ -107,6 +122,16 @@ public class SettingsPanel : Component
             Scenes.UiKit.Recolour(FullscreenValue, FullscreenSwitch.Colour);
         }
 
+        Switch(SubtitlesSwitch, SubtitlesValue, s.Subtitles);
+        Switch(SubtitleBackSwitch, SubtitleBackValue, s.SubtitleBackground);
+        if (SubtitleSizeValue != null) SubtitleSizeValue.Value = SubtitleSizes.Of(s.SubtitleSize).ToUpperInvariant();
+        if (UiScaleValue != null) UiScaleValue.Value = Percent(s.UiScale);
+        if (SamplePlate != null)
+        {
+            SamplePlate.Object.SetActive(s.Subtitles);
+            SubtitleLook.Apply(SamplePlate, SampleName, SampleLine, s, SampleGap);
+        }
+
         var g = s.CurrentGraphics;
         if (QualityValue != null) QualityValue.Value = s.Quality == GraphicsQuality.Auto ? $"AUTO ({Shown(s.AutoPick)})" : Shown(s.Quality);
         if (ScaleValue != null) ScaleValue.Value = GraphicsNames.Percent(g.RenderScale);
@@ -124,6 +149,17 @@ public class SettingsPanel : Component
             GraphicsNote.Value = g.AntiAliasing == AntiAliasing.Msaa4x && !s.WindowMultisampled
                 ? "4× MSAA comes with the next start; smoothing stands in until then"
                 : s.Quality == GraphicsQuality.Auto ? "Auto picks by how fast this machine draws" : "";
+    }
+
+    /// <summary>Where the sample subtitle's bottom edge sits above the page's bottom.</summary>
+    public const float SampleGap = 100;
+
+    private void Switch(Image plate, Text value, bool on)
+    {
+        if (value != null) value.Value = on ? "ON" : "OFF";
+        if (plate == null) return;
+        plate.Colour = on ? OnColour : OffColour;
+        Scenes.UiKit.Recolour(value, plate.Colour);
     }
 
     private static string Shown(GraphicsQuality q) => GraphicsNames.Of(q).ToUpperInvariant();

@@ -18,6 +18,8 @@ public sealed class MainMenuBuild
     public Button LevelContinue, LevelBack, ModeBack;
     public Button MoreYes, PrivacyYes, PopupNo, ExitYes, ExitNo, SettingsClose;
     public Button GraphicsBtn, GraphicsFirst, GraphicsClose, DataFolderBtn;
+    public Button InterfaceBtn, InterfaceFirst, InterfaceClose;
+    public SceneObject InterfacePanel;
     public SceneObject GraphicsPanel;
     public Button[] Stars;
     public SceneObject Turntable;
@@ -89,6 +91,7 @@ public static class MainMenuScene
         focus.Add(menu.ExitPanel, menu.OnClickExitBackBtn, b.ExitNo);
         focus.Add(b.RatePanel, () => b.RatePanel.SetActive(false));
         focus.Add(b.GraphicsPanel, b.Settings.CloseGraphics, b.GraphicsFirst);
+        focus.Add(b.InterfacePanel, b.Settings.CloseInterface, b.InterfaceFirst);
         focus.Add(menu.SettingPanel, menu.OnClickSettigBackBtn);
         focus.Add(menu.LevelSelectionPanel, menu.OnClickLevelBackBtn, b.LevelContinue);
         focus.Add(menu.ModeSelectionPanel, menu.OnClickModeBackBtn, b.ModeButtons[0]);
@@ -311,12 +314,45 @@ public static class MainMenuScene
             ("Right stick", "look round"), ("LB / RB", "radio"), ("Start", "pause"), ("A / B", "press, back"), ("D-pad", "menus")]);
 
         b.SettingsClose = Button("SettingsCloseBtn", c, "CLOSE", Bottom, V(0, -44), V(220, 58), menu.OnClickSettigBackBtn, ButtonAlt, 26);
+        b.InterfaceBtn = Button("InterfaceBtn", c, "INTERFACE", TopLeft, V(124, 52), V(200, 48), settings.OpenInterface, ButtonAlt, 20);
         b.DataFolderBtn = Button("DataFolderBtn", c, "DATA FOLDER", TopRight, V(-124, 52), V(200, 48), settings.OpenDataFolder, ButtonAlt, 20);
         panel.AddComponent(settings);
         b.Settings = settings;
         menu.SettingPanel = panel;
         panel.SetActive(false);
         BuildGraphicsPanel(b, root, settings);
+        BuildInterfacePanel(b, root, settings);
+    }
+
+    /// <summary>Subtitles (on or off, size, plate) and the HUD's scale, with a sample subtitle that shows each change.</summary>
+    private static void BuildInterfacePanel(MainMenuBuild b, Transform root, SettingsPanel settings)
+    {
+        var (panel, card, _) = Dialog("InterfacePanel", root, "INTERFACE", V(760, 600));
+        var c = card.Transform;
+        (settings.SubtitlesSwitch, settings.SubtitlesValue) = SwitchRow(c, "SUBTITLES", -170, settings.ToggleSubtitles, out b.InterfaceFirst);
+        settings.SubtitleSizeValue = StepRow(c, "SUBTITLE SIZE", -110, settings.SubtitleSizeStep, out _);
+        (settings.SubtitleBackSwitch, settings.SubtitleBackValue) = SwitchRow(c, "SUBTITLE PLATE", -50, settings.ToggleSubtitleBackground, out _);
+        settings.UiScaleValue = StepRow(c, "HUD SCALE", 10, settings.UiScaleStep, out _);
+
+        var sample = Panel("SamplePlate", c, Bottom, V(0, -SettingsPanel.SampleGap), V(SubtitleLook.Width, 90), SubtitleLook.Plate);
+        sample.RaycastTarget = false;
+        settings.SamplePlate = sample;
+        settings.SampleName = Label("SampleName", sample.Transform, "DISPATCH", TopLeft, Vector2.Zero, V(200, 24), 21, Accent, TextAlign.Left, bold: true);
+        settings.SampleLine = Label("SampleLine", sample.Transform, "The tanker waits at the depot. Couple it and head for the refinery.", TopLeft, Vector2.Zero, V(590, 30), 21, TextColour);
+
+        b.InterfaceClose = Button("InterfaceCloseBtn", c, "BACK", Bottom, V(0, -44), V(220, 58), settings.CloseInterface, ButtonAlt, 26);
+        settings.InterfacePanel = panel;
+        b.InterfacePanel = panel;
+        panel.SetActive(false);
+    }
+
+    private static (Image, Text) SwitchRow(Transform c, string caption, float y, Action toggle, out Button button)
+    {
+        var id = caption.Replace(" ", "");
+        Label(id + "Caption", c, caption, Center, V(-200, y), V(260, 40), 24, TextColour, TextAlign.Left, bold: true);
+        button = Button(id + "Btn", c, "", Center, V(150, y), V(170, 48), toggle, ButtonAlt, 22);
+        var value = Label(id + "Value", button.Transform, "ON", Center, Vector2.Zero, V(160, 40), 24, TextColour, bold: true);
+        return (button.GetComponent<Image>(), value);
     }
 
     /// <summary>The graphics page over the settings: a row a value, stepped with the arrows; each change shows at once.</summary>

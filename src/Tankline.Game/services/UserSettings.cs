@@ -28,6 +28,13 @@ public sealed class UserSettings
     private AntiAliasing? _antiAliasing;
     private bool _vsync = true;
     private int _frameCap = FrameCapDisplay;
+    private bool _subtitles = true, _subtitleBackground = true;
+    private SubtitleSize _subtitleSize = SubtitleSize.Medium;
+    private float _uiScale = 1f;
+
+    /// <summary>UI scales the interface page offers.</summary>
+    public static readonly float[] UiScales = [0.9f, 1f, 1.1f, 1.2f, 1.3f, 1.4f, 1.5f];
+    public const float MinUiScale = 0.9f, MaxUiScale = 1.5f;
 
     /// <summary>Frame caps the panel offers: the display's own rate, none, or frames per second.</summary>
     public const int FrameCapDisplay = -1, FrameCapNone = 0;
@@ -169,6 +176,56 @@ public sealed class UserSettings
         }
     }
 
+    /// <summary>Subtitles of the cut-scenes' lines; on unless the player turns them off.</summary>
+    public bool Subtitles
+    {
+        get => _subtitles;
+        set
+        {
+            if (_subtitles == value) return;
+            _subtitles = value;
+            SaveAndTell();
+        }
+    }
+
+    public SubtitleSize SubtitleSize
+    {
+        get => _subtitleSize;
+        set
+        {
+            if (!Enum.IsDefined(value) || _subtitleSize == value) return;
+            _subtitleSize = value;
+            SaveAndTell();
+        }
+    }
+
+    /// <summary>A dark plate behind the subtitles; without it they stand on the picture with a shadow only.</summary>
+    public bool SubtitleBackground
+    {
+        get => _subtitleBackground;
+        set
+        {
+            if (_subtitleBackground == value) return;
+            _subtitleBackground = value;
+            SaveAndTell();
+        }
+    }
+
+    /// <summary>How big the driving screen's HUD and the subtitles are drawn, 0.9 to 1.5.</summary>
+    public float UiScale
+    {
+        get => _uiScale;
+        set
+        {
+            var v = UiScaleOf(value, _uiScale);
+            if (_uiScale == v) return;
+            _uiScale = v;
+            SaveAndTell();
+        }
+    }
+
+    private static float UiScaleOf(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(MathF.Round(v, 2), MinUiScale, MaxUiScale) : fallback;
+
     /// <summary>What auto stands for on this machine now; told by the window, never saved.</summary>
     public GraphicsQuality AutoPick { get; private set; } = GraphicsQuality.High;
 
@@ -266,6 +323,10 @@ public sealed class UserSettings
         _antiAliasing = doc.antiAliasing != null && GraphicsNames.TryParse(doc.antiAliasing, out AntiAliasing aa) ? aa : null;
         _vsync = doc.vsync ?? true;
         _frameCap = Cap(doc.frameCap ?? FrameCapDisplay, FrameCapDisplay);
+        _subtitles = doc.subtitles ?? true;
+        _subtitleSize = doc.subtitleSize != null && SubtitleSizes.TryParse(doc.subtitleSize, out var ss) ? ss : SubtitleSize.Medium;
+        _subtitleBackground = doc.subtitleBackground ?? true;
+        _uiScale = UiScaleOf(doc.uiScale ?? 1f, 1f);
     }
 
     /// <summary>Moves a broken file to settings.json.damaged (or .damaged-2, -3 … when that is taken); never replaces one.</summary>
@@ -297,6 +358,7 @@ public sealed class UserSettings
             shadows = _shadows is { } sd ? GraphicsNames.Of(sd) : null,
             antiAliasing = _antiAliasing is { } aa ? GraphicsNames.Of(aa) : null,
             vsync = _vsync, frameCap = _frameCap,
+            subtitles = _subtitles, subtitleSize = SubtitleSizes.Of(_subtitleSize), subtitleBackground = _subtitleBackground, uiScale = _uiScale,
             window = _window is { } w ? new WindowDocument { width = w.Width, height = w.Height, x = w.X, y = w.Y } : null,
         };
         var tmp = FilePath + ".tmp";
@@ -347,6 +409,10 @@ public sealed class UserSettings
         public string antiAliasing { get; set; }
         public bool? vsync { get; set; }
         public int? frameCap { get; set; }
+        public bool? subtitles { get; set; }
+        public string subtitleSize { get; set; }
+        public bool? subtitleBackground { get; set; }
+        public float? uiScale { get; set; }
         public WindowDocument window { get; set; }
     }
 
@@ -356,6 +422,24 @@ public sealed class UserSettings
         public int? height { get; set; }
         public int? x { get; set; }
         public int? y { get; set; }
+    }
+}
+
+public enum SubtitleSize { Small, Medium, Large }
+
+/// <summary>The subtitle sizes by name (settings.json) and by font size on the 1280×720 screen.</summary>
+public static class SubtitleSizes
+{
+    public static float FontSize(SubtitleSize s) => s switch { SubtitleSize.Small => 20, SubtitleSize.Large => 30, _ => 24 };
+
+    public static string Of(SubtitleSize s) => s switch { SubtitleSize.Small => "small", SubtitleSize.Large => "large", _ => "medium" };
+
+    public static bool TryParse(string text, out SubtitleSize s)
+    {
+        foreach (var v in Enum.GetValues<SubtitleSize>())
+            if (string.Equals(Of(v), text?.Trim(), StringComparison.OrdinalIgnoreCase)) { s = v; return true; }
+        s = SubtitleSize.Medium;
+        return false;
     }
 }
 

@@ -223,3 +223,40 @@ public sealed class UserSettingsTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 }
+
+public sealed class InterfaceSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tankline-interface-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Subtitle_and_scale_choices_go_round_the_file()
+    {
+        var s = UserSettings.Load(_dir, null, _ => { });
+        Assert.Equal((true, SubtitleSize.Medium, true, 1f), (s.Subtitles, s.SubtitleSize, s.SubtitleBackground, s.UiScale));
+        s.Subtitles = false;
+        s.SubtitleSize = SubtitleSize.Large;
+        s.SubtitleBackground = false;
+        s.UiScale = 1.3f;
+        var again = UserSettings.Load(_dir, null, _ => { });
+        Assert.Equal((false, SubtitleSize.Large, false, 1.3f), (again.Subtitles, again.SubtitleSize, again.SubtitleBackground, again.UiScale));
+    }
+
+    [Theory]
+    [InlineData("""{ "uiScale": 3, "subtitleSize": "huge" }""", 1.5f, SubtitleSize.Medium)]
+    [InlineData("""{ "uiScale": 0.2, "subtitleSize": "SMALL" }""", 0.9f, SubtitleSize.Small)]
+    [InlineData("""{ "uiScale": NaN, "musicVolume": 0.5 }""", 1f, SubtitleSize.Medium)]
+    public void Values_out_of_range_are_brought_in_and_unknown_ones_fall_back(string json, float scale, SubtitleSize size)
+    {
+        File.WriteAllText(Path.Combine(_dir, UserSettings.FileName), json);
+        var s = UserSettings.Load(_dir, null, _ => { });
+        Assert.Equal(scale, s.UiScale);
+        Assert.Equal(size, s.SubtitleSize);
+        s.UiScale = float.PositiveInfinity;
+        Assert.Equal(scale, s.UiScale);
+    }
+}
