@@ -623,7 +623,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // immediate geometry is drawn when the batch is flushed, so flush before the culling state changes back
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        DrawLines(forMap);
+        DrawLines(forMap, viewPos);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
@@ -904,7 +904,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- lines and effects ------------------------------------------------------------------
 
-    private void DrawLines(bool forMap)
+    private void DrawLines(bool forMap, Vector3 viewPos)
     {
         foreach (var (line, mapOnly) in _lines)
         {
@@ -915,6 +915,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var c = line.Colour;
             var outer = new Color(B(c.R * 0.75f), B(c.G * 0.75f), B(c.B * 0.75f), B(c.A * 0.9f));
             var inner = new Color(B(c.R + (1 - c.R) * 0.35f), B(c.G + (1 - c.G) * 0.35f), B(c.B + (1 - c.B) * 0.35f), B(c.A));
+            if (line.FaceView && !forMap)
+            {
+                FacingStrip(pts, half, viewPos, outer);
+                continue;
+            }
             Ribbon(pts, half, 0.08f, outer);
             Ribbon(pts, half * 0.55f, 0.1f, inner);
         }
@@ -936,6 +941,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Tri(prevL, r, l);
             }
             prevL = l; prevR = r;
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A strip turned towards the eye along each segment, so a line in the air reads from any side.</summary>
+    private static void FacingStrip(List<Vector3> pts, float half, Vector3 eye, Color colour)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (int i = 0; i + 1 < pts.Count; i++)
+        {
+            var a = pts[i]; var b = pts[i + 1];
+            var side = Vector3.Cross(b - a, eye - (a + b) * 0.5f);
+            if (side.LengthSquared() < 1e-10f) continue;
+            side = Vector3.Normalize(side) * half;
+            Tri(a - side, a + side, b + side);
+            Tri(a - side, b + side, b - side);
         }
         Rlgl.End();
     }

@@ -173,6 +173,7 @@ public static class GameplayLevels
                 var marker = ObjectiveMarkers.Coupling(levelRoot, trailer);
                 o.AddComponent(new ONTriggerAttachTrailer { Trailer = marker });
                 if (trig.type != null) o.AddComponent(new IDestinationPoint { objType = type, Partical = marker });
+                CouplingLine(o, trailers[trig.trailer]);
                 break;
             }
             case TriggerKind.Gate:
@@ -211,6 +212,19 @@ public static class GameplayLevels
         }
         if (trig.fills) o.AddComponent(new FillingPoint());
         if (trig.washes) o.AddComponent(new WashingPoint());
+    }
+
+    /// <summary>
+    /// The guide line from the truck's hitch to the parked trailer's kingpin: drawn while the driver lines up, gone
+    /// for good once the two meet. It lives under the guide, so it goes with it.
+    /// </summary>
+    private static void CouplingLine(SceneObject guide, SceneObject trailer)
+    {
+        var o = new SceneObject("CouplingLine", guide.Transform);
+        var line = o.AddComponent(new LineRenderer { Width = 0.22f, Colour = new Colour(1f, 0.78f, 0.2f), FaceView = true, Enabled = false });
+        var kingpin = trailer.GetComponent<TrailerController>()?.CouplingPoint ?? trailer.Transform;
+        var draw = o.AddComponent(new LineLenderDrawLine { _LineRender = line, EndPoint = kingpin });
+        o.AddComponent(new CouplingLineShow { Line = draw, Guide = guide.Transform });
     }
 
     private static void Patch(Transform t, Vector3 size)
@@ -560,5 +574,29 @@ public sealed class WashingPoint : Component
         yield return Wait.ForSeconds(WashSeconds);
         GamePlayHandler.instance?.WashClean();
         spray.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Hooks the coupling line to the hitch of the truck in play, and shows it only while that truck is driven towards
+/// this guide (not in cut-scenes, not while another objective is in play). Once the line has met its kingpin it
+/// stays hidden.
+/// </summary>
+public sealed class CouplingLineShow : Component
+{
+    public LineLenderDrawLine Line;
+    public Transform Guide;
+
+    public override void Update()
+    {
+        if (Line == null || Line._LineRender == null) return;
+        var director = GamePlayHandler.instance;
+        var truck = director?.PlayerTruck;
+        if (truck != null && (Line.StartPoint == null || Line.StartPoint.Object.IsDestroyed || !Line.StartPoint.IsChildOf(truck)))
+            Line.StartPoint = truck.Object.GetComponent<PlayerManager>()?.TankerPos;
+        if (!Line.Enabled) return;
+        bool show = Line.StartPoint != null && truck != null && truck.Object.ActiveInHierarchy
+            && director.CurrentObjective?.DestinationPoint == Guide && DestinationPointer.PlayerDriving();
+        Line._LineRender.Enabled = show;
     }
 }

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Tankline.Engine;
+using Tankline.Game.Scenes;
+using Tankline.Packages;
+
+namespace Tankline.Game.Tests.Levels;
+
+/// <summary>The guide line from hitch to kingpin in the shipped first level, played by the autopilot.</summary>
+public class CouplingLineTests
+{
+    [Fact]
+    public void The_line_joins_hitch_and_kingpin_while_the_driver_lines_up_and_is_gone_once_coupled()
+    {
+        using var t = new TestHost();
+        var options = new LaunchOptions { Level = 0, Autoplay = true };
+        GameScenes.RegisterAll(t.Host, options);
+        GameplayBuild build = null;
+        t.Host.Scenes.Register(GameScenes.Gameplay, _ => build = GameplayScene.Build(t.Host, options));
+        t.Host.Scenes.LoadNow(GameScenes.Gameplay);
+        var level = build.Levels[0].Root.Transform;
+        var line = level.Find("CoupleGuide").Find("CouplingLine").Object.GetComponent<LineRenderer>();
+        var parked = level.Find("DepotTanker").Object.GetComponent<TrailerController>();
+
+        int shownDriving = 0, shownInCutScene = 0, shownAfterCoupling = 0;
+        bool coupled = false;
+        float worstEnds = 0;
+        for (int frame = 0; frame < 60 * 60 * 4 && !t.Host.QuitRequested; frame++)
+        {
+            t.Host.Frame(1f / 60f);
+            coupled |= parked.AttachedTruck != null;
+            if (!line.Enabled || !line.Object.ActiveInHierarchy) continue;
+            if (coupled) shownAfterCoupling++;
+            if (!DestinationPointer.PlayerDriving()) shownInCutScene++;
+            else shownDriving++;
+            var hitch = build.Director.PlayerTruck.Object.GetComponent<PlayerManager>().TankerPos.Position;
+            worstEnds = MathF.Max(worstEnds, MathF.Max(Vector3.Distance(line.Points[0], hitch), Vector3.Distance(line.Points[1], parked.CouplingPoint.Position)));
+        }
+
+        Assert.True(coupled, "the autopilot never coupled the depot tanker");
+        Assert.True(shownDriving > 60, $"the line showed for only {shownDriving} frames while the truck was driven to the trailer");
+        Assert.Equal(0, shownInCutScene);
+        Assert.Equal(0, shownAfterCoupling);
+        Assert.False(line.Object.GetComponent<LineLenderDrawLine>().Enabled, "the line never met its kingpin");
+        Assert.True(worstEnds < 0.05f, $"the line's ends strayed {worstEnds} m from the hitch and kingpin");
+    }
+}
