@@ -10,6 +10,8 @@ namespace Tankline.Game;
 public class FreeDrive : Component
 {
     public const string Caption = "FREE DRIVE";
+    /// <summary>What the failed panel says when the rig goes over the quarry's edge: there is no level to fail.</summary>
+    public const string LostCaption = "TANKER LOST";
 
     /// <summary>Where the rig stands when the drive begins.</summary>
     public Transform StartPoint;
@@ -34,6 +36,8 @@ public class FreeDrive : Component
         {
             hud.Timer?.SetActive(false);
             if (hud.LevelShow != null) hud.LevelShow.Value = Caption;
+            foreach (var name in new[] { "FailedTitle", "LevelFailedSplashText" })
+                if (hud.Transform.Find(name)?.Object.GetComponent<Text>() is { } label) label.Value = LostCaption;
             hud.ActivePlayerController();
             hud.StartBtnActivateAndDeactivate(1);
             hud.PlayMusic();

@@ -71,7 +71,9 @@ public partial class UIManager
         yield return Wait.ForSeconds(FailedPanelDelay);
         LevelFailedPanel?.SetActive(true);
         LevelFailedSplash?.SetActive(false);
-        if (AnalyticsGate.Allowed(Host)) Analytics.LogEvent(Host, LevelEventName(PlayedLevelIndex, "Fail"));
+        // Free Drive plays no career level, so there is no level's failure to count.
+        bool freeDrive = Director != null && Director.CurrentMode == MainMenuHandler.FreeDriveMode;
+        if (AnalyticsGate.Allowed(Host) && !freeDrive) Analytics.LogEvent(Host, LevelEventName(PlayedLevelIndex, "Fail"));
     }
 
     public static string LevelEventName(int levelIndex, string outcome) =>

@@ -25,13 +25,14 @@ public class FreeDriveTests
     {
         public readonly RecordingStore Store = new();
         public readonly GameHost Host;
+        public readonly HeadlessPlatform Platform = new();
         public GameplayBuild Build;
 
         public Rig(Action<IPreferenceStore> seed = null)
         {
             TestHost.ResetStatics();
             seed?.Invoke(Store.Inner);
-            Host = new GameHost(new HeadlessPlatform(), Store);
+            Host = new GameHost(Platform, Store);
             GameScenes.RegisterAll(Host, new LaunchOptions { FreeDrive = true });
             Host.Scenes.Register(GameScenes.Gameplay, _ => Build = GameplayScene.Build(Host, new LaunchOptions { FreeDrive = true }));
             Host.Scenes.LoadNow(GameScenes.Gameplay);
@@ -161,6 +162,30 @@ public class FreeDriveTests
         rig.Free.TakeJob.Click();
         Assert.NotEqual(job, jobs.Current);
         Assert.False(jobs.Collected);
+    }
+
+    /// <summary>Over the quarry's edge the failed panel says the tanker is lost, and no career level's failure is counted.</summary>
+    [Fact]
+    public void Losing_the_rig_in_free_drive_is_not_a_career_level_failed()
+    {
+        var dir = Directory.CreateTempSubdirectory("tankline-free-").FullName;
+        try
+        {
+            using var rig = new Rig();
+            rig.Platform.DataFolder = dir;
+            rig.Platform.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+            AdIDs.CheckAnalytics = true;
+            var hud = UIManager.instance;
+
+            hud.ShowLevelFailed();
+            rig.Host.Frames((int)((UIManager.FailedPanelDelay + 0.5f) / Dt), Dt);
+            Assert.True(hud.LevelFailedPanel.ActiveSelf);
+            Assert.Equal(FreeDrive.LostCaption, hud.LevelFailedPanel.Transform.Find("FailedTitle").Object.GetComponent<Text>().Value);
+            var file = Path.Combine(dir, Tankline.Packages.Analytics.FileName);
+            Assert.DoesNotContain("_Fail", File.Exists(file) ? File.ReadAllText(file) : "");
+            Assert.All(rig.Store.Written, key => Assert.Equal(PlayerData.CoinsKey, key));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
