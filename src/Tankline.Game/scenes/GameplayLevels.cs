@@ -316,14 +316,17 @@ public static class GameplayLevels
             trailerCopy.Root.SetActive(false);
             tanks[ctx.Trailer] = trailerCopy.Root;
             stage.AddComponent(new SetVehicleInTimeLine { Trucks = trucks, Trailers = tanks });
+            float rolled = 0;
             if (c.drive is { Length: > 0 })
             {
                 var points = Array.ConvertAll(c.drive, p => LevelContent.Ground(p));
-                var wheels = truckCopy.Wheels.ConvertAll(w => w.Wheel);
-                wheels.AddRange(trailerCopy.Wheels.ConvertAll(w => w.Wheel));
-                var drive = new StageDrive(stage.Transform, points, wheels);
+                var drive = new StageDrive(stage.Transform, points);
+                rolled = drive.Length;
                 timeline.Tracks.Add((tl, time) => drive.Apply((float)(time / tl.Duration)));
             }
+            // Every copy turns its wheels while the stage rolls; a parked stage has nothing to turn.
+            WheelSpin(truckCopy, VehicleFactory.WheelRadius, rolled, c.duration);
+            WheelSpin(trailerCopy, VehicleFactory.TrailerWheelRadius, rolled, c.duration);
         }
         if (c.hide is { Length: > 0 })
         {
@@ -333,6 +336,30 @@ public static class GameplayLevels
             o.AddComponent(new ObjectOnOff { OnActiveObjs = [], OnDeactivateObjs = hidden.ToArray() });
         }
         return timeline;
+    }
+
+    /// <summary>
+    /// Wheel spin for a cut-scene copy. The stage eases off and rolls to a stop, so the wheels turn over the
+    /// middle of the run, from a tenth to nine tenths of it, where the stage covers almost all its distance, at the
+    /// rate that rolls that distance.
+    /// </summary>
+    internal static AllWheelRotation WheelSpin(VehicleParts copy, float radius, float rolled, float duration)
+    {
+        const float from = 0.1f, to = 0.9f;
+        static float Eased(float u) => u * u * (3 - 2 * u);
+        float spinFor = (to - from) * duration;
+        float degPerSecond = rolled > 0 && spinFor > 0 ? (Eased(to) - Eased(from)) * rolled / radius / spinFor * MathUtil.Rad2Deg : 0;
+        var right = new List<Transform>();
+        var left = new List<Transform>();
+        foreach (var w in copy.Wheels) (w.Wheel.LocalPosition.X >= 0 ? right : left).Add(w.Wheel);
+        var spin = new Vector3(degPerSecond, 0, 0);
+        var wheels = new AllWheelRotation { RightWheels = right.ToArray(), LeftWheels = left.ToArray(), RightWheelRotation = spin, LeftWheelRotation = spin };
+        if (degPerSecond > 0)
+        {
+            wheels.StartDelayTime = from * duration;
+            wheels.StopTimer = spinFor;
+        }
+        return copy.Root.AddComponent(wheels);
     }
 
     private static Quaternion Yaw(float degrees) => MathUtil.FromEulerDegrees(new Vector3(0, degrees, 0));
@@ -411,26 +438,25 @@ internal sealed class CameraPath
     }
 }
 
-/// <summary>Moves a cut-scene's vehicle copies along ground points over the cut-scene, turning their wheels.</summary>
+/// <summary>Moves a cut-scene's vehicle copies along ground points over the cut-scene (their wheels turn by their own component).</summary>
 internal sealed class StageDrive
 {
     private readonly Transform _stage;
     private readonly Vector3[] _points;
     private readonly float[] _at;
-    private readonly List<Transform> _wheels;
-    private readonly Quaternion[] _wheelBase;
     private readonly float _length;
 
-    public StageDrive(Transform stage, Vector3[] points, List<Transform> wheels)
+    public StageDrive(Transform stage, Vector3[] points)
     {
         _stage = stage;
         _points = points;
-        _wheels = wheels;
-        _wheelBase = wheels.ConvertAll(w => w.LocalRotation).ToArray();
         _at = new float[points.Length];
         for (int i = 1; i < points.Length; i++) _at[i] = _at[i - 1] + Vector3.Distance(points[i - 1], points[i]);
         _length = _at[^1];
     }
+
+    /// <summary>Metres the stage travels over the whole cut-scene.</summary>
+    public float Length => _length;
 
     public void Apply(float progress)
     {
@@ -444,8 +470,6 @@ internal sealed class StageDrive
         _stage.Position = Vector3.Lerp(a, b, MathUtil.Clamp01(u));
         var dir = b - a;
         if (dir.LengthSquared() > 1e-6f) _stage.Rotation = MathUtil.LookRotation(new Vector3(dir.X, 0, dir.Z));
-        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, s / VehicleFactory.WheelRadius);
-        for (int k = 0; k < _wheels.Count; k++) _wheels[k].LocalRotation = Quaternion.Concatenate(_wheelBase[k], spin);
     }
 }
 
