@@ -9,7 +9,7 @@ using Tankline.Packages;
 namespace Tankline.Desktop;
 
 /// <summary>
-/// Mouse, keyboard and the first gamepad, written into the host's input each frame: game actions and axes,
+/// Mouse, keyboard and the first gamepad, through the player's bindings, written into the host's input each frame: game actions and axes,
 /// the pointer, presses and clicks on buttons (held while pressed, for pedals), slider drags, button
 /// shortcuts, and keyboard/pad focus that walks the menu buttons.
 /// A press counts however short it was (see <see cref="IInputDevices"/>), and only on a button that was already on
@@ -44,29 +44,20 @@ internal sealed class InputMapper
     public Button Hovered { get; private set; }
     public Button Focused { get; private set; }
 
-    private static readonly (GameAction Action, KeyboardKey[] Keys, GamepadButton[] Buttons)[] Bindings =
-    {
-        (GameAction.Accelerate, new[] { KeyboardKey.W, KeyboardKey.Up }, Array.Empty<GamepadButton>()),
-        // Space is the handbrake only: on the brake as well it would reverse a truck held at a standstill
-        (GameAction.Brake, new[] { KeyboardKey.S, KeyboardKey.Down }, Array.Empty<GamepadButton>()),
-        (GameAction.SteerLeft, new[] { KeyboardKey.A, KeyboardKey.Left }, Array.Empty<GamepadButton>()),
-        (GameAction.SteerRight, new[] { KeyboardKey.D, KeyboardKey.Right }, Array.Empty<GamepadButton>()),
-        (GameAction.Handbrake, new[] { KeyboardKey.Space }, new[] { GamepadButton.RightFaceRight }),
-        (GameAction.Horn, new[] { KeyboardKey.H }, new[] { GamepadButton.RightFaceLeft }),
-        (GameAction.SwitchCamera, new[] { KeyboardKey.C }, new[] { GamepadButton.RightFaceUp }),
-        (GameAction.Pause, new[] { KeyboardKey.Escape }, new[] { GamepadButton.MiddleRight }),
-        (GameAction.MenuUp, new[] { KeyboardKey.Up }, new[] { GamepadButton.LeftFaceUp }),
-        (GameAction.MenuDown, new[] { KeyboardKey.Down }, new[] { GamepadButton.LeftFaceDown }),
-        (GameAction.MenuLeft, new[] { KeyboardKey.Left }, new[] { GamepadButton.LeftFaceLeft }),
-        (GameAction.MenuRight, new[] { KeyboardKey.Right }, new[] { GamepadButton.LeftFaceRight }),
-        (GameAction.MenuConfirm, new[] { KeyboardKey.Enter, KeyboardKey.KpEnter }, new[] { GamepadButton.RightFaceDown }),
-        (GameAction.MenuBack, new[] { KeyboardKey.Escape, KeyboardKey.Backspace }, new[] { GamepadButton.RightFaceRight }),
-        (GameAction.RadioNext, new[] { KeyboardKey.N }, new[] { GamepadButton.RightTrigger1 }),
-        (GameAction.RadioPrev, new[] { KeyboardKey.P }, new[] { GamepadButton.LeftTrigger1 }),
-        (GameAction.Screenshot, new[] { KeyboardKey.F12 }, Array.Empty<GamepadButton>()),
-        (GameAction.LookLeft, new[] { KeyboardKey.Q }, Array.Empty<GamepadButton>()),
-        (GameAction.LookRight, new[] { KeyboardKey.E }, Array.Empty<GamepadButton>()),
-    };
+    /// <summary>The player's bindings (the settings' own, or the defaults before any are read).</summary>
+    private InputBindings Bindings => UserSettings.Current?.Bindings ?? (_defaults ??= new InputBindings());
+    private InputBindings _defaults;
+
+    /// <summary>Actions an analogue input (a stick, a trigger) gives an amount to rather than a press.</summary>
+    private static bool Analogue(GameAction a) => a is GameAction.Accelerate or GameAction.Brake or GameAction.SteerLeft
+        or GameAction.SteerRight or GameAction.LookLeft or GameAction.LookRight;
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly PadInput[] AllPad = Enum.GetValues<PadInput>().Where(p => p != PadInput.None).ToArray();
+    /// <summary>Keys and pad inputs still held from a capture: they press nothing until they are let go.</summary>
+    private readonly HashSet<Key> _swallowKeys = new();
+    private readonly HashSet<PadInput> _swallowPad = new();
+    private readonly HashSet<PadInput> _padBefore = new();
 
     /// <summary>Driving keys and pad buttons: using them hands the HUD over to the keys.</summary>
     private static readonly GameAction[] DrivingActions =
@@ -97,32 +88,57 @@ internal sealed class InputMapper
         NoteOnScreen(host, canvases, now);
 
         bool pad = _devices.PadAvailable;
-        foreach (var (action, keys, buttons) in Bindings)
+        var bindings = Bindings;
+        var settings = UserSettings.Current;
+        input.SteerSensitivity = settings?.SteerSensitivity ?? 1f;
+        input.SteerReturn = settings?.SteerReturn ?? 1f;
+        if (input.Capturing)
         {
-            bool held = false, tapped = false;
-            // Alt+Enter is the window's: it confirms nothing in a menu
-            foreach (var k in alt && action == GameAction.MenuConfirm ? [] : keys)
-            {
-                held |= _devices.KeyDown(k);
-                tapped |= _devices.KeyTapped(k);
-            }
-            if (pad) foreach (var b in buttons) held |= _devices.PadDown(b);
-            if (pad) held |= StickHeld(action);
-            input.Set(action, held, tapped);
-        }
-
-        if (pad)
-        {
-            input.SteerAxis = Stick(_devices.PadAxis(GamepadAxis.LeftX));
-            input.ThrottleAxis = Trigger(GamepadAxis.RightTrigger, 0);
-            input.BrakeAxis = Trigger(GamepadAxis.LeftTrigger, 1);
-            input.LookAxis = new Vector2(Stick(_devices.PadAxis(GamepadAxis.RightX)), Stick(_devices.PadAxis(GamepadAxis.RightY)));
-        }
-        else
-        {
+            Capture(input, pad);
+            // the keys and pad go to the page; the pointer still works (a click elsewhere gives up)
+            foreach (var a in Actions) input.Set(a, false);
             input.SteerAxis = input.ThrottleAxis = input.BrakeAxis = 0;
             input.LookAxis = Vector2.Zero;
         }
+        else
+        {
+            input.CapturedKey = Key.None;
+            input.CapturedPad = PadInput.None;
+            _swallowKeys.RemoveWhere(k => !_devices.KeyDown((KeyboardKey)(int)k));
+            _swallowPad.RemoveWhere(p => !PadHeld(p, pad));
+            foreach (var action in InputBindings.Rebindable)
+            {
+                bool held = false, tapped = false;
+                // Alt+Enter is the window's: it confirms nothing in a menu
+                if (!(alt && action == GameAction.MenuConfirm))
+                    foreach (var k in bindings.Keys(action))
+                    {
+                        if (k == Key.None || _swallowKeys.Contains(k)) continue;
+                        held |= _devices.KeyDown((KeyboardKey)(int)k);
+                        tapped |= _devices.KeyTapped((KeyboardKey)(int)k);
+                    }
+                if (pad)
+                    foreach (var p in bindings.Pad(action))
+                        if (p != PadInput.None && !_swallowPad.Contains(p) && !(Analogue(action) && IsAxis(p))) held |= PadHeld(p, pad);
+                input.Set(action, held, tapped);
+            }
+            input.Set(GameAction.Screenshot, _devices.KeyDown(KeyboardKey.F12), _devices.KeyTapped(KeyboardKey.F12));
+
+            if (pad)
+            {
+                float sens = input.SteerSensitivity;
+                input.SteerAxis = Math.Clamp((Amount(bindings, GameAction.SteerRight) - Amount(bindings, GameAction.SteerLeft)) * sens, -1, 1);
+                input.ThrottleAxis = Amount(bindings, GameAction.Accelerate);
+                input.BrakeAxis = Amount(bindings, GameAction.Brake);
+                input.LookAxis = new Vector2(Amount(bindings, GameAction.LookRight) - Amount(bindings, GameAction.LookLeft), LookY(bindings));
+            }
+            else
+            {
+                input.SteerAxis = input.ThrottleAxis = input.BrakeAxis = 0;
+                input.LookAxis = Vector2.Zero;
+            }
+        }
+        NotePad(pad);
 
         var mouse = _devices.Mouse;
         var point = space.ToCanvas(mouse);
@@ -186,18 +202,83 @@ internal sealed class InputMapper
     /// <summary>Whether a press now can have been aimed at <paramref name="b"/>: it was on screen for a moment already.</summary>
     private bool Aimed(Button b, double now) => _onScreenSince.TryGetValue(b, out var since) && now - since >= AimSeconds;
 
-    /// <summary>The left stick pushed well over also moves menu focus.</summary>
-    private bool StickHeld(GameAction action)
+    private static bool IsAxis(PadInput p) => p is PadInput.LeftTrigger or PadInput.RightTrigger or >= PadInput.LeftStickLeft;
+
+    /// <summary>How far a stick is pushed the input's way, or a trigger pulled, 0..1 (0 for a plain button).</summary>
+    private float PadAmount(PadInput p)
     {
-        const float push = 0.6f;
-        return action switch
+        return p switch
         {
-            GameAction.MenuLeft => _devices.PadAxis(GamepadAxis.LeftX) < -push,
-            GameAction.MenuRight => _devices.PadAxis(GamepadAxis.LeftX) > push,
-            GameAction.MenuUp => _devices.PadAxis(GamepadAxis.LeftY) < -push,
-            GameAction.MenuDown => _devices.PadAxis(GamepadAxis.LeftY) > push,
-            _ => false,
+            PadInput.LeftTrigger => Trigger(GamepadAxis.LeftTrigger, 1),
+            PadInput.RightTrigger => Trigger(GamepadAxis.RightTrigger, 0),
+            PadInput.LeftStickLeft => Push(GamepadAxis.LeftX, -1),
+            PadInput.LeftStickRight => Push(GamepadAxis.LeftX, 1),
+            PadInput.LeftStickUp => Push(GamepadAxis.LeftY, -1),
+            PadInput.LeftStickDown => Push(GamepadAxis.LeftY, 1),
+            PadInput.RightStickLeft => Push(GamepadAxis.RightX, -1),
+            PadInput.RightStickRight => Push(GamepadAxis.RightX, 1),
+            PadInput.RightStickUp => Push(GamepadAxis.RightY, -1),
+            PadInput.RightStickDown => Push(GamepadAxis.RightY, 1),
+            _ => 0,
         };
+    }
+
+    private float Push(GamepadAxis axis, int way) => MathF.Max(0, Stick(_devices.PadAxis(axis)) * way);
+
+    /// <summary>A pad input held as a button: pressed, or a stick pushed well over, or a trigger pulled past half way.</summary>
+    private bool PadHeld(PadInput p, bool pad)
+    {
+        if (!pad) return false;
+        if (p is >= PadInput.LeftStickLeft) return PadAmount(p) > 0.6f;
+        bool down = _devices.PadDown((GamepadButton)(int)p);
+        return p is PadInput.LeftTrigger or PadInput.RightTrigger ? down || PadAmount(p) > 0.5f : down;
+    }
+
+    /// <summary>The amount an analogue action gets from its pad inputs: the largest of them; a plain button gives all or nothing.</summary>
+    private float Amount(InputBindings bindings, GameAction a)
+    {
+        float v = 0;
+        foreach (var p in bindings.Pad(a))
+            if (p != PadInput.None && !_swallowPad.Contains(p)) v = MathF.Max(v, IsAxis(p) ? PadAmount(p) : 0);
+        return v;
+    }
+
+    /// <summary>Looking up and down comes with the stick that looks round.</summary>
+    private float LookY(InputBindings bindings)
+    {
+        foreach (var p in bindings.Pad(GameAction.LookRight).Concat(bindings.Pad(GameAction.LookLeft)))
+        {
+            if (p is PadInput.RightStickLeft or PadInput.RightStickRight) return Stick(_devices.PadAxis(GamepadAxis.RightY));
+            if (p is PadInput.LeftStickLeft or PadInput.LeftStickRight) return Stick(_devices.PadAxis(GamepadAxis.LeftY));
+        }
+        return 0;
+    }
+
+    /// <summary>While a page waits for a binding: the first key tapped or pad input newly held this frame; what is held is kept back from the actions after.</summary>
+    private void Capture(InputState input, bool pad)
+    {
+        input.CapturedKey = Key.None;
+        input.CapturedPad = PadInput.None;
+        foreach (var k in AllKeys)
+        {
+            var rk = (KeyboardKey)(int)k;
+            if (_devices.KeyTapped(rk) && input.CapturedKey == Key.None) input.CapturedKey = k;
+            if (_devices.KeyDown(rk) || _devices.KeyTapped(rk)) _swallowKeys.Add(k);
+        }
+        if (!pad) return;
+        foreach (var p in AllPad)
+        {
+            if (!PadHeld(p, pad)) continue;
+            if (!_padBefore.Contains(p) && input.CapturedPad == PadInput.None) input.CapturedPad = p;
+            _swallowPad.Add(p);
+        }
+    }
+
+    private void NotePad(bool pad)
+    {
+        _padBefore.Clear();
+        if (!pad) return;
+        foreach (var p in AllPad) if (PadHeld(p, pad)) _padBefore.Add(p);
     }
 
     private float Trigger(GamepadAxis axis, int slot)

@@ -28,6 +28,18 @@ public sealed class InputState
     /// <summary>The look stick, -1..1 each way (x: right, y: down).</summary>
     public Vector2 LookAxis { get; set; }
 
+    /// <summary>How fast the wheel turns towards a lock, and springs back, as shares of the truck's own rates (the player's settings).</summary>
+    public float SteerSensitivity { get; set; } = 1f;
+    public float SteerReturn { get; set; } = 1f;
+
+    /// <summary>
+    /// Set by a page waiting for a new binding: the window then gives no actions and puts the next key or pad input
+    /// pressed in <see cref="CapturedKey"/> / <see cref="CapturedPad"/> instead (None when there was none this frame).
+    /// </summary>
+    public bool Capturing { get; set; }
+    public Key CapturedKey { get; set; }
+    public PadInput CapturedPad { get; set; }
+
     /// <summary>Pointer position in canvas units (1280×720 reference), and whether it went down / is held / went up this frame.</summary>
     public Vector2 Pointer { get; set; }
     public bool PointerDown { get; set; }

@@ -127,7 +127,8 @@ public partial class UIManager : Component
     public override void Update()
     {
         var input = Host.Input;
-        if (input.Pressed(GameAction.Pause))
+        // Back (Esc, B on a pad) leaves the pause menu as well as the pause key does
+        if (input.Pressed(GameAction.Pause) || (IsPaused && input.Pressed(GameAction.MenuBack)))
         {
             if (IsPaused) OnResume();
             else if (CanPause) ShowPausePanel();

@@ -6,7 +6,7 @@ using Tankline.Engine;
 namespace Tankline.Game;
 
 /// <summary>
-/// The player's own settings (music and effects volume, fullscreen and the window's place, graphics), kept in settings.json in the settings folder,
+/// The player's own settings (music and effects volume, fullscreen and the window's place, graphics, controls), kept in settings.json in the settings folder,
 /// apart from the saved progress. Each change is applied at once and written at once; a file that cannot be
 /// read is kept aside as settings.json.damaged and the defaults are used.
 /// </summary>
@@ -36,6 +36,12 @@ public sealed class UserSettings
     public static readonly float[] UiScales = [0.9f, 1f, 1.1f, 1.2f, 1.3f, 1.4f, 1.5f];
     public const float MinUiScale = 0.9f, MaxUiScale = 1.5f;
 
+    private float _steerSensitivity = 1f, _steerReturn = 1f;
+    private bool _loading;
+
+    /// <summary>Steering sensitivity and return speed the page offers, as shares of the truck's own.</summary>
+    public const float MinSteer = 0.5f, MaxSteer = 2f, SteerStep = 0.1f;
+
     /// <summary>Frame caps the panel offers: the display's own rate, none, or frames per second.</summary>
     public const int FrameCapDisplay = -1, FrameCapNone = 0;
     public static readonly int[] FrameCaps = [FrameCapDisplay, 30, 60, 120, FrameCapNone];
@@ -48,7 +54,35 @@ public sealed class UserSettings
         FilePath = string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, FileName);
         _audio = audio;
         _log = log ?? (_ => { });
+        Bindings.Changed += () => { if (!_loading) SaveAndTell(); };
     }
+
+    /// <summary>The keys and pad inputs of every action; a change is saved at once.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>How fast the wheel turns towards a lock (and a stick's reach), 0.5–2 times the truck's own.</summary>
+    public float SteerSensitivity
+    {
+        get => _steerSensitivity;
+        set => SetSteer(ref _steerSensitivity, value);
+    }
+
+    /// <summary>How fast the wheel springs back to centre, 0.5–2 times the truck's own.</summary>
+    public float SteerReturn
+    {
+        get => _steerReturn;
+        set => SetSteer(ref _steerReturn, value);
+    }
+
+    private void SetSteer(ref float field, float value)
+    {
+        var v = Steer(value, field);
+        if (field == v) return;
+        field = v;
+        SaveAndTell();
+    }
+
+    private static float Steer(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(MathF.Round(v, 2), MinSteer, MaxSteer) : fallback;
 
     /// <summary>The settings in use this run; the window reads <see cref="Fullscreen"/> from here.</summary>
     public static UserSettings Current { get; set; }
@@ -327,6 +361,24 @@ public sealed class UserSettings
         _subtitleSize = doc.subtitleSize != null && SubtitleSizes.TryParse(doc.subtitleSize, out var ss) ? ss : SubtitleSize.Medium;
         _subtitleBackground = doc.subtitleBackground ?? true;
         _uiScale = UiScaleOf(doc.uiScale ?? 1f, 1f);
+        _steerSensitivity = Steer(doc.steerSensitivity ?? 1f, 1f);
+        _steerReturn = Steer(doc.steerReturn ?? 1f, 1f);
+        if (doc.controls != null)
+        {
+            // an action the file does not name keeps its defaults
+            _loading = true;
+            // the named actions are emptied first, so a swap saved in the file does not meet the defaults
+            foreach (var a in InputBindings.Rebindable)
+                if (doc.controls.TryGetValue(a.ToString(), out var c) && c != null)
+                    for (int i = 0; i < InputBindings.Slots; i++)
+                    {
+                        if (c.keys != null) Bindings.Clear(new BindingSlot(a, false, i));
+                        if (c.pad != null) Bindings.Clear(new BindingSlot(a, true, i));
+                    }
+            foreach (var a in InputBindings.Rebindable)
+                if (doc.controls.TryGetValue(a.ToString(), out var c) && c != null) Bindings.Load(a, c.keys, c.pad);
+            _loading = false;
+        }
     }
 
     /// <summary>Moves a broken file to settings.json.damaged (or .damaged-2, -3 … when that is taken); never replaces one.</summary>
@@ -359,6 +411,8 @@ public sealed class UserSettings
             antiAliasing = _antiAliasing is { } aa ? GraphicsNames.Of(aa) : null,
             vsync = _vsync, frameCap = _frameCap,
             subtitles = _subtitles, subtitleSize = SubtitleSizes.Of(_subtitleSize), subtitleBackground = _subtitleBackground, uiScale = _uiScale,
+            steerSensitivity = _steerSensitivity, steerReturn = _steerReturn,
+            controls = Controls(),
             window = _window is { } w ? new WindowDocument { width = w.Width, height = w.Height, x = w.X, y = w.Y } : null,
         };
         var tmp = FilePath + ".tmp";
@@ -375,6 +429,18 @@ public sealed class UserSettings
             if (!_writeFailed) _log($"settings: could not write '{FilePath}' ({e.Message}); changes last this run only");
             _writeFailed = true;
         }
+    }
+
+    private Dictionary<string, ControlDocument> Controls()
+    {
+        var d = new Dictionary<string, ControlDocument>();
+        foreach (var a in InputBindings.Rebindable)
+            d[a.ToString()] = new ControlDocument
+            {
+                keys = Bindings.Keys(a).Where(k => k != Key.None).Select(k => k.ToString()).ToArray(),
+                pad = Bindings.Pad(a).Where(p => p != PadInput.None).Select(p => p.ToString()).ToArray(),
+            };
+        return d;
     }
 
     private void Set(ref float field, float value)
@@ -414,6 +480,15 @@ public sealed class UserSettings
         public bool? subtitleBackground { get; set; }
         public float? uiScale { get; set; }
         public WindowDocument window { get; set; }
+        public float? steerSensitivity { get; set; }
+        public float? steerReturn { get; set; }
+        public Dictionary<string, ControlDocument> controls { get; set; }
+    }
+
+    internal sealed class ControlDocument
+    {
+        public string[] keys { get; set; }
+        public string[] pad { get; set; }
     }
 
     internal sealed class WindowDocument

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Raylib_cs;
+using Tankline.Desktop.Ui;
+using Tankline.Engine;
+using Tankline.Game;
+using Tankline.Game.Scenes;
+
+namespace Tankline.Desktop.Tests;
+
+/// <summary>A keyboard and a pad as a test holds them: a press lasts one frame and is let go the next.</summary>
+internal sealed class FakeKeysAndPad : IInputDevices
+{
+    public bool Focused => true;
+    public bool PadAvailable { get; set; }
+    public readonly HashSet<KeyboardKey> Down = new(), Tapped = new();
+    public readonly HashSet<GamepadButton> Buttons = new();
+    public readonly Dictionary<GamepadAxis, float> Axes = new();
+    public Vector2 Mouse => new(5, 5);
+    public ButtonEdges Left => default;
+    public ButtonEdges Right => default;
+    public void BeginFrame() { }
+    public bool KeyDown(KeyboardKey key) => Down.Contains(key);
+    public bool KeyTapped(KeyboardKey key) => Tapped.Contains(key);
+    public bool PadDown(GamepadButton button) => Buttons.Contains(button);
+    // triggers rest at -1, sticks at 0
+    public float PadAxis(GamepadAxis axis) => Axes.TryGetValue(axis, out var v) ? v : axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? -1 : 0;
+}
+
+/// <summary>The real menus on a headless host, worked through the window's input mapper by keyboard alone or pad alone.</summary>
+[Collection(nameof(MenuKeysTests))]
+public sealed class MenuKeysTests : IDisposable
+{
+    public enum Device { Keyboard, Pad, Stick }
+
+    private readonly GameHost _host;
+    private readonly FakeKeysAndPad _devices = new();
+    private readonly InputMapper _mapper;
+    private readonly string _dir = Directory.CreateTempSubdirectory("tankline-menukeys-").FullName;
+
+    public MenuKeysTests()
+    {
+        ResetStatics();
+        _host = new GameHost(new HeadlessPlatform(dataFolder: _dir), new MemoryPreferenceStore());
+        _mapper = new InputMapper(_ => { }, _devices, () => _host.Time.UnscaledTime);
+        GameScenes.RegisterAll(_host, new LaunchOptions { Level = 0 });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        ResetStatics();
+        Directory.Delete(_dir, true);
+    }
+
+    private static void ResetStatics()
+    {
+        PlayerData.instance = null;
+        GameManager.instance = null;
+        Adscaller.instance = null;
+        GamePlayHandler.instance = null;
+        UIManager.instance = null;
+        MainMenuHandler.instance = null;
+        TruckSelectionHandler.instance = null;
+        MenuFocus.Current = null;
+        MenuFocus.Active = null;
+        UserSettings.Current = null;
+    }
+
+    private List<SceneObject> Canvases() => _host.Scenes.AllRoots()
+        .Where(r => r.GetComponent<Canvas>() is { Enabled: true }).OrderBy(r => r.GetComponent<Canvas>().SortOrder).ToList();
+
+    private void Frame(int n = 1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _mapper.Update(_host, UiSpace.For(1280, 720), Canvases());
+            _host.Frame(1 / 30f);
+            _host.Input.EndFrame();
+            _devices.Tapped.Clear();
+        }
+    }
+
+    /// <summary>One press of a menu action on the device under test, and its release.</summary>
+    private void Press(Device d, GameAction a)
+    {
+        if (d == Device.Keyboard)
+        {
+            var key = a switch
+            {
+                GameAction.MenuUp => KeyboardKey.Up, GameAction.MenuDown => KeyboardKey.Down,
+                GameAction.MenuLeft => KeyboardKey.Left, GameAction.MenuRight => KeyboardKey.Right,
+                GameAction.MenuConfirm => KeyboardKey.Enter, GameAction.MenuBack => KeyboardKey.Escape,
+                GameAction.Pause => KeyboardKey.Escape, _ => throw new ArgumentException(a.ToString()),
+            };
+            _devices.Down.Add(key); _devices.Tapped.Add(key);
+            Frame();
+            _devices.Down.Remove(key);
+            Frame();
+            return;
+        }
+        _devices.PadAvailable = true;
+        (GamepadAxis Axis, float Value)? stick = d == Device.Stick ? a switch
+        {
+            GameAction.MenuUp => (GamepadAxis.LeftY, -1f), GameAction.MenuDown => (GamepadAxis.LeftY, 1f),
+            GameAction.MenuLeft => (GamepadAxis.LeftX, -1f), GameAction.MenuRight => (GamepadAxis.LeftX, 1f),
+            _ => null,
+        } : null;
+        if (stick is { } s)
+        {
+            _devices.Axes[s.Axis] = s.Value;
+            Frame();
+            _devices.Axes.Remove(s.Axis);
+            Frame();
+            return;
+        }
+        var button = a switch
+        {
+            GameAction.MenuUp => GamepadButton.LeftFaceUp, GameAction.MenuDown => GamepadButton.LeftFaceDown,
+            GameAction.MenuLeft => GamepadButton.LeftFaceLeft, GameAction.MenuRight => GamepadButton.LeftFaceRight,
+            GameAction.MenuConfirm => GamepadButton.RightFaceDown, GameAction.MenuBack => GamepadButton.RightFaceRight,
+            GameAction.Pause => GamepadButton.MiddleRight, _ => throw new ArgumentException(a.ToString()),
+        };
+        _devices.Buttons.Add(button);
+        Frame();
+        _devices.Buttons.Remove(button);
+        Frame();
+    }
+
+    /// <summary>The button with the focus ring now: the menu's own navigator's, or the window's.</summary>
+    private Button Focus => MenuFocus.Active != null ? MenuFocus.Current : _mapper.Focused;
+
+    private static Vector2 Centre(Button b) => MenuFocus.Centre(b);
+
+    /// <summary>Walks the focus to the named button with direction presses alone, as a player would: towards it.</summary>
+    private void Reach(Device d, string name)
+    {
+        for (int i = 0; i < 16; i++)
+        {
+            var f = Focus;
+            if (f?.Object.Name == name) return;
+            if (f == null) { Press(d, GameAction.MenuDown); continue; }
+            var target = _host.Scenes.ActiveScene.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button '{name}'");
+            var delta = Centre(target) - Centre(f);
+            var a = MathF.Abs(delta.Y) >= MathF.Abs(delta.X)
+                ? delta.Y > 0 ? GameAction.MenuDown : GameAction.MenuUp
+                : delta.X > 0 ? GameAction.MenuRight : GameAction.MenuLeft;
+            Press(d, a);
+        }
+        Assert.Fail($"the focus did not reach '{name}' by {d}; it is on '{Focus?.Object.Name}'");
+    }
+
+    private SceneObject Find(string name) => _host.Scenes.ActiveScene.Find(name);
+
+    [Theory]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Pad)]
+    [InlineData(Device.Stick)]
+    public void Every_main_menu_panel_opens_works_and_closes_with_one_device_alone(Device d)
+    {
+        _host.Scenes.LoadNow(GameScenes.MainMenu);
+        Frame(20);
+        var menu = MainMenuHandler.instance;
+
+        // settings: open, step the music down, and back out
+        Reach(d, "SettingsBtn");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(menu.SettingPanel.ActiveSelf);
+        float music = UserSettings.Current.MusicVolume;
+        Reach(d, "MUSICDown");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(UserSettings.Current.MusicVolume < music - 0.05f, "the music step did not go down");
+        Press(d, GameAction.MenuBack);
+        Assert.False(menu.SettingPanel.ActiveSelf);
+
+        // the exit prompt: open and answer no
+        Reach(d, "ExitBtn");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(menu.ExitPanel.ActiveSelf);
+        Press(d, GameAction.MenuBack);
+        Assert.False(menu.ExitPanel.ActiveSelf);
+
+        // play: the mode cards, then a level, then back out again
+        Reach(d, "PlayBtn");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(menu.ModeSelectionPanel.ActiveSelf);
+        Reach(d, "ModeBtn0");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(menu.LevelSelectionPanel.ActiveSelf);
+        Press(d, GameAction.MenuBack);
+        Assert.True(menu.ModeSelectionPanel.ActiveSelf);
+        Frame(60); // the short loading card over the cards
+        Press(d, GameAction.MenuBack);
+        Assert.False(menu.ModeSelectionPanel.ActiveSelf);
+        Assert.False(menu.LevelSelectionPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Pad)]
+    [InlineData(Device.Stick)]
+    public void The_pause_menu_is_reached_walked_and_left_with_one_device_alone(Device d)
+    {
+        _host.Scenes.LoadNow(GameScenes.Gameplay);
+        var ui = UIManager.instance;
+        for (int i = 0; i < 600 && !ui.ObjectivePanel.ActiveSelf; i++) Frame();
+        Assert.True(ui.ObjectivePanel.ActiveSelf, "the level's objective never showed");
+        Frame(10);
+        Press(d, GameAction.MenuConfirm);
+        Frame(10);
+        Assert.False(ui.ObjectivePanel.ActiveSelf);
+
+        // pause, walk down to HOME and back up to RESUME, and resume with confirm
+        Press(d == Device.Stick ? Device.Pad : d, GameAction.Pause);
+        Assert.True(ui.IsPaused);
+        Frame(10);
+        Reach(d, "Home");
+        Reach(d, "Restart");
+        Reach(d, "Resume");
+        Press(d, GameAction.MenuConfirm);
+        Assert.False(ui.IsPaused);
+        Assert.Equal(1f, _host.Time.TimeScale);
+
+        // pause again and leave with back (Esc, or B on a pad)
+        Press(d == Device.Stick ? Device.Pad : d, GameAction.Pause);
+        Assert.True(ui.IsPaused);
+        Frame(10);
+        Press(d == Device.Stick ? Device.Pad : d, GameAction.MenuBack);
+        Assert.False(ui.IsPaused);
+    }
+}
