@@ -140,10 +140,13 @@ public sealed class MenuKeysTests : IDisposable
             if (f?.Object.Name == name) return;
             if (f == null) { Press(d, GameAction.MenuDown); continue; }
             var target = _host.Scenes.ActiveScene.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button '{name}'");
-            var delta = Centre(target) - Centre(f);
-            var a = MathF.Abs(delta.Y) >= MathF.Abs(delta.X)
-                ? delta.Y > 0 ? GameAction.MenuDown : GameAction.MenuUp
-                : delta.X > 0 ? GameAction.MenuRight : GameAction.MenuLeft;
+            // the way whose next stop lies nearest the target, as a player looking at the screen would pick
+            var candidates = _host.Scenes.AllRoots().SelectMany(r => r.GetComponentsInChildren<Button>())
+                .Where(x => x.Interactable && x.Focusable && x.IsActiveAndEnabled && UiHitTest.ButtonAt(_host.Scenes.AllRoots(), Centre(x), out _) == x).ToList();
+            var ways = new[] { (GameAction.MenuDown, new Vector2(0, 1)), (GameAction.MenuUp, new Vector2(0, -1)), (GameAction.MenuRight, new Vector2(1, 0)), (GameAction.MenuLeft, new Vector2(-1, 0)) };
+            var a = ways.Select(w => (w.Item1, Next: MenuFocus.Nearest(f, candidates, w.Item2)))
+                .Where(w => w.Next != null)
+                .OrderBy(w => Vector2.Distance(Centre(w.Next), Centre(target))).Select(w => w.Item1).FirstOrDefault(GameAction.MenuDown);
             Press(d, a);
         }
         Assert.Fail($"the focus did not reach '{name}' by {d}; it is on '{Focus?.Object.Name}'");
@@ -169,6 +172,38 @@ public sealed class MenuKeysTests : IDisposable
         Reach(d, "MUSICDown");
         Press(d, GameAction.MenuConfirm);
         Assert.True(UserSettings.Current.MusicVolume < music - 0.05f, "the music step did not go down");
+
+        // the controls page: bind the horn by the device itself, then back out of the page and the settings
+        Reach(d, "ControlsBtn");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(Find("ControlsPanel").ActiveSelf);
+        Reach(d, d == Device.Keyboard ? "HornKey0" : "HornPad0");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(_host.Input.Capturing);
+        if (d == Device.Keyboard)
+        {
+            _devices.Down.Add(KeyboardKey.G); _devices.Tapped.Add(KeyboardKey.G);
+            Frame();
+            _devices.Down.Clear();
+        }
+        else
+        {
+            _devices.Buttons.Add(GamepadButton.LeftThumb);
+            Frame();
+            _devices.Buttons.Clear();
+        }
+        Frame();
+        Assert.False(_host.Input.Capturing);
+        var horn = UserSettings.Current.Bindings;
+        if (d == Device.Keyboard) Assert.Equal(Key.G, horn.Keys(GameAction.Horn)[0]);
+        else Assert.Equal(PadInput.LeftStickPress, horn.Pad(GameAction.Horn)[0]);
+        Reach(d, "ControlsReset");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(horn.SameAs(new InputBindings()));
+        Press(d, GameAction.MenuBack);
+        Assert.False(Find("ControlsPanel").ActiveSelf);
+        Assert.True(menu.SettingPanel.ActiveSelf);
+
         Press(d, GameAction.MenuBack);
         Assert.False(menu.SettingPanel.ActiveSelf);
 

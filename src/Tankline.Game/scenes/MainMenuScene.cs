@@ -21,6 +21,8 @@ public sealed class MainMenuBuild
     public Button InterfaceBtn, InterfaceFirst, InterfaceClose;
     public SceneObject InterfacePanel;
     public SceneObject GraphicsPanel;
+    public Button ControlsBtn, ControlsFirst;
+    public SceneObject ControlsPanel;
     public Button[] Stars;
     public SceneObject Turntable;
 }
@@ -92,6 +94,7 @@ public static class MainMenuScene
         focus.Add(b.RatePanel, () => b.RatePanel.SetActive(false));
         focus.Add(b.GraphicsPanel, b.Settings.CloseGraphics, b.GraphicsFirst);
         focus.Add(b.InterfacePanel, b.Settings.CloseInterface, b.InterfaceFirst);
+        focus.Add(b.ControlsPanel, () => b.ControlsPanel.SetActive(false), b.ControlsFirst);
         focus.Add(menu.SettingPanel, menu.OnClickSettigBackBtn);
         focus.Add(menu.LevelSelectionPanel, menu.OnClickLevelBackBtn, b.LevelContinue);
         focus.Add(menu.ModeSelectionPanel, menu.OnClickModeBackBtn, b.ModeButtons[0]);
@@ -304,14 +307,11 @@ public static class MainMenuScene
 
         var rule = Panel("ControlsRule", c, Center, V(0, 8), V(800, 2), new Colour(1, 1, 1, 0.12f));
         rule.RaycastTarget = false;
-        Label("ControlsHeading", c, "CONTROLS", Center, V(0, 36), V(400, 34), 22, Accent, bold: true);
-        ControlsColumn(c, "KEYBOARD", -290, ControlsTop, [("W / ↑", "accelerate"), ("S / ↓", "brake, reverse"), ("A D / ← →", "steer"), ("Space", "handbrake"),
-            ("H", "horn"), ("C", "camera view"), ("Q / E", "look round"), ("N / P", "radio"), ("Esc", "pause, back")]);
-        float below = ControlsColumn(c, "MOUSE", 0, ControlsTop, [("Click", "buttons, pedals"), ("Drag", "sliders, view")]);
-        // Keys too, but for the window rather than the truck: a group of their own under the mouse.
-        ControlsColumn(c, "WINDOW", 0, below + 16, [("F11 / Alt+Enter", "fullscreen"), ("F12", "screenshot")]);
-        ControlsColumn(c, "GAMEPAD", 290, ControlsTop, [("RT / LT", "throttle, brake"), ("Left stick", "steer"), ("X", "horn"), ("Y", "camera view"),
-            ("Right stick", "look round"), ("LB / RB", "radio"), ("Start", "pause"), ("A / B", "press, back"), ("D-pad", "menus")]);
+        // the controls and the mixer are pages of their own over this one
+        b.ControlsBtn = Button("ControlsBtn", c, "CONTROLS", Center, V(-150, 70), V(260, 60), () => b.ControlsPanel.SetActive(true), ButtonAlt, 24);
+        Label("ControlsHint", c, "keys, pad, steering", Center, V(-150, 116), V(280, 28), 18, Muted);
+        Label("MouseKeys", c, "Mouse: click buttons and pedals, drag sliders and the view", Center, V(0, 160), V(800, 30), 19, Muted);
+        Label("WindowKeys", c, "F11 or Alt+Enter: fullscreen  ·  F12: screenshot", Center, V(0, 190), V(800, 30), 19, Muted);
 
         b.SettingsClose = Button("SettingsCloseBtn", c, "CLOSE", Bottom, V(0, -44), V(220, 58), menu.OnClickSettigBackBtn, ButtonAlt, 26);
         b.InterfaceBtn = Button("InterfaceBtn", c, "INTERFACE", TopLeft, V(124, 52), V(200, 48), settings.OpenInterface, ButtonAlt, 20);
@@ -322,6 +322,7 @@ public static class MainMenuScene
         panel.SetActive(false);
         BuildGraphicsPanel(b, root, settings);
         BuildInterfacePanel(b, root, settings);
+        (b.ControlsPanel, _, b.ControlsFirst) = SettingsPages.Controls(root, () => b.ControlsPanel.SetActive(false));
     }
 
     /// <summary>Subtitles (on or off, size, plate) and the HUD's scale, with a sample subtitle that shows each change.</summary>
@@ -395,23 +396,6 @@ public static class MainMenuScene
         Icon(Button(caption + "Up", c, "", Center, V(230, y), V(52, 48), up, Pill), SpriteShape.Plus, Vector2.Zero, 22);
         var value = Label(caption + "Value", c, "", Center, V(330, y), V(110, 40), 24, Accent, TextAlign.Right, bold: true);
         return (slider, value);
-    }
-
-    private const float ControlsTop = 76;
-
-    /// <summary>
-    /// A heading at <paramref name="top"/> over two aligned columns: the keys (right-aligned) and what they do.
-    /// Returns where the group ends, for a group beneath it.
-    /// </summary>
-    private static float ControlsColumn(Transform c, string heading, float x, float top, (string Key, string Action)[] rows)
-    {
-        const float lineHeight = 17 * 1.2f;
-        Label(heading + "Heading", c, heading, Center, V(x, top), V(270, 30), 18, Muted, bold: true);
-        float h = rows.Length * lineHeight;
-        float y = top + 20 + h / 2;
-        Label(heading + "Keys", c, string.Join("\n", rows.Select(r => r.Key)), Center, V(x - 72, y), V(120, h), 17, Accent, TextAlign.Right, bold: true);
-        Label(heading + "Actions", c, string.Join("\n", rows.Select(r => r.Action)), Center, V(x + 66, y), V(140, h), 17, TextColour, TextAlign.Left);
-        return top + 20 + h;
     }
 
     // ---- rating, exit, popup ------------------------------------------------------------------------

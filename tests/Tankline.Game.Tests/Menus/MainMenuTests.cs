@@ -169,18 +169,55 @@ public class MainMenuTests
         Assert.False(menu.PopupPanel.ActiveSelf);
     }
 
-    /// <summary>The settings' controls list: mouse rows are mouse actions; the function keys act on the window and sit under it.</summary>
+    /// <summary>The controls page: a slot waits for its press, takes it, tells the swap it made, and reset undoes it all.</summary>
     [Fact]
-    public void The_controls_list_keeps_each_control_under_its_own_heading()
+    public void The_controls_page_rebinds_by_the_next_press_and_shows_the_swap()
     {
         using var rig = new MenuRig();
         rig.Open(GameScenes.MainMenu).Click("SettingsBtn");
-        string[] Keys(string group) => rig.Find(group + "Keys").GetComponent<Text>().Value.Split('\n');
+        rig.Click("ControlsBtn");
+        Assert.True(rig.Find("ControlsPanel").ActiveSelf);
+        string Shown(string slot) => rig.Find(slot + "Value").GetComponent<Text>().Value;
+        Assert.Equal("H", Shown("HornKey0"));
+        Assert.Equal("X", Shown("HornPad0"));
+        Assert.Equal("—", Shown("HornKey1"));
 
-        Assert.All(Keys("MOUSE"), k => Assert.Matches("(?i)click|drag|wheel", k));
-        Assert.DoesNotContain(Keys("GAMEPAD"), k => System.Text.RegularExpressions.Regex.IsMatch(k, @"^F\d+$"));
-        Assert.Equal(new[] { "F11 / Alt+Enter", "F12" }, Keys("WINDOW"));
-        Assert.Equal("WINDOW", rig.Find("WINDOWHeading").GetComponent<Text>().Value);
+        rig.Click("HornKey0");
+        Assert.True(rig.Host.Input.Capturing);
+        Assert.Equal("press…", Shown("HornKey0"));
+        rig.Host.Input.CapturedKey = Key.C; // what the window hands over when C is pressed
+        rig.Frame();
+        rig.Host.Input.CapturedKey = Key.None;
+        Assert.False(rig.Host.Input.Capturing);
+        Assert.Equal("C", Shown("HornKey0"));
+        Assert.Equal("H", Shown("SwitchCameraKey0"));
+        Assert.Contains("CAMERA VIEW now has H", rig.Find("ControlsStatus").GetComponent<Text>().Value);
+        Assert.Equal(Key.C, UserSettings.Current.Bindings.Keys(GameAction.Horn)[0]);
+
+        // Esc gives up and keeps what was there
+        rig.Click("PauseKey0");
+        rig.Host.Input.CapturedKey = Key.Escape;
+        rig.Frame();
+        rig.Host.Input.CapturedKey = Key.None;
+        Assert.False(rig.Host.Input.Capturing);
+        Assert.Equal("Esc", Shown("PauseKey0"));
+
+        // a pad slot takes a pad input; leaving the page mid-wait gives the keys back to the game
+        rig.Click("HandbrakePad0");
+        rig.Host.Input.CapturedPad = PadInput.LeftStickPress;
+        rig.Frame();
+        rig.Host.Input.CapturedPad = PadInput.None;
+        Assert.Equal("L stick press", Shown("HandbrakePad0"));
+        rig.Click("HornPad1");
+        rig.Click("ControlsBack");
+        Assert.False(rig.Host.Input.Capturing);
+
+        rig.Click("STEERINGUp");
+        Assert.Equal(1.1f, UserSettings.Current.SteerSensitivity, 3);
+        rig.Click("ControlsReset");
+        Assert.True(UserSettings.Current.Bindings.SameAs(new InputBindings()));
+        Assert.Equal(1f, UserSettings.Current.SteerSensitivity);
+        Assert.Equal("H", Shown("HornKey0"));
     }
 
     [Fact]
