@@ -19,6 +19,8 @@ public class ControlsPage : Component
 
     private BindingSlot? _waiting;
     private double _since;
+    /// <summary>Set by <see cref="Listen"/>: the click that chose the slot may still be in this frame's pointer.</summary>
+    private bool _fresh;
     private UserSettings _settings;
 
     public UserSettings Settings => _settings ??= UserSettings.Current ??= UserSettings.Load(Host);
@@ -46,6 +48,7 @@ public class ControlsPage : Component
     {
         _waiting = slot;
         _since = Host.Time.UnscaledTime;
+        _fresh = true;
         Host.Input.Capturing = true;
         if (Status != null) Status.Value = $"{ActionName(slot.Action)}: press the new {(slot.Pad ? "pad button, stick or trigger" : "key")} (Esc or a {(slot.Pad ? "key" : "pad button")} gives up)";
         Refresh();
@@ -67,6 +70,8 @@ public class ControlsPage : Component
     {
         if (_waiting is not { } slot) return;
         var input = Host.Input;
+        // the window hands over presses from the next frame on
+        if (_fresh) { _fresh = false; return; }
         var bindings = Settings.Bindings;
         if (input.CapturedKey == Key.Escape) { Cancel("Nothing changed"); return; }
         if (!slot.Pad && input.CapturedKey != Key.None)

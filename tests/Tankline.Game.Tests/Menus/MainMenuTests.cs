@@ -183,6 +183,7 @@ public class MainMenuTests
         Assert.Equal("—", Shown("HornKey1"));
 
         rig.Click("HornKey0");
+        rig.Frame();
         Assert.True(rig.Host.Input.Capturing);
         Assert.Equal("press…", Shown("HornKey0"));
         rig.Host.Input.CapturedKey = Key.C; // what the window hands over when C is pressed
@@ -196,6 +197,7 @@ public class MainMenuTests
 
         // Esc gives up and keeps what was there
         rig.Click("PauseKey0");
+        rig.Frame();
         rig.Host.Input.CapturedKey = Key.Escape;
         rig.Frame();
         rig.Host.Input.CapturedKey = Key.None;
@@ -204,6 +206,7 @@ public class MainMenuTests
 
         // a pad slot takes a pad input; leaving the page mid-wait gives the keys back to the game
         rig.Click("HandbrakePad0");
+        rig.Frame();
         rig.Host.Input.CapturedPad = PadInput.LeftStickPress;
         rig.Frame();
         rig.Host.Input.CapturedPad = PadInput.None;
