@@ -204,6 +204,17 @@ public sealed class MenuKeysTests : IDisposable
         Assert.False(Find("ControlsPanel").ActiveSelf);
         Assert.True(menu.SettingPanel.ActiveSelf);
 
+        // the mixer: lower the radio, back out
+        Reach(d, "SoundBtn");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(Find("SoundPanel").ActiveSelf);
+        float radio = UserSettings.Current.RadioVolume;
+        Reach(d, "MixRADIODown");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(UserSettings.Current.RadioVolume < radio - 0.05f, "the radio step did not go down");
+        Press(d, GameAction.MenuBack);
+        Assert.False(Find("SoundPanel").ActiveSelf);
+
         Press(d, GameAction.MenuBack);
         Assert.False(menu.SettingPanel.ActiveSelf);
 
@@ -254,6 +265,22 @@ public sealed class MenuKeysTests : IDisposable
         Press(d, GameAction.MenuConfirm);
         Assert.False(ui.IsPaused);
         Assert.Equal(1f, _host.Time.TimeScale);
+
+        // the mixer from the pause menu: back closes it and the game stays paused
+        Press(d == Device.Stick ? Device.Pad : d, GameAction.Pause);
+        Frame(10);
+        Reach(d, "PauseSound");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(ui.SoundPanel.ActiveSelf);
+        float effects = UserSettings.Current.EffectsVolume;
+        Reach(d, "MixEFFECTSDown");
+        Press(d, GameAction.MenuConfirm);
+        Assert.True(UserSettings.Current.EffectsVolume < effects - 0.05f, "the effects step did not go down");
+        Press(d == Device.Stick ? Device.Pad : d, GameAction.MenuBack);
+        Assert.False(ui.SoundPanel.ActiveSelf);
+        Assert.True(ui.IsPaused);
+        Press(d == Device.Stick ? Device.Pad : d, GameAction.MenuBack);
+        Assert.False(ui.IsPaused);
 
         // pause again and leave with back (Esc, or B on a pad)
         Press(d == Device.Stick ? Device.Pad : d, GameAction.Pause);

@@ -45,6 +45,9 @@ public sealed class AudioClip
     public override string ToString() => Name;
 }
 
+/// <summary>The mixer's groups: each source is heard at its group's volume times the master volume.</summary>
+public enum SoundGroup { Effects, Music, Radio, Voice, Ambience }
+
 /// <summary>An audio source as state: what it plays, how loud, and whether it is playing. The window makes it heard.</summary>
 public sealed class AudioSource : Component
 {
@@ -52,8 +55,15 @@ public sealed class AudioSource : Component
     public float Volume = 1f;
     public bool Loop;
     public bool PlayOnAwake;
-    /// <summary>Music follows the music volume setting; everything else the effects volume.</summary>
-    public bool IsMusic;
+    /// <summary>Which of the mixer's volumes this source follows (effects unless said).</summary>
+    public SoundGroup Group;
+
+    /// <summary>Music follows the music volume; set false, the source goes back to the effects.</summary>
+    public bool IsMusic
+    {
+        get => Group == SoundGroup.Music;
+        set => Group = value ? SoundGroup.Music : Group == SoundGroup.Music ? SoundGroup.Effects : Group;
+    }
 
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
@@ -131,8 +141,37 @@ public sealed class AudioMixer
     private readonly List<(AudioSource Source, AudioClip Clip, float Volume)> _oneShots = new();
     private readonly List<string> _history = new();
 
+    public float MasterVolume { get; set; } = 1f;
     public float MusicVolume { get; set; } = 0.8f;
+    public float RadioVolume { get; set; } = 0.8f;
+    public float VoiceVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 1f;
+    public float AmbienceVolume { get; set; } = 1f;
+
+    /// <summary>A group's own volume, 0..1 (before the master volume).</summary>
+    public float Volume(SoundGroup g) => g switch
+    {
+        SoundGroup.Music => MusicVolume,
+        SoundGroup.Radio => RadioVolume,
+        SoundGroup.Voice => VoiceVolume,
+        SoundGroup.Ambience => AmbienceVolume,
+        _ => EffectsVolume,
+    };
+
+    public void SetVolume(SoundGroup g, float v)
+    {
+        switch (g)
+        {
+            case SoundGroup.Music: MusicVolume = v; break;
+            case SoundGroup.Radio: RadioVolume = v; break;
+            case SoundGroup.Voice: VoiceVolume = v; break;
+            case SoundGroup.Ambience: AmbienceVolume = v; break;
+            default: EffectsVolume = v; break;
+        }
+    }
+
+    /// <summary>How loud a group is heard: its volume times the master volume.</summary>
+    public float GroupVolume(SoundGroup g) => Math.Clamp(MasterVolume, 0, 1) * Math.Clamp(Volume(g), 0, 1);
     public IReadOnlyList<AudioSource> Sources => _sources;
     /// <summary>One-shots asked for since the window last took them.</summary>
     public IReadOnlyList<(AudioSource Source, AudioClip Clip, float Volume)> PendingOneShots => _oneShots;
@@ -151,5 +190,5 @@ public sealed class AudioMixer
     public void ClearOneShots() => _oneShots.Clear();
 
     /// <summary>Volume a source should play at, after the player's settings.</summary>
-    public float EffectiveVolume(AudioSource s) => Math.Clamp(s.Volume, 0, 1) * (s.IsMusic ? MusicVolume : EffectsVolume);
+    public float EffectiveVolume(AudioSource s) => Math.Clamp(s.Volume, 0, 1) * GroupVolume(s.Group);
 }

@@ -132,7 +132,7 @@ public partial class UIManager
         if (StopRaining)
         {
             yield return Wait.ForSeconds(5);
-            if (EnvirBGSoundList.Count > 0) VoiceOverSource?.PlayOneShot(EnvirBGSoundList[0]);
+            if (EnvirBGSoundList.Count > 0) (AmbienceSource ?? VoiceOverSource)?.PlayOneShot(EnvirBGSoundList[0]);
         }
         else yield return Wait.NextFrame;
 

@@ -49,6 +49,10 @@ public partial class UIManager : Component
     public ControlType PlayerControlType;
     public AudioSource TruckBGMusicSource;
     public AudioSource VoiceOverSource;
+    /// <summary>The wind-and-town loop of the weather cycle, heard at the ambience volume.</summary>
+    public AudioSource AmbienceSource;
+    /// <summary>The mixer over the pause menu.</summary>
+    public SceneObject SoundPanel;
     public AudioSource TruckHornSource;
     public List<AudioClip> TruckBGMusicList = new();
     public List<AudioClip> TruckHorn = new();
@@ -127,8 +131,9 @@ public partial class UIManager : Component
     public override void Update()
     {
         var input = Host.Input;
-        // Back (Esc, B on a pad) leaves the pause menu as well as the pause key does
-        if (input.Pressed(GameAction.Pause) || (IsPaused && input.Pressed(GameAction.MenuBack)))
+        // Back (Esc, B on a pad) leaves the pause menu as well as the pause key does; over it, the mixer goes first
+        if (Shown(SoundPanel) && (input.Pressed(GameAction.Pause) || input.Pressed(GameAction.MenuBack))) SoundPanel.SetActive(false);
+        else if (input.Pressed(GameAction.Pause) || (IsPaused && input.Pressed(GameAction.MenuBack)))
         {
             if (IsPaused) OnResume();
             else if (CanPause) ShowPausePanel();
@@ -269,6 +274,7 @@ public partial class UIManager : Component
         var timer = Timer?.GetComponent<TimerScript>();
         if (timer != null) timer.TimerOn = true;
         AudioSet(true);
+        SoundPanel?.SetActive(false);
         PausePanel?.SetActive(false);
         Host.Time.TimeScale = 1f;
     }
@@ -281,6 +287,9 @@ public partial class UIManager : Component
     }
 
     // ---- navigation -------------------------------------------------------------------------
+
+    public void ShowSoundPanel() => SoundPanel?.SetActive(true);
+    public void HideSoundPanel() => SoundPanel?.SetActive(false);
 
     public void ResartGame() => Host.Scenes.Load(GameScenes.Gameplay);
 

@@ -101,7 +101,7 @@ public class SettingsPanel : Component
     }
 
     /// <summary>Moves to the next whole step, so a dragged 0.73 goes to 0.8 or 0.7.</summary>
-    private static float Step(float v, int dir)
+    internal static float Step(float v, int dir)
     {
         float steps = v / VolumeStep;
         float next = dir > 0 ? MathF.Floor(steps + 1e-3f) + 1 : MathF.Ceiling(steps - 1e-3f) - 1;

@@ -196,15 +196,18 @@ public static class GameplayHud
     {
         var group = Group("PausePanel", root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
         FullScreen("PauseDimmer", group.Transform, Dimmer);
-        var card = Panel("PauseCard", group.Transform, Center, Vector2.Zero, V(420, 400));
+        var card = Panel("PauseCard", group.Transform, Center, Vector2.Zero, V(420, 470));
         Label("PauseTitle", card.Transform, "PAUSED", Top, V(0, 54), V(380, 50), 40, Accent, bold: true);
-        Button("Resume", card.Transform, "RESUME", Center, V(0, -26), V(280, 64), ui.OnResume, Good, 28);
-        Button("Restart", card.Transform, "RESTART", Center, V(0, 54), V(280, 60), ui.ResartGame, ButtonColour, 26);
-        Button("Home", card.Transform, "HOME", Center, V(0, 128), V(280, 60), ui.Home, ButtonAlt, 26);
+        Button("Resume", card.Transform, "RESUME", Center, V(0, -60), V(280, 64), ui.OnResume, Good, 28);
+        Button("Restart", card.Transform, "RESTART", Center, V(0, 20), V(280, 60), ui.ResartGame, ButtonColour, 26);
+        Button("PauseSound", card.Transform, "SOUND", Center, V(0, 94), V(280, 60), ui.ShowSoundPanel, ButtonAlt, 26);
+        Button("Home", card.Transform, "HOME", Center, V(0, 168), V(280, 60), ui.Home, ButtonAlt, 26);
         // Each showing of the pause card asks for the pause advert.
         group.AddComponent(new Int_F_S_Ads { F_S_Check = false });
         ui.PausePanel = group;
         group.SetActive(false);
+        // the mixer over the pause card, on the same canvas
+        (ui.SoundPanel, _, _) = SettingsPages.Mixer(root, ui.HideSoundPanel);
     }
 
     private static void BuildCompletePanels(UIManager ui, Transform root)
@@ -318,14 +321,15 @@ public static class GameplayHud
         var radio = new SceneObject("TruckBGMusic");
         ui.TruckBGMusicSource = radio.AddComponent(new AudioSource
         {
-            IsMusic = true,
+            Group = SoundGroup.Radio,
             Loop = true,
             Volume = 0.18f,
             Clip = ui.TruckBGMusicList.Count > 0 ? ui.TruckBGMusicList[0] : null,
         });
         radio.SetActive(false);
 
-        ui.VoiceOverSource = new SceneObject("VoiceOver").AddComponent(new AudioSource { Volume = 1f });
+        ui.VoiceOverSource = new SceneObject("VoiceOver").AddComponent(new AudioSource { Volume = 1f, Group = SoundGroup.Voice });
+        ui.AmbienceSource = new SceneObject("Ambience").AddComponent(new AudioSource { Volume = 1f, Group = SoundGroup.Ambience });
         ui.TruckHornSource = new SceneObject("TruckHornSource").AddComponent(new AudioSource { Volume = 1f });
 
         var engine = new SceneObject("VehicleSound");
@@ -353,13 +357,13 @@ public static class GameplayHud
     {
         var rain = new SceneObject("RainingPartical");
         rain.AddComponent(new ParticleEffect { Kind = ParticleKind.Rain, Colour = new Colour(0.75f, 0.8f, 0.9f, 0.6f), Area = new Vector3(60, 30, 60), Count = 1400 });
-        rain.AddComponent(new AudioSource { Clip = SoundBank.RainLoop, Loop = true, PlayOnAwake = true, Volume = 0.55f });
+        rain.AddComponent(new AudioSource { Clip = SoundBank.RainLoop, Loop = true, PlayOnAwake = true, Volume = 0.55f, Group = SoundGroup.Ambience });
         rain.SetActive(false);
         ui.RainingPartical = rain;
 
         var thunder = new SceneObject("ThunderEffect");
         thunder.AddComponent(new ParticleEffect { Kind = ParticleKind.Thunder, Colour = new Colour(0.9f, 0.92f, 1f), Area = new Vector3(200, 60, 200), Count = 3 });
-        var clap = thunder.AddComponent(new AudioSource { Clip = SoundBank.Thunder, Volume = 0.9f });
+        var clap = thunder.AddComponent(new AudioSource { Clip = SoundBank.Thunder, Volume = 0.9f, Group = SoundGroup.Ambience });
         thunder.AddComponent(new PlayOnActivate { Source = clap });
         thunder.SetActive(false);
         ui.ThunderEffect = thunder;

@@ -21,8 +21,8 @@ public sealed class MainMenuBuild
     public Button InterfaceBtn, InterfaceFirst, InterfaceClose;
     public SceneObject InterfacePanel;
     public SceneObject GraphicsPanel;
-    public Button ControlsBtn, ControlsFirst;
-    public SceneObject ControlsPanel;
+    public Button ControlsBtn, ControlsFirst, SoundBtn, SoundFirst;
+    public SceneObject ControlsPanel, SoundPanel;
     public Button[] Stars;
     public SceneObject Turntable;
 }
@@ -95,6 +95,7 @@ public static class MainMenuScene
         focus.Add(b.GraphicsPanel, b.Settings.CloseGraphics, b.GraphicsFirst);
         focus.Add(b.InterfacePanel, b.Settings.CloseInterface, b.InterfaceFirst);
         focus.Add(b.ControlsPanel, () => b.ControlsPanel.SetActive(false), b.ControlsFirst);
+        focus.Add(b.SoundPanel, () => b.SoundPanel.SetActive(false), b.SoundFirst);
         focus.Add(menu.SettingPanel, menu.OnClickSettigBackBtn);
         focus.Add(menu.LevelSelectionPanel, menu.OnClickLevelBackBtn, b.LevelContinue);
         focus.Add(menu.ModeSelectionPanel, menu.OnClickModeBackBtn, b.ModeButtons[0]);
@@ -310,6 +311,8 @@ public static class MainMenuScene
         // the controls and the mixer are pages of their own over this one
         b.ControlsBtn = Button("ControlsBtn", c, "CONTROLS", Center, V(-150, 70), V(260, 60), () => b.ControlsPanel.SetActive(true), ButtonAlt, 24);
         Label("ControlsHint", c, "keys, pad, steering", Center, V(-150, 116), V(280, 28), 18, Muted);
+        b.SoundBtn = Button("SoundBtn", c, "SOUND", Center, V(150, 70), V(260, 60), () => b.SoundPanel.SetActive(true), ButtonAlt, 24);
+        Label("SoundHint", c, "every volume", Center, V(150, 116), V(280, 28), 18, Muted);
         Label("MouseKeys", c, "Mouse: click buttons and pedals, drag sliders and the view", Center, V(0, 160), V(800, 30), 19, Muted);
         Label("WindowKeys", c, "F11 or Alt+Enter: fullscreen  ·  F12: screenshot", Center, V(0, 190), V(800, 30), 19, Muted);
 
@@ -323,6 +326,7 @@ public static class MainMenuScene
         BuildGraphicsPanel(b, root, settings);
         BuildInterfacePanel(b, root, settings);
         (b.ControlsPanel, _, b.ControlsFirst) = SettingsPages.Controls(root, () => b.ControlsPanel.SetActive(false));
+        (b.SoundPanel, _, b.SoundFirst) = SettingsPages.Mixer(root, () => b.SoundPanel.SetActive(false));
     }
 
     /// <summary>Subtitles (on or off, size, plate) and the HUD's scale, with a sample subtitle that shows each change.</summary>

@@ -4,7 +4,7 @@ using static Tankline.Game.Scenes.UiKit;
 
 namespace Tankline.Game.Scenes;
 
-/// <summary>The settings' own pages over the menus: the controls table. Each page is a dialog of its own, shut at first.</summary>
+/// <summary>The settings' own pages over the menus: the controls table and the mixer. Each page is a dialog of its own, shut at first.</summary>
 public static class SettingsPages
 {
     private static readonly Colour SlotColour = new(0.16f, 0.2f, 0.27f);
@@ -55,6 +55,36 @@ public static class SettingsPages
         page.Status = Label("ControlsStatus", c, "", Center, V(0, 230), V(1100, 30), 19, Muted);
         Button("ControlsReset", c, "RESET TO DEFAULTS", Bottom, V(-150, -40), V(280, 54), page.ResetDefaults, ButtonColour, 22);
         Button("ControlsBack", c, "BACK", Bottom, V(150, -40), V(220, 54), close, ButtonAlt, 24);
+        panel.AddComponent(page);
+        panel.SetActive(false);
+        return (panel, page, first);
+    }
+
+    /// <summary>The mixer: a row a volume, master first; reachable from the settings and the pause menu.</summary>
+    public static (SceneObject Panel, MixerPage Page, Button First) Mixer(Transform root, Action close)
+    {
+        var (panel, card, _) = MainMenuScene.Dialog("SoundPanel", root, "SOUND", V(900, 600));
+        var c = card.Transform;
+        var page = new MixerPage();
+        Button first = null;
+        SoundGroup?[] rows = [null, SoundGroup.Music, SoundGroup.Radio, SoundGroup.Voice, SoundGroup.Effects, SoundGroup.Ambience];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var g = rows[i];
+            float y = -168 + i * 62;
+            var id = "Mix" + MixerPage.Caption(g);
+            Label(id + "Caption", c, MixerPage.Caption(g), Center, V(-330, y - 9), V(200, 30), 22, TextColour, TextAlign.Left, bold: true);
+            Label(id + "Hint", c, MixerPage.Hint(g), Center, V(-330, y + 15), V(200, 22), 15, Muted, TextAlign.Left);
+            var down = Button(id + "Down", c, "", Center, V(-150, y), V(52, 46), () => page.Step(g, -1), Pill);
+            MainMenuScene.Icon(down, SpriteShape.Minus, Vector2.Zero, 20);
+            var slider = ProgressBar(id + "Slider", c, Center, V(40, y), V(280, 18), 1f, g == null ? Accent : ButtonAlt);
+            slider.Interactable = true;
+            MainMenuScene.Icon(Button(id + "Up", c, "", Center, V(230, y), V(52, 46), () => page.Step(g, +1), Pill), SpriteShape.Plus, Vector2.Zero, 20);
+            var value = Label(id + "Value", c, "", Center, V(330, y), V(110, 40), 22, Accent, TextAlign.Right, bold: true);
+            page.Rows.Add((g, slider, value));
+            first ??= down;
+        }
+        Button("SoundBack", c, "BACK", Bottom, V(0, -40), V(220, 54), close, ButtonAlt, 24);
         panel.AddComponent(page);
         panel.SetActive(false);
         return (panel, page, first);

@@ -6,7 +6,7 @@ using Tankline.Engine;
 namespace Tankline.Game;
 
 /// <summary>
-/// The player's own settings (music and effects volume, fullscreen and the window's place, graphics, controls), kept in settings.json in the settings folder,
+/// The player's own settings (the mixer's volumes, fullscreen and the window's place, graphics, controls), kept in settings.json in the settings folder,
 /// apart from the saved progress. Each change is applied at once and written at once; a file that cannot be
 /// read is kept aside as settings.json.damaged and the defaults are used.
 /// </summary>
@@ -19,6 +19,7 @@ public sealed class UserSettings
     private readonly AudioMixer _audio;
     private readonly Action<string> _log;
     private float _music = DefaultMusicVolume, _effects = DefaultEffectsVolume;
+    private float _master = 1f, _radio = DefaultMusicVolume, _voice = DefaultEffectsVolume, _ambience = DefaultEffectsVolume;
     private bool _fullscreen;
     private WindowPlacement _window;
     private bool _writeFailed;
@@ -106,6 +107,48 @@ public sealed class UserSettings
     {
         get => _effects;
         set => Set(ref _effects, Volume(value, _effects));
+    }
+
+    public float MasterVolume
+    {
+        get => _master;
+        set => Set(ref _master, Volume(value, _master));
+    }
+
+    public float RadioVolume
+    {
+        get => _radio;
+        set => Set(ref _radio, Volume(value, _radio));
+    }
+
+    public float VoiceVolume
+    {
+        get => _voice;
+        set => Set(ref _voice, Volume(value, _voice));
+    }
+
+    public float AmbienceVolume
+    {
+        get => _ambience;
+        set => Set(ref _ambience, Volume(value, _ambience));
+    }
+
+    /// <summary>A mixer group's volume, as the mixer page steps it.</summary>
+    public float VolumeOf(SoundGroup g) => g switch
+    {
+        SoundGroup.Music => _music, SoundGroup.Radio => _radio, SoundGroup.Voice => _voice, SoundGroup.Ambience => _ambience, _ => _effects,
+    };
+
+    public void SetVolume(SoundGroup g, float v)
+    {
+        switch (g)
+        {
+            case SoundGroup.Music: MusicVolume = v; break;
+            case SoundGroup.Radio: RadioVolume = v; break;
+            case SoundGroup.Voice: VoiceVolume = v; break;
+            case SoundGroup.Ambience: AmbienceVolume = v; break;
+            default: EffectsVolume = v; break;
+        }
     }
 
     public bool Fullscreen
@@ -348,6 +391,11 @@ public sealed class UserSettings
         }
         _music = Volume(doc.musicVolume ?? DefaultMusicVolume, DefaultMusicVolume);
         _effects = Volume(doc.effectsVolume ?? DefaultEffectsVolume, DefaultEffectsVolume);
+        // a file from before the mixer: the radio counted as music, voice and ambience as effects
+        _master = Volume(doc.masterVolume ?? 1f, 1f);
+        _radio = Volume(doc.radioVolume ?? _music, _music);
+        _voice = Volume(doc.voiceVolume ?? _effects, _effects);
+        _ambience = Volume(doc.ambienceVolume ?? _effects, _effects);
         _fullscreen = doc.fullscreen ?? false;
         _window = doc.window is { width: > 0, height: > 0, x: { } x, y: { } y } w ? new WindowPlacement(w.width.Value, w.height.Value, x, y) : null;
         // graphics values that cannot be read fall back one by one, keeping the rest of the file
@@ -406,6 +454,7 @@ public sealed class UserSettings
         var doc = new Document
         {
             musicVolume = Round(_music), effectsVolume = Round(_effects), fullscreen = _fullscreen,
+            masterVolume = Round(_master), radioVolume = Round(_radio), voiceVolume = Round(_voice), ambienceVolume = Round(_ambience),
             quality = GraphicsNames.Of(_quality), renderScale = _renderScale,
             shadows = _shadows is { } sd ? GraphicsNames.Of(sd) : null,
             antiAliasing = _antiAliasing is { } aa ? GraphicsNames.Of(aa) : null,
@@ -455,8 +504,12 @@ public sealed class UserSettings
     private void Apply()
     {
         if (_audio == null) return;
+        _audio.MasterVolume = _master;
         _audio.MusicVolume = _music;
+        _audio.RadioVolume = _radio;
+        _audio.VoiceVolume = _voice;
         _audio.EffectsVolume = _effects;
+        _audio.AmbienceVolume = _ambience;
     }
 
     private static float Volume(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
@@ -468,6 +521,10 @@ public sealed class UserSettings
     {
         public float? musicVolume { get; set; }
         public float? effectsVolume { get; set; }
+        public float? masterVolume { get; set; }
+        public float? radioVolume { get; set; }
+        public float? voiceVolume { get; set; }
+        public float? ambienceVolume { get; set; }
         public bool? fullscreen { get; set; }
         public string quality { get; set; }
         public float? renderScale { get; set; }
