@@ -289,4 +289,39 @@ public sealed class MenuKeysTests : IDisposable
         Press(d == Device.Stick ? Device.Pad : d, GameAction.MenuBack);
         Assert.False(ui.IsPaused);
     }
+
+    [Theory]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Pad)]
+    [InlineData(Device.Stick)]
+    public void The_garage_is_worked_and_left_with_one_device_alone(Device d)
+    {
+        _host.Scenes.LoadNow(GameScenes.TruckSelection);
+        var garage = TruckSelectionHandler.instance;
+        for (int i = 0; i < 300 && !garage.TruckSelectionPanel.ActiveInHierarchy; i++) Frame();
+        Frame(20);
+
+        // the next truck, then the tankers and back to the trucks
+        int truck = garage.TruckIndex;
+        Reach(d, "NextArrow");
+        Press(d, GameAction.MenuConfirm);
+        Frame(10);
+        Assert.NotEqual(truck, garage.TruckIndex);
+        Reach(d, "PrevArrow");
+        Press(d, GameAction.MenuConfirm);
+        Frame(10);
+        Assert.Equal(truck, garage.TruckIndex);
+        Reach(d, "TrailerBtn");
+        Press(d, GameAction.MenuConfirm);
+        Frame(10);
+        Assert.True(garage.TrailerSelectionPanel.ActiveSelf);
+        Press(d, GameAction.MenuBack);
+        Frame(10);
+        Assert.True(garage.TruckSelectionPanel.ActiveSelf);
+
+        // back leaves for the main menu
+        Press(d, GameAction.MenuBack);
+        for (int i = 0; i < 300 && _host.Scenes.ActiveScene.Name != GameScenes.MainMenu; i++) Frame();
+        Assert.Equal(GameScenes.MainMenu, _host.Scenes.ActiveScene.Name);
+    }
 }
