@@ -65,8 +65,14 @@ internal sealed class TextureLibrary : IDisposable
         TexturePattern.Tiles => 2,
         TexturePattern.Grass => 5,
         TexturePattern.Noise => 4,
+        TexturePattern.WindowRow => WindowRowTile,
         _ => throw new ArgumentOutOfRangeException(nameof(t), t.Pattern, "no tile size for this pattern"),
     };
+
+    /// <summary>Metres one repeat of the window row spans: four windows along a facade.</summary>
+    public const float WindowRowTile = 12f;
+    /// <summary>Height of the window band the row is drawn for, centred on the band's middle.</summary>
+    public const float WindowBandHeight = 1.8f;
 
     /// <summary>The picture for <paramref name="t"/>; plain colours use the white texture (the tint goes into the colour).</summary>
     public Texture2D Get(EngineTexture t, bool always = false)
@@ -140,6 +146,21 @@ internal sealed class TextureLibrary : IDisposable
                 var mixT = Math.Clamp(Noise(u, v, 6) * 1.4f - 0.5f, 0, 1);
                 var c = Lerp(tint, dry, mixT * 0.6f);
                 return Shade(c, 0.78f + blades * 0.3f + grain * 0.1f);
+            }
+            case TexturePattern.WindowRow:
+            {
+                // v runs up the band from its middle (0) and wraps: rows near 0 and near 1 are all the band shows
+                float up = (v < 0.5f ? v : v - 1) / (WindowBandHeight * 0.5f / WindowRowTile);
+                float pu = u * 4 % 1;
+                int pane = (int)(u * 4) % 4;
+                if (up < -0.72f) return Shade(accent, 0.55f + grain * 0.1f);            // sill in shadow
+                if (up > 0.8f || pu < 0.06f || pu > 0.94f || MathF.Abs(pu - 0.5f) < 0.018f)
+                    return Shade(tint, 0.9f + grain * 0.1f);                           // frame and mullion
+                float sheen = 0.75f + 0.5f * Math.Clamp((up + 0.72f) / 1.5f, 0, 1) + (pu + up * 0.3f) % 0.5f * 0.25f;
+                var glass = Shade(accent, sheen);
+                if (pane == 1) glass = Lerp(glass, new Colour(1f, 0.78f, 0.45f, 1f), 0.55f);           // a lit room
+                if (pane == 3 && up > 0.05f) glass = Lerp(glass, Shade(tint, 0.8f), 0.7f);        // blind half down
+                return glass;
             }
             case TexturePattern.Noise:
             {

@@ -33,6 +33,9 @@ public enum TexturePattern
     Road,
     /// <summary>Grass with drier patches.</summary>
     Grass,
+    /// <summary>A storey's row of windows for a band 1.8 m tall: four panes a tile in tint frames over an accent sill,
+    /// the panes in the accent colour with a sky sheen, one with a warm lit room behind it and one with its blind half down.</summary>
+    WindowRow,
 }
 
 /// <summary>A texture described by data: a base colour and a pattern the window draws procedurally.</summary>

@@ -100,8 +100,11 @@ public sealed partial class WorldBuilder
                 foreach (var child in p.Parts) Lay(t, child, offset, index, parts);
                 break;
             case "building":
-                Building(t, p.Name, At(), WorldContent.V3(p.Size), ByName[p.Wall], p.Floors, p.Roof == null ? null : ByName[p.Roof]);
+            {
+                var size = WorldContent.V3(p.Size);
+                Building(t, p.Name, At(), size, ByName[p.Wall], p.Floors, p.Roof == null ? null : ByName[p.Roof], FrontOf(At(), size));
                 break;
+            }
             case "tank":
                 Tank(t, At(), p.Radius, p.Height, ByName[p.Material], p.Stilts);
                 break;
@@ -153,6 +156,27 @@ public sealed partial class WorldBuilder
             default:
                 throw new InvalidOperationException($"no builder for world part kind '{p.Kind}'");
         }
+    }
+
+    /// <summary>The side of a building (±x or ±z) whose middle is nearest a paved street: where its door goes.</summary>
+    private Vector3 FrontOf(Vector3 at, Vector3 size)
+    {
+        Vector3 best = Vector3.UnitZ;
+        float bestD = float.MaxValue;
+        foreach (var dir in new[] { Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX })
+        {
+            var c = at + dir * (MathF.Abs(dir.X) > 0 ? size.X : size.Z) * 0.5f;
+            var p = new Vector2(c.X, c.Z);
+            foreach (var st in _map.Streets)
+            {
+                if (st.Kind == WorldMap.StreetKind.Yard) continue;
+                var ab = st.B - st.A;
+                float k = Math.Clamp(Vector2.Dot(p - st.A, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
+                float d = Vector2.Distance(p, st.A + ab * k) - st.Width * 0.5f;
+                if (d < bestD) { bestD = d; best = dir; }
+            }
+        }
+        return best;
     }
 
     private static ParticleEffect Particles(ParticlesData d) => new()

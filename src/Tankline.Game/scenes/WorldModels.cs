@@ -45,6 +45,14 @@ public sealed partial class WorldBuilder
         public readonly Material Gold = new("FairGold", new Colour(0.98f, 0.78f, 0.26f)) { Metallic = 0.6f, Smoothness = 0.6f };
         public readonly Material Bulbs = new("Bulbs", new Colour(1f, 0.85f, 0.45f)) { Shader = MaterialShader.Emissive };
         public readonly Material SignGreen = Mat("SignGreen", 0.1f, 0.45f, 0.25f);
+        /// <summary>A storey's window row, painted as one band round the building (opaque, so it merges with the scenery).</summary>
+        public readonly Material WindowBand = Textured("WindowBand", new Colour(1f, 1f, 1f), smooth: 0.7f, new Texture
+        {
+            Name = "window row", Pattern = TexturePattern.WindowRow, Tint = new Colour(0.86f, 0.86f, 0.84f), Accent = new Colour(0.2f, 0.29f, 0.38f),
+        });
+        public readonly Material Door = Mat("Door", 0.3f, 0.2f, 0.13f);
+        public readonly Material DoorGlass = Mat("DoorGlass", 0.16f, 0.22f, 0.28f, smooth: 0.7f);
+        public readonly Material[] Awnings = [Mat("AwningRed", 0.72f, 0.2f, 0.17f), Mat("AwningGreen", 0.16f, 0.45f, 0.3f), Mat("AwningBlue", 0.2f, 0.34f, 0.62f)];
         public readonly Material[] Walls =
         [
             Mat("WallBrick", 0.62f, 0.31f, 0.24f), Mat("WallSand", 0.83f, 0.75f, 0.58f), Mat("WallTeal", 0.31f, 0.55f, 0.57f),
@@ -66,6 +74,13 @@ public sealed partial class WorldBuilder
 
         private static Material Mat(string name, float r, float g, float b, float smooth = 0.25f) =>
             new(name, new Colour(r, g, b)) { Smoothness = smooth };
+
+        private static Material Textured(string name, Colour c, float smooth, Texture map)
+        {
+            var m = new Material(name, c) { Smoothness = smooth };
+            m.SetTexture("_MainTex", map);
+            return m;
+        }
     }
 
     // ---- models placed by the blocks ----------------------------------------------------------
@@ -100,7 +115,7 @@ public sealed partial class WorldBuilder
             Piece(s, "CanopyPost", MeshShape.Box, P.Steel, new Vector3(0.5f, 6, 0.5f), new Vector3(x, 3, 0), collider: true);
             Piece(s, "Pump", MeshShape.Box, P.PipeRed, new Vector3(0.9f, 1.7f, 0.6f), new Vector3(x + 1.2f, 0.95f, 0));
         }
-        Building(s, "Kiosk", new Vector3(0, 0, -10), new Vector3(14, 4.5f, 6), P.Walls[6], floors: 1);
+        Building(s, "Kiosk", new Vector3(0, 0, -10), new Vector3(14, 4.5f, 6), P.Walls[6], floors: 1, front: Vector3.UnitZ);
         var pylon = Piece(s, "PriceSign", MeshShape.Box, P.PipeRed, new Vector3(2.4f, 7, 0.5f), new Vector3(15, 3.5f, 10));
         Piece(s, "PriceBoard", MeshShape.Box, P.Lamp, new Vector3(2, 2.2f, 0.55f), new Vector3(15, 5.5f, 10));
     }
@@ -212,21 +227,39 @@ public sealed partial class WorldBuilder
 
     // ---- building blocks ------------------------------------------------------------------------
 
-    private static void Building(Transform t, string name, Vector3 at, Vector3 size, Material wall, int floors, Material roofColour = null)
+    private static void Building(Transform t, string name, Vector3 at, Vector3 size, Material wall, int floors, Material roofColour = null, Vector3? front = null)
     {
         var b = new SceneObject(name, t).Transform;
         b.LocalPosition = at;
         Piece(b, "Walls", MeshShape.Box, wall, size, new Vector3(0, size.Y * 0.5f, 0), collider: true);
         Piece(b, "RoofCap", MeshShape.Box, roofColour ?? P.Roof, new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f), new Vector3(0, size.Y + 0.25f, 0));
-        // Ribbon windows, one band per floor round all four sides.
+        // A window row per floor round all four sides; a ground floor with a door keeps its row above the door.
         for (int f = 0; f < floors; f++)
         {
             float y = 1.9f + f * 3.2f;
-            if (y + 0.8f > size.Y - 0.4f) break;
-            Piece(b, "Windows", MeshShape.Box, P.Glass, new Vector3(size.X + 0.08f, 1.3f, size.Z + 0.08f), new Vector3(0, y, 0));
+            if (f == 0 && front != null && floors > 1) continue;
+            if (y + 1.0f > size.Y - 0.4f) break;
+            Piece(b, "Windows", MeshShape.Box, P.WindowBand, new Vector3(size.X + 0.08f, 1.8f, size.Z + 0.08f), new Vector3(0, y, 0));
         }
+        if (front is { } dir) Door(b, size, dir, at);
         if (floors > 3)
             Piece(b, "RoofBox", MeshShape.Box, P.SteelDark, new Vector3(size.X * 0.3f, 2, size.Z * 0.3f), new Vector3(size.X * 0.15f, size.Y + 1.5f, 0));
+    }
+
+    /// <summary>A front door in the middle of the wall facing <paramref name="dir"/> (±x or ±z), under a small awning.</summary>
+    private static void Door(Transform b, Vector3 size, Vector3 dir, Vector3 at)
+    {
+        bool alongX = MathF.Abs(dir.X) > MathF.Abs(dir.Z);
+        float half = alongX ? size.X * 0.5f : size.Z * 0.5f;
+        float yaw = MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg;
+        var face = dir * half;
+        Vector3 Out(float d, float y) => face + dir * d + new Vector3(0, y, 0);
+        Piece(b, "DoorFrame", MeshShape.Box, P.SteelDark, new Vector3(2.4f, 2.9f, 0.12f), Out(0.06f, 1.45f), yaw);
+        Piece(b, "Door", MeshShape.Box, P.Door, new Vector3(1.9f, 2.5f, 0.1f), Out(0.12f, 1.25f), yaw);
+        Piece(b, "DoorPane", MeshShape.Box, P.DoorGlass, new Vector3(1.3f, 1.1f, 0.04f), Out(0.18f, 1.6f), yaw);
+        // the colour only varies the street: picked from where the building stands, the same on every load
+        int k = (int)MathF.Abs(at.X * 0.37f + at.Z * 0.61f + size.Y) % P.Awnings.Length;
+        Piece(b, "Awning", MeshShape.Box, P.Awnings[k], new Vector3(3.2f, 0.18f, 1.3f), Out(0.65f, 3.15f), yaw);
     }
 
     private static void Sign(Transform t, Vector3 at, float width, Material m)

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Tankline.Engine;
+using Tankline.Game.Scenes;
+
+namespace Tankline.Game.Tests.World;
+
+public class FacadeTests
+{
+
+    private static float ToStreet(WorldMap map, Vector3 p) => map.Streets
+        .Where(s => s.Kind != WorldMap.StreetKind.Yard)
+        .Min(s =>
+        {
+            var q = new Vector2(p.X, p.Z);
+            var ab = s.B - s.A;
+            float k = Math.Clamp(Vector2.Dot(q - s.A, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
+            return Vector2.Distance(q, s.A + ab * k) - s.Width * 0.5f;
+        });
+
+    [Fact]
+    public void Every_building_has_its_door_on_the_side_nearest_a_street_and_opaque_window_rows_that_merge()
+    {
+        using var t = new TestHost();
+        var map = WorldMap.Load();
+        var root = WorldBuilder.Build(map, new Random(map.Seed)).Root;
+        var buildings = root.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.Object.Name == "Walls").Select(r => r.Object.Transform.Parent).ToList();
+        Assert.NotEmpty(buildings);
+        foreach (var b in buildings)
+        {
+            var pieces = b.Object.GetComponentsInChildren<MeshRenderer>().ToList();
+            var door = pieces.SingleOrDefault(r => r.Object.Name == "Door");
+            Assert.True(door != null, $"{b.Object.Name} at {b.Position} has no door");
+            var walls = pieces.Single(r => r.Object.Name == "Walls");
+            var centre = b.Position;
+            var half = walls.Size * 0.5f;
+            // the door stands out of a wall, on the ground
+            var d = door.Transform.Position - centre;
+            Assert.True(MathF.Abs(MathF.Abs(d.X) - half.X) < 0.5f || MathF.Abs(MathF.Abs(d.Z) - half.Z) < 0.5f, $"{b.Object.Name}'s door at {d} is not on a wall");
+            Assert.InRange(door.Transform.Position.Y, 0.5f, 2f);
+            if (b.Object.Name == "Kiosk")
+            {
+                // the fuel station's shop opens onto its pumps
+                var canopy = b.Parent.Find("Canopy");
+                Assert.True(Vector3.Distance(door.Transform.Position, canopy.Position) < Vector3.Distance(centre, canopy.Position) - half.Z * 0.9f);
+                continue;
+            }
+            // and no other side's middle is nearer a street
+            float mine = ToStreet(map, door.Transform.Position);
+            foreach (var side in new[] { new Vector3(half.X, 0, 0), new Vector3(-half.X, 0, 0), new Vector3(0, 0, half.Z), new Vector3(0, 0, -half.Z) })
+                Assert.True(mine <= ToStreet(map, centre + side) + 0.5f, $"{b.Object.Name} at {centre}: the side at {side} is nearer a street than its door");
+            // window rows are drawn with the window pattern on an opaque, static material, so they join the merged scenery
+            foreach (var w in pieces.Where(r => r.Object.Name == "Windows"))
+            {
+                Assert.True(w.Static && w.Material.Shader == MaterialShader.Lit && w.Material.Colour.A >= 1f, $"{b.Object.Name}'s windows would be drawn one by one");
+                Assert.Equal(TexturePattern.WindowRow, w.Material.GetTexture("_MainTex")?.Pattern);
+            }
+        }
+        Assert.Contains(buildings, b => b.Object.GetComponentsInChildren<MeshRenderer>().Count(r => r.Object.Name == "Windows") >= 5);
+    }
+}
