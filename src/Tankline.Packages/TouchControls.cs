@@ -74,7 +74,8 @@ public class TouchControls : Component
         }
 
         // A wheel turns at a finite rate and springs back faster; an analogue stick may move it further at once.
-        bool returning = MathF.Abs(steerTarget) < MathF.Abs(_steer) || MathF.Sign(steerTarget) != MathF.Sign(_steer);
+        // (from the centre the wheel is turning out, not coming back)
+        bool returning = MathF.Abs(steerTarget) < MathF.Abs(_steer) || (_steer != 0 && MathF.Sign(steerTarget) != MathF.Sign(_steer));
         _steer = MathUtil.MoveTowards(_steer, steerTarget, (returning ? SteerReturnRate * input.SteerReturn : SteerRate * input.SteerSensitivity) * dt);
         _throttle = MathUtil.MoveTowards(_throttle, throttleTarget, (throttleTarget > _throttle ? ThrottleRate : ThrottleReleaseRate) * dt);
         _brake = MathUtil.MoveTowards(_brake, brakeTarget, BrakeRate * dt);

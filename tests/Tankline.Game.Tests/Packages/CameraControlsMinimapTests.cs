@@ -22,6 +22,39 @@ public class TouchControlsTests
         Assert.Equal(0f, truck.Controls.Steer);
     }
 
+    /// <summary>How far the wheel turns in a tenth of a second, and how far it comes back in another after full lock.</summary>
+    private static (float Turned, float Back) Wheel(float sensitivity, float back)
+    {
+        using var rig = new DrivingRig();
+        var truck = rig.AddTruck(Vector3.Zero);
+        rig.Host.Input.SteerSensitivity = sensitivity;
+        rig.Host.Input.SteerReturn = back;
+        var c = truck.Controls;
+        rig.Run(0.2);
+        c.SteerRight.IsHeld = true;
+        rig.Run(0.1);
+        float turned = c.Steer;
+        rig.Run(2);
+        c.SteerRight.IsHeld = false;
+        rig.Run(0.1);
+        return (turned, 1f - c.Steer);
+    }
+
+    [Theory]
+    // the player's steering sensitivity and return speed scale the wheel's two rates
+    [InlineData(2f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1.5f)]
+    public void The_steering_settings_scale_how_fast_the_wheel_turns_and_springs_back(float sensitivity, float back)
+    {
+        var plain = Wheel(1f, 1f);
+        var set = Wheel(sensitivity, back);
+        Assert.InRange(plain.Turned, 0.1f, 0.5f);
+        Assert.InRange(plain.Back, 0.1f, 0.6f);
+        Assert.Equal(plain.Turned * sensitivity, set.Turned, 0.005f);
+        Assert.Equal(plain.Back * back, set.Back, 0.005f);
+    }
+
     [Fact]
     public void Hidden_controls_ignore_the_keys_but_a_brake_held_by_code_still_brakes()
     {
