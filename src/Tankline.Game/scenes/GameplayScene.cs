@@ -18,6 +18,10 @@ public sealed class GameplayBuild
     public Autopilot Autopilot;
     /// <summary>The Free Drive parts, when the play selection asked for Free Drive; null in a career level.</summary>
     public FreeDriveBuild FreeDrive;
+    /// <summary>The crowds of the map, each off until the truck comes near.</summary>
+    public List<PeopleSpawner> Crowds;
+    /// <summary>The volume riding with the truck that switches crowds on.</summary>
+    public AudienceSystem Audience;
 }
 
 /// <summary>
@@ -57,6 +61,8 @@ public static class GameplayScene
         var build = new GameplayBuild();
         var world = WorldMap.Load();
         build.World = WorldBuilder.Build(world, new Random(world.Seed));
+        build.Crowds = Crowds.Build(world, new SceneObject("Crowds").Transform);
+        build.Audience = Crowds.Audience();
 
         // The director is made first so the HUD can hand it the minimap view and engine sound; it joins its object
         // last, once everything it points at exists, so it wakes after the HUD it talks to.
