@@ -359,8 +359,14 @@ public class VehicleCamera : Component
     /// <summary>
     /// Hides the truck's own pieces that stand in the hood view's picture, looking ahead or round as far as the look
     /// keys go (a visor, a window frame, a mirror right in front of the eye); the bottom of the picture keeps its
-    /// bonnet. Shown again on leaving the view.
+    /// bonnet. Shown again on leaving the view. The hood view's own component asks for this as the view is taken up;
+    /// the camera redoes it when its target changes while in the view.
     /// </summary>
+    public void HideCabPieces() => HideBlockers();
+
+    /// <summary>Shows again the pieces the hood view hid.</summary>
+    public void ShowCabPieces() => ShowHidden();
+
     private void HideBlockers()
     {
         ShowHidden();

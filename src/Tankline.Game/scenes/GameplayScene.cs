@@ -77,6 +77,8 @@ public static class GameplayScene
         camObject.Transform.Position = new Vector3(0, 30, -60);
         var camera = camObject.AddComponent(new Camera { FarClip = GamePlayHandler.DrivingFarClip, FieldOfView = 60, Background = LevelWeather.ClearSky });
         build.Chase = camObject.AddComponent(new VehicleCamera { Camera = camera });
+        // The same camera takes the hood view: its component switches the look-round drag and the cab's pieces.
+        camObject.AddComponent(new HoodCamera());
 
         // A view of the waiting rig while the objective card is up (the driving view is blinded then).
         var briefing = new SceneObject("BriefingCamera");

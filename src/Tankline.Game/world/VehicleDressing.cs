@@ -110,6 +110,8 @@ public class HoodCamera : Component
         UIManager.instance?.CamerRotationONOff(false);
         foreach (var o in ObjectsOn ?? Array.Empty<SceneObject>()) o?.SetActive(true);
         foreach (var o in ObjectsOff ?? Array.Empty<SceneObject>()) o?.SetActive(false);
+        // The cab's own pieces in front of the driver's eye go with the objects hidden here.
+        _camera?.HideCabPieces();
     }
 
     public void onDisableCameras()
@@ -117,6 +119,7 @@ public class HoodCamera : Component
         UIManager.instance?.CamerRotationONOff(true);
         foreach (var o in ObjectsOn ?? Array.Empty<SceneObject>()) o?.SetActive(false);
         foreach (var o in ObjectsOff ?? Array.Empty<SceneObject>()) o?.SetActive(true);
+        _camera?.ShowCabPieces();
     }
 
     /// <summary>Lets the body settle one step without blending, so the hood view does not judder as it takes over.</summary>
