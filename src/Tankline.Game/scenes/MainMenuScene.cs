@@ -16,7 +16,7 @@ public sealed class MainMenuBuild
     public Button[] ModeButtons;
     public Button[] LevelButtons;
     public Button LevelContinue, LevelBack, ModeBack;
-    public Button MoreYes, PrivacyYes, PopupNo, ExitYes, ExitNo, SettingsClose;
+    public Button MoreYes, PrivacyYes, PopupNo, ExitYes, ExitNo, SettingsClose, AccountPrivacy;
     public Button GraphicsBtn, GraphicsFirst, GraphicsClose, DataFolderBtn;
     public Button InterfaceBtn, InterfaceFirst, InterfaceClose;
     public SceneObject InterfacePanel;
@@ -458,6 +458,12 @@ public static class MainMenuScene
         b.MoreYes = Button("MoreYesBtn", c, "YES", Bottom, V(-115, -52), V(200, 62), () => { menu.OnClickMoreGamesBtn(); panel.SetActive(false); }, Good, 28);
         b.PrivacyYes = Button("PrivacyPolicyYesBtn", c, "YES", Bottom, V(-115, -52), V(200, 62), () => { menu.OnClickPrivacyPolicyBtn(); panel.SetActive(false); }, Good, 28);
         b.PopupNo = Button("PopupNoBtn", c, "NO", Bottom, V(115, -52), V(200, 62), () => panel.SetActive(false), ButtonAlt, 28);
+        // The publishing account's own privacy page, offered beside the game's in the privacy popup only.
+        var links = panel.AddComponent(new PP_URL_ALL { AccountA = true });
+        b.AccountPrivacy = Button("AccountPrivacyBtn", c, "PUBLISHER'S PRIVACY PAGE", Center, V(0, 60), V(330, 34),
+            () => { links.Link_PP_With_Acc(); panel.SetActive(false); }, ButtonAlt, 17);
+        b.PrivacyYes.Object.AddComponent(new ObjectOnOff { OnActiveObjs = [b.AccountPrivacy.Object] });
+        b.AccountPrivacy.Object.SetActive(false);
         menu.MoreYesBtn = b.MoreYes.Object;
         menu.PrivacyPolicyYesBtn = b.PrivacyYes.Object;
         menu.PopupPanel = panel;

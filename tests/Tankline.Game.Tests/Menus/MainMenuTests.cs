@@ -169,6 +169,28 @@ public class MainMenuTests
         Assert.False(menu.PopupPanel.ActiveSelf);
     }
 
+    [Fact]
+    public void The_privacy_popup_offers_the_publishers_privacy_page_and_the_more_games_popup_does_not()
+    {
+        using var rig = new MenuRig();
+        rig.Open(GameScenes.MainMenu);
+        var menu = MainMenuHandler.instance;
+        var account = rig.Btn("AccountPrivacyBtn").Object;
+
+        menu.OnClickPopupPanel("moregames");
+        Assert.False(account.ActiveInHierarchy);
+        menu.PopupPanel.SetActive(false);
+
+        menu.OnClickPopupPanel("privacypolicy");
+        Assert.True(account.ActiveInHierarchy);
+        rig.Click("AccountPrivacyBtn");
+        Assert.Equal(new[] { GameSettings.Current.AccountPrivacyPolicy(0) }, rig.T.Platform.OpenedUrls);
+        Assert.False(menu.PopupPanel.ActiveSelf);
+
+        menu.OnClickPopupPanel("moregames");
+        Assert.False(account.ActiveInHierarchy);
+    }
+
     /// <summary>The controls page: a slot waits for its press, takes it, tells the swap it made, and reset undoes it all.</summary>
     [Fact]
     public void The_controls_page_rebinds_by_the_next_press_and_shows_the_swap()
