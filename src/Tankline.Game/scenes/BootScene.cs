@@ -11,6 +11,8 @@ public static class BootScene
 
     /// <summary>Bar length: 100 points at 9 × 0.05 per frame is about 3.7 s at 60 frames a second.</summary>
     public const float BarEnd = 100f, BarSpeed = 9f;
+    /// <summary>Seconds after the loading panel shows that its hint line comes up.</summary>
+    public const float HintDelay = 0.8f;
 
     internal static readonly string[] Hints =
     [
@@ -72,7 +74,9 @@ public static class BootScene
         var percent = UiKit.Label("Percentage", p, "0 %", UiKit.TopRight, UiKit.V(-110, 30), UiKit.V(180, 34), 26, UiKit.Accent, TextAlign.Right, bold: true);
         var bar = UiKit.ProgressBar("LoadingBar", p, UiKit.Center, UiKit.V(0, 4), UiKit.V(720, 22), BarEnd, UiKit.Accent);
         var hint = Hints[host.Platform.RandomInt(0, Hints.Length)];
-        UiKit.Label("Hint", p, hint, UiKit.Bottom, UiKit.V(0, -30), UiKit.V(720, 30), 21, UiKit.Muted);
+        var hintLabel = UiKit.Label("Hint", p, hint, UiKit.Bottom, UiKit.V(0, -30), UiKit.V(720, 30), 21, UiKit.Muted);
+        // The hint comes up a moment after the bar, so the eye meets the bar first.
+        hintLabel.Object.AddComponent(new EnableMe { ActiveSelfDelaySystem = true, DelayTime = HintDelay });
         return (screen, bar, percent);
     }
 

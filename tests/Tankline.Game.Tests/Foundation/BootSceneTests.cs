@@ -33,6 +33,21 @@ public class BootSceneTests
     }
 
     [Fact]
+    public void The_loading_hint_comes_up_a_moment_after_the_bar_and_stays()
+    {
+        using var t = Started();
+        var hint = t.Host.Scenes.ActiveScene.Find("Loader").GetComponent<FirstLoading>().Loadingscreen.GetComponentsInChildren<Text>(true).Single(x => x.Name == "Hint").Object;
+        t.Host.Frame(1 / 60f);
+        Assert.False(hint.ActiveSelf);
+        t.Host.Frames((int)(BootScene.HintDelay * 60) - 3, 1 / 60f);
+        Assert.False(hint.ActiveSelf);
+        t.Host.Frames(4, 1 / 60f);
+        Assert.True(hint.ActiveSelf);
+        t.Host.Frames(60, 1 / 60f);
+        Assert.True(hint.ActiveSelf);
+    }
+
+    [Fact]
     public void The_kept_objects_are_there_before_any_scene_and_are_not_doubled_by_a_second_boot()
     {
         using var t = new TestHost();
