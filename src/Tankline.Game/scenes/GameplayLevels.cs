@@ -111,6 +111,14 @@ public static class GameplayLevels
             };
         }
         built.Level = new Level { CurrentLevel = root, levelObjective = objectives };
+        // The level's script record: its task and spots for the designer's tools. The director plays the
+        // objectives' own cut-scenes and lines, so the script carries none of its own and nothing calls it.
+        root.AddComponent(new CareerModeLevelData
+        {
+            LevelObjective = string.Join(" ", Array.ConvertAll(objectives, o => o.ObjectiveTask)),
+            LevelTruckPos = Array.FindAll(Array.ConvertAll(objectives, o => o.StartPosition), p => p != null),
+            LevelDestinationPos = Array.FindAll(Array.ConvertAll(objectives, o => o.DestinationPoint), p => p != null),
+        });
 
         if (ctx.Pedestrian != null)
             foreach (var p in file.pedestrians) ctx.Pedestrian(p, t);

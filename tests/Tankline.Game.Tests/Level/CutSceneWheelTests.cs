@@ -80,3 +80,28 @@ public class CutSceneWheelTests
         Assert.All(turn, f => Assert.All(f, a => Assert.True(a < 1e-5f)));
     }
 }
+
+/// <summary>Every shipped level root carries its script record, which plays nothing beside the director.</summary>
+public class LevelScriptRecordTests
+{
+    [Fact]
+    public void Each_level_root_holds_its_tasks_and_spots_and_no_cut_scene_of_its_own()
+    {
+        using var t = new TestHost();
+        GameScenes.RegisterAll(t.Host, new LaunchOptions { Level = 0 });
+        GameplayBuild build = null;
+        t.Host.Scenes.Register(GameScenes.Gameplay, _ => build = GameplayScene.Build(t.Host, new LaunchOptions { Level = 0 }));
+        t.Host.Scenes.LoadNow(GameScenes.Gameplay);
+        foreach (var level in build.Levels)
+        {
+            var script = level.Root.GetComponent<CareerModeLevelData>();
+            Assert.NotNull(script);
+            Assert.False(script.StartCutCam || script.EndCutCam);
+            Assert.Empty(script.dialogePackslist);
+            var objectives = level.Level.levelObjective;
+            Assert.All(objectives, o => Assert.Contains(o.ObjectiveTask, script.LevelObjective));
+            Assert.Equal(objectives.Where(o => o.DestinationPoint != null).Select(o => o.DestinationPoint), script.LevelDestinationPos);
+            Assert.All(script.LevelTruckPos.Concat(script.LevelDestinationPos), p => Assert.True(p.IsChildOf(level.Root.Transform)));
+        }
+    }
+}
