@@ -66,6 +66,7 @@ internal sealed class TextureLibrary : IDisposable
         TexturePattern.Grass => 5,
         TexturePattern.Noise => 4,
         TexturePattern.WindowRow => WindowRowTile,
+        TexturePattern.Lettering => t.Tile > 0 ? t.Tile : 4,
         _ => throw new ArgumentOutOfRangeException(nameof(t), t.Pattern, "no tile size for this pattern"),
     };
 
@@ -78,13 +79,13 @@ internal sealed class TextureLibrary : IDisposable
     public Texture2D Get(EngineTexture t, bool always = false)
     {
         if (t == null || (!always && TileMetres(t) == 0)) return White;
-        int key = HashCode.Combine(t.Tint, t.Accent, t.Pattern);
+        int key = HashCode.Combine(t.Tint, t.Accent, t.Pattern, t.Text, t.Tile, t.LetterHeight);
         if (_cache.TryGetValue(t, out var entry))
         {
             if (entry.Key == key) return entry.Tex;
             Raylib.UnloadTexture(entry.Tex);
         }
-        var tex = Make(t);
+        var tex = t.Pattern == TexturePattern.Lettering ? Letter(t) : Make(t);
         _cache[t] = (key, tex);
         return tex;
     }
@@ -107,6 +108,63 @@ internal sealed class TextureLibrary : IDisposable
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }
+
+    private const int LetterSize = 512;
+    private Font _signFont;
+    private bool _fontTried;
+
+    /// <summary>The bold face the signs are lettered in; raylib's own when the file cannot be read.</summary>
+    private Font SignFont()
+    {
+        if (!_fontTried)
+        {
+            _fontTried = true;
+            try
+            {
+                var path = Tankline.Game.ContentPaths.Combine("fonts", "DejaVuSans-Bold.ttf");
+                if (File.Exists(path)) _signFont = Raylib.LoadFontEx(path, 96, null, 0);
+                if (_signFont.Texture.Id != 0) Raylib.SetTextureFilter(_signFont.Texture, TextureFilter.Bilinear);
+            }
+            catch (Exception e) when (e is IOException or DirectoryNotFoundException or UnauthorizedAccessException) { }
+        }
+        return _signFont.Texture.Id != 0 ? _signFont : Raylib.GetFontDefault();
+    }
+
+    /// <summary>
+    /// Lettering painted once at load: the text centred, then the picture turned so its middle sits on the tile's
+    /// corner (a face's middle is where its coordinates start) and its top runs up the face.
+    /// </summary>
+    private unsafe Texture2D Letter(EngineTexture t)
+    {
+        const int n = LetterSize;
+        var src = Raylib.GenImageColor(n, n, ToColor(t.Tint));
+        var font = SignFont();
+        float tile = TileMetres(t);
+        float size = t.LetterHeight / tile * n / 0.72f; // a font's size is a little more than its capitals
+        var text = t.Text ?? "";
+        var measured = Raylib.MeasureTextEx(font, text, size, size * 0.04f);
+        if (measured.X > n * 0.92f) { size *= n * 0.92f / measured.X; measured = Raylib.MeasureTextEx(font, text, size, size * 0.04f); }
+        using (var utf8 = text.ToUtf8Buffer())
+            Raylib.ImageDrawTextEx(&src, font, utf8.AsPointer(), new System.Numerics.Vector2((n - measured.X) * 0.5f, (n - measured.Y) * 0.5f), size, size * 0.04f, ToColor(t.Accent));
+        var img = Raylib.GenImageColor(n, n, ToColor(t.Tint));
+        var from = (Color*)src.Data;
+        var to = (Color*)img.Data;
+        for (int r = 0; r < n; r++)
+        {
+            int sr = ((n / 2 - r) % n + n) % n;
+            for (int c = 0; c < n; c++) to[r * n + c] = from[sr * n + ((LetterMirror ? n / 2 - c : c + n / 2) % n + n) % n];
+        }
+        Raylib.UnloadImage(src);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    /// <summary>Faces read from their front (-z) side; the window's x runs the other way there.</summary>
+    private const bool LetterMirror = false;
 
     /// <summary>The pattern's colour at (u, v) in one tile; patterns repeat seamlessly.</summary>
     internal static Colour Sample(TexturePattern pattern, float u, float v, Colour tint, Colour accent)
@@ -162,6 +220,8 @@ internal sealed class TextureLibrary : IDisposable
                 if (pane == 3 && up > 0.05f) glass = Lerp(glass, Shade(tint, 0.8f), 0.7f);        // blind half down
                 return glass;
             }
+            case TexturePattern.Lettering:
+                return tint; // painted with its text by Letter
             case TexturePattern.Noise:
             {
                 float speck = Noise(u, v, 64) > 0.82f ? 1 : 0;
@@ -205,6 +265,8 @@ internal sealed class TextureLibrary : IDisposable
         _cache.Clear();
         if (_white.Id != 0) Raylib.UnloadTexture(_white);
         if (_soft.Id != 0) Raylib.UnloadTexture(_soft);
+        if (_signFont.Texture.Id != 0) Raylib.UnloadFont(_signFont);
+        _signFont = default; _fontTried = false;
         _white = default; _soft = default;
     }
 }

@@ -36,6 +36,9 @@ public enum TexturePattern
     /// <summary>A storey's row of windows for a band 1.8 m tall: four panes a tile in tint frames over an accent sill,
     /// the panes in the accent colour with a sky sheen, one with a warm lit room behind it and one with its blind half down.</summary>
     WindowRow,
+    /// <summary>The texture's text in the accent on the tint, once over a tile as wide as the face it is painted on
+    /// (<see cref="Texture.Tile"/>), centred on the face's middle.</summary>
+    Lettering,
 }
 
 /// <summary>A texture described by data: a base colour and a pattern the window draws procedurally.</summary>
@@ -45,6 +48,12 @@ public sealed class Texture
     public Colour Tint = Colour.White;
     public TexturePattern Pattern = TexturePattern.Solid;
     public Colour Accent = Colour.Black;
+    /// <summary>The words a lettering texture shows.</summary>
+    public string Text;
+    /// <summary>Metres one repeat covers where the pattern has no size of its own (lettering: the face's width).</summary>
+    public float Tile;
+    /// <summary>Height of a lettering texture's capitals, metres.</summary>
+    public float LetterHeight = 0.5f;
     public override string ToString() => Name;
 }
 

@@ -115,7 +115,10 @@ public sealed partial class WorldBuilder
                 PipeRun(t, WorldContent.V3(p.From) + offset, WorldContent.V3(p.To) + offset, ByName[p.Material]);
                 break;
             case "sign":
-                Sign(t, At(), p.Width, ByName[p.Material]);
+                Sign(t, At(), p.Width, ByName[p.Material], p.Text, p.Yaw);
+                break;
+            case "streetSign":
+                StreetSign(t, new Vector3(p.At[0], 0, p.At[1]) + offset, p.Names);
                 break;
             case "effect":
             {

@@ -129,7 +129,7 @@ public sealed partial class WorldBuilder
         Piece(w, "WashRoof", MeshShape.Box, P.Cream, new Vector3(15.2f, 0.5f, 20), new Vector3(0, 6.75f, 0));
         for (int i = -2; i <= 2; i++)
             Piece(w, "Brush", MeshShape.Cylinder, P.Blue, new Vector3(0.8f, 4.5f, 0.8f), new Vector3(i % 2 == 0 ? -6.1f : 6.1f, 2.6f, i * 4f));
-        Sign(w, new Vector3(0, 7.6f, -10.2f), 8, P.Blue);
+        Sign(w, new Vector3(0, 7.6f, -10.2f), 8, P.Blue, "TRUCK WASH");
     }
 
 
@@ -262,9 +262,53 @@ public sealed partial class WorldBuilder
         Piece(b, "Awning", MeshShape.Box, P.Awnings[k], new Vector3(3.2f, 0.18f, 1.3f), Out(0.65f, 3.15f), yaw);
     }
 
-    private static void Sign(Transform t, Vector3 at, float width, Material m)
+    /// <summary>A board facing -z (turned by <paramref name="yaw"/>), lettered in white when it has words.</summary>
+    private static void Sign(Transform t, Vector3 at, float width, Material m, string text = null, float yaw = 0)
     {
-        Piece(t, "Sign", MeshShape.Box, m, new Vector3(width, 1.4f, 0.25f), at);
+        var sign = new SceneObject("Sign", t).Transform;
+        sign.LocalPosition = at;
+        if (yaw != 0) sign.LocalEulerAngles = new Vector3(0, yaw, 0);
+        Piece(sign, "Board", MeshShape.Box, m, new Vector3(width, 1.4f, 0.25f), Vector3.Zero);
+        if (text != null)
+            Piece(sign, "Lettering", MeshShape.Box, Lettering(text, m.Colour, width - 0.3f, 0.62f), new Vector3(width - 0.3f, 1.15f, 0.03f), new Vector3(0, 0, -0.14f));
+    }
+
+    /// <summary>A post at a street corner with a blade for each name: the first along x, the second along z, lettered on both faces.</summary>
+    private static void StreetSign(Transform t, Vector3 at, string[] names)
+    {
+        var post = new SceneObject("StreetSign", t).Transform;
+        post.LocalPosition = at;
+        Piece(post, "SignPost", MeshShape.Cylinder, P.Pole, new Vector3(0.1f, 3.3f, 0.1f), new Vector3(0, 1.65f, 0));
+        for (int i = 0; i < names.Length; i++)
+        {
+            float yaw = i == 0 ? 0 : 90, y = 3.05f - i * 0.42f;
+            var blade = new SceneObject("Blade", post).Transform;
+            blade.LocalPosition = new Vector3(0, y, 0);
+            blade.LocalEulerAngles = new Vector3(0, yaw, 0);
+            Piece(blade, "BladeBoard", MeshShape.Box, P.SignGreen, new Vector3(2.1f, 0.36f, 0.04f), Vector3.Zero);
+            var face = Lettering(names[i], P.SignGreen.Colour, 2.0f, 0.17f);
+            Piece(blade, "Lettering", MeshShape.Box, face, new Vector3(2.0f, 0.3f, 0.01f), new Vector3(0, 0, -0.026f));
+            Piece(blade, "Lettering", MeshShape.Box, face, new Vector3(2.0f, 0.3f, 0.01f), new Vector3(0, 0, 0.026f), yaw: 180);
+        }
+    }
+
+    private static readonly Dictionary<(string, Colour, float, float), Material> Letterings = new();
+
+    /// <summary>The face of a sign: the words in white on the board's colour, painted once and shared by every face with the same words.</summary>
+    private static Material Lettering(string text, Colour board, float width, float letters)
+    {
+        lock (Letterings)
+        {
+            if (Letterings.TryGetValue((text, board, width, letters), out var m)) return m;
+            m = new Material("Lettering " + text, Colour.White) { Smoothness = 0.35f };
+            m.SetTexture("_MainTex", new Texture
+            {
+                Name = text, Pattern = TexturePattern.Lettering, Text = text, Tile = width, LetterHeight = letters,
+                Tint = board, Accent = new Colour(0.96f, 0.96f, 0.94f),
+            });
+            Letterings[(text, board, width, letters)] = m;
+            return m;
+        }
     }
 
     private static void Tank(Transform t, Vector3 at, float radius, float height, Material m, float stilts = 0)

@@ -126,8 +126,10 @@ public sealed class PartData
     // fences and pipes
     public float[] From { get; set; }
     public float[] To { get; set; }
-    // signs
+    // signs: the board's width and its lettering; a street sign's names, one blade each (along x, then along z)
     public float Width { get; set; }
+    public string Text { get; set; }
+    public string[] Names { get; set; }
     // street slabs
     public string Street { get; set; }
     public float Thickness { get; set; }
@@ -215,9 +217,12 @@ public static class WorldContent
     public const string FileName = "world.json";
 
     /// <summary>What a block part may be.</summary>
+    /// <summary>Longest text a sign shows.</summary>
+    public const int MaxLettering = 24;
+
     public static readonly string[] PartKinds =
     [
-        "piece", "group", "building", "tank", "fence", "pipe", "sign", "effect", "streetSlab", "yardLanes",
+        "piece", "group", "building", "tank", "fence", "pipe", "sign", "streetSign", "effect", "streetSlab", "yardLanes",
         "loadingRack", "washBay", "fuelStation", "ferrisWheel", "carousel", "quarry",
     ];
 
@@ -406,6 +411,12 @@ public static class WorldContent
                     Point3(at + ".at", p.At);
                     if (!(p.Width > 0)) throw Fail(at + ".width", "must be above 0");
                     Material(at + ".material", p.Material);
+                    if (p.Text != null) Lettering(at + ".text", p.Text);
+                    break;
+                case "streetSign":
+                    Ground(at + ".at", p.At);
+                    if (p.Names is not { Length: 1 or 2 }) throw Fail(at + ".names", "a street sign carries one or two street names");
+                    for (int k = 0; k < p.Names.Length; k++) Lettering($"{at}.names[{k}]", p.Names[k]);
                     break;
                 case "effect":
                     Name(at, p.Name);
@@ -426,6 +437,14 @@ public static class WorldContent
                     if (p.At != null) Point3(at + ".at", p.At);
                     break;
             }
+        }
+
+        /// <summary>Words for a sign: one short line of printable letters, so they fit the board.</summary>
+        private void Lettering(string at, string text)
+        {
+            if (string.IsNullOrWhiteSpace(text)) throw Fail(at, "is empty; a sign needs words to show");
+            if (text.Length > MaxLettering) throw Fail(at, $"is {text.Length} letters long; a sign holds up to {MaxLettering}");
+            if (text.Any(c => c < ' ' || c > '~')) throw Fail(at, "holds a letter the signs cannot show; use plain letters, digits and punctuation on one line");
         }
 
         private void PieceMaterial(string at, PartData p)

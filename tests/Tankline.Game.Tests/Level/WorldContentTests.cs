@@ -26,7 +26,9 @@ public class WorldContentTests
         { "kind": "piece", "name": "Bench", "shape": "Box", "material": "Concrete", "size": [2, 0.5, 0.6], "at": [20, 0.25, 0], "repeat": 3, "step": [0, 0, 4] },
         { "kind": "group", "place": "Yard", "parts": [
           { "kind": "piece", "name": "YardSign", "shape": "Box", "material": "SignGreen", "size": [0.2, 1.6, 3], "at": [7, 2.6, 0] }
-        ] }
+        ] },
+        { "kind": "sign", "at": [60, 8, 49.8], "width": 8, "material": "SignGreen", "text": "TOWN HALL" },
+        { "kind": "streetSign", "at": [8.5, 8.5], "names": ["High Street", "Avenue"] }
       ] } ],
       "scenery": {
         "seed": 7,
@@ -86,6 +88,11 @@ public class WorldContentTests
         ["particles without a kind"] = w => { Part(w, 1)["particles"] = Particles("fire"); Part(w, 1)["particles"]!.AsObject().Remove("kind"); },
         ["repeat without a step"] = w => Part(w, 1).Remove("step"),
         ["lane past the kerb"] = w => w["map"]!["lane"] = 6,
+        ["sign with blank words"] = w => Part(w, 3)["text"] = "  ",
+        ["sign too long for its board"] = w => Part(w, 3)["text"] = new string('A', WorldContent.MaxLettering + 1),
+        ["sign words on two lines"] = w => Part(w, 3)["text"] = "TOWN\nHALL",
+        ["street sign with three names"] = w => Part(w, 4)["names"] = new JsonArray("A", "B", "C"),
+        ["street sign with a blank name"] = w => Part(w, 4)["names"] = new JsonArray("High Street", ""),
     };
 
     public static TheoryData<string, string> BrokenWorlds => new()
@@ -106,6 +113,11 @@ public class WorldContentTests
         { "particles without a kind", "blocks[0].parts[1].particles.kind" },
         { "repeat without a step", "blocks[0].parts[1].step" },
         { "lane past the kerb", "map.lane" },
+        { "sign with blank words", "blocks[0].parts[3].text" },
+        { "sign too long for its board", "blocks[0].parts[3].text" },
+        { "sign words on two lines", "blocks[0].parts[3].text" },
+        { "street sign with three names", "blocks[0].parts[4].names" },
+        { "street sign with a blank name", "blocks[0].parts[4].names[1]" },
     };
 
     [Theory]

@@ -58,4 +58,30 @@ public class FacadeTests
         }
         Assert.Contains(buildings, b => b.Object.GetComponentsInChildren<MeshRenderer>().Count(r => r.Object.Name == "Windows") >= 5);
     }
+
+    [Fact]
+    public void Signs_show_their_words_on_the_face_that_looks_out_and_the_same_words_share_one_picture()
+    {
+        using var t = new TestHost();
+        var map = WorldMap.Load();
+        var root = WorldBuilder.Build(map, new Random(map.Seed)).Root;
+        var letterings = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Object.Name == "Lettering").ToList();
+
+        string Words(MeshRenderer r) => r.Material.GetTexture("_MainTex")?.Text;
+        Assert.Contains(letterings, r => Words(r) == "FUEL DEPOT");
+        Assert.Contains(letterings, r => Words(r) == "REFINERY");
+        // every junction names its streets, and a name is painted once however many posts carry it
+        var middle = letterings.Where(r => Words(r) == "Middle Road").ToList();
+        Assert.True(middle.Count >= 6, "Middle Road crosses three roads, each corner's blade lettered on both faces");
+        Assert.Single(middle.Select(r => r.Material).Distinct());
+        foreach (var r in letterings)
+        {
+            Assert.Equal(TexturePattern.Lettering, r.Material.GetTexture("_MainTex").Pattern);
+            Assert.True(r.Static && r.Material.Shader == MaterialShader.Lit, "lettering merges with the scenery");
+            // the face stands proud of its board on the side it looks out of (its -z side)
+            var board = r.Transform.Parent.Object.GetComponentsInChildren<MeshRenderer>().First(b => b.Object.Name is "Board" or "BladeBoard");
+            var outward = Vector3.Transform(-Vector3.UnitZ, r.Transform.Rotation);
+            Assert.True(Vector3.Dot(r.Transform.Position - board.Transform.Position, outward) > 0, $"'{Words(r)}' at {r.Transform.Position} faces into its board");
+        }
+    }
 }
