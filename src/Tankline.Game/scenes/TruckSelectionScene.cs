@@ -214,7 +214,10 @@ public static class TruckSelectionScene
 
     // ---- showroom ---------------------------------------------------------------------------------
 
-    /// <summary>The set: dark floor, a lit disc, a back wall with light strips and three spots. Returns the camera.</summary>
+    /// <summary>
+    /// The set: a polished tiled floor with a painted bay round a lit turntable, brick walls hung with posters under
+    /// warm wall lamps, light strips, and spots (one amber behind the truck) that pick the model out. Returns the camera.
+    /// </summary>
     private static SceneObject BuildShowroom()
     {
         var camera = new SceneObject("ShowroomCamera");
@@ -226,35 +229,68 @@ public static class TruckSelectionScene
         key.Transform.EulerAngles = new Vector3(42, 150, 0);
         key.AddComponent(new Light { Colour = new Colour(0.95f, 0.95f, 1f), Intensity = 0.85f });
 
-        var tiles = new Texture { Name = "showroom tiles", Tint = new Colour(0.24f, 0.25f, 0.27f), Accent = new Colour(0.19f, 0.2f, 0.22f), Pattern = TexturePattern.Tiles };
-        var floor = new Material("ShowroomFloor", Colour.White) { Smoothness = 0.75f, Metallic = 0.1f };
+        var tiles = new Texture { Name = "showroom tiles", Tint = new Colour(0.5f, 0.5f, 0.52f), Accent = new Colour(0.22f, 0.22f, 0.24f), Pattern = TexturePattern.Tiles };
+        var floor = new Material("ShowroomFloor", Colour.White) { Smoothness = 0.85f, Metallic = 0.15f };
         floor.SetTexture(GamePlayHandler.ColorMapProperty, tiles);
+        var bricks = new Texture { Name = "showroom bricks", Tint = new Colour(0.56f, 0.36f, 0.3f), Accent = new Colour(0.7f, 0.68f, 0.64f), Pattern = TexturePattern.Brick };
+        var wall = new Material("ShowroomWall", Colour.White) { Smoothness = 0.15f };
+        wall.SetTexture(GamePlayHandler.ColorMapProperty, bricks);
         var disc = new Material("ShowroomDisc", new Colour(0.36f, 0.37f, 0.4f)) { Smoothness = 0.85f, Metallic = 0.6f };
         var glow = new Material("ShowroomGlow", new Colour(1f, 0.72f, 0.16f)) { Shader = MaterialShader.Emissive };
-        var wall = new Material("ShowroomWall", new Colour(0.34f, 0.35f, 0.39f)) { Smoothness = 0.2f };
-        var panel = new Material("ShowroomPanel", new Colour(0.22f, 0.23f, 0.26f)) { Smoothness = 0.4f };
+        var bay = new Material("ShowroomBay", new Colour(0.95f, 0.78f, 0.2f)) { Smoothness = 0.5f };
+        var frame = new Material("ShowroomFrame", new Colour(0.12f, 0.12f, 0.13f)) { Smoothness = 0.5f, Metallic = 0.5f };
         var strip = new Material("ShowroomStrip", new Colour(0.88f, 0.93f, 1f)) { Shader = MaterialShader.Emissive };
+        var lamp = new Material("ShowroomLamp", new Colour(1f, 0.86f, 0.6f)) { Shader = MaterialShader.Emissive };
 
         MainMenuScene.Piece("Floor", null, MeshShape.Plane, floor, new Vector3(120, 1, 120), Vector3.Zero);
         MainMenuScene.Piece("Disc", null, MeshShape.Cylinder, disc, new Vector3(15, 0.22f, 15), new Vector3(0, 0.11f, 0));
         MainMenuScene.Piece("DiscRim", null, MeshShape.Cylinder, glow, new Vector3(15.3f, 0.05f, 15.3f), new Vector3(0, 0.025f, 0));
+        // A painted bay round the turntable: a square outline with corner chevrons.
+        foreach (var (x, z, w, d) in new[] { (0f, -9.5f, 19.4f, 0.35f), (0f, 9.5f, 19.4f, 0.35f), (-9.5f, 0f, 0.35f, 19.4f), (9.5f, 0f, 0.35f, 19.4f) })
+            MainMenuScene.Piece("BayLine", null, MeshShape.Box, bay, new Vector3(w, 0.02f, d), new Vector3(x, 0.012f, z));
         MainMenuScene.Piece("BackWall", null, MeshShape.Box, wall, new Vector3(90, 16, 1), new Vector3(0, 8, -20));
         MainMenuScene.Piece("LeftWall", null, MeshShape.Box, wall, new Vector3(1, 16, 60), new Vector3(-34, 8, 4), new Vector3(0, -20, 0));
         MainMenuScene.Piece("RightWall", null, MeshShape.Box, wall, new Vector3(1, 16, 60), new Vector3(34, 8, 4), new Vector3(0, 20, 0));
-        // Dark panels between light bands along the back wall.
+        // Posters in black frames along the back wall, each under a warm wall lamp.
+        var posters = new (string Words, Colour Paper)[]
+        {
+            ("HAUL SAFE", new Colour(0.14f, 0.42f, 0.3f)), ("CITY FUEL", new Colour(0.75f, 0.2f, 0.16f)), ("TANKLINE", new Colour(0.96f, 0.7f, 0.12f)),
+            ("24H DEPOT", new Colour(0.18f, 0.32f, 0.62f)), ("REFINERY RUN", new Colour(0.44f, 0.2f, 0.5f)), ("KEEP IT CLEAN", new Colour(0.16f, 0.5f, 0.62f)),
+            ("DRIVE ON", new Colour(0.8f, 0.36f, 0.12f)),
+        };
         for (int i = -3; i <= 3; i++)
-            MainMenuScene.Piece("WallPanel", null, MeshShape.Box, panel, new Vector3(9.4f, 6, 0.2f), new Vector3(i * 10.5f, 5.5f, -19.4f));
+        {
+            var (words, paper) = posters[i + 3];
+            float x = i * 10.5f;
+            MainMenuScene.Piece("PosterFrame", null, MeshShape.Box, frame, new Vector3(7.4f, 5.2f, 0.2f), new Vector3(x, 5.4f, -19.4f));
+            // turned round: lettering reads from a face's -z side
+            MainMenuScene.Piece("Poster", null, MeshShape.Box, Poster(words, paper), new Vector3(6.8f, 4.6f, 0.1f), new Vector3(x, 5.4f, -19.28f), new Vector3(0, 180, 0));
+            MainMenuScene.Piece("WallLamp", null, MeshShape.Box, lamp, new Vector3(2.2f, 0.22f, 0.5f), new Vector3(x, 8.4f, -19.2f));
+        }
         MainMenuScene.Piece("WallBandLow", null, MeshShape.Box, strip, new Vector3(90, 0.14f, 0.1f), new Vector3(0, 2.2f, -19.25f));
-        MainMenuScene.Piece("WallBandHigh", null, MeshShape.Box, strip, new Vector3(90, 0.14f, 0.1f), new Vector3(0, 8.8f, -19.25f));
+        MainMenuScene.Piece("WallBandHigh", null, MeshShape.Box, strip, new Vector3(90, 0.14f, 0.1f), new Vector3(0, 9.4f, -19.25f));
         MainMenuScene.Piece("Skirting", null, MeshShape.Box, glow, new Vector3(90, 0.1f, 0.1f), new Vector3(0, 0.25f, -19.4f));
 
-        foreach (var (x, y, z, power, range) in new[] { (-5f, 9f, 6f, 2.6f, 20f), (6f, 9f, 4f, 2.2f, 20f), (1f, 8f, -8f, 1.8f, 18f), (-4f, 7f, -15f, 1.6f, 16f) })
+        // Three white spots on the truck and one amber from behind it, warming the wall.
+        foreach (var (x, y, z, power, range, warm) in new[] { (-5f, 9f, 6f, 2.6f, 20f, false), (6f, 9f, 4f, 2.2f, 20f, false), (1f, 8f, -8f, 1.8f, 18f, false), (-2f, 6f, -14f, 2.2f, 18f, true) })
         {
             var spot = new SceneObject("SpotLight");
             spot.Transform.Position = new Vector3(x, y, z);
-            spot.AddComponent(new Light { Kind = LightKind.Point, Colour = new Colour(1f, 0.95f, 0.86f), Intensity = power, Range = range });
+            spot.AddComponent(new Light { Kind = LightKind.Point, Colour = warm ? new Colour(1f, 0.7f, 0.38f) : new Colour(1f, 0.95f, 0.86f), Intensity = power, Range = range });
         }
         return camera;
+    }
+
+    /// <summary>A poster: its words in white on the paper's colour, painted once into a texture as wide as the poster.</summary>
+    private static Material Poster(string words, Colour paper)
+    {
+        var m = new Material("Poster " + words, Colour.White) { Smoothness = 0.35f };
+        m.SetTexture(GamePlayHandler.ColorMapProperty, new Texture
+        {
+            Name = words, Pattern = TexturePattern.Lettering, Text = words, Tile = 6.8f, LetterHeight = 0.8f,
+            Tint = paper, Accent = new Colour(0.97f, 0.96f, 0.92f),
+        });
+        return m;
     }
 
     /// <summary>

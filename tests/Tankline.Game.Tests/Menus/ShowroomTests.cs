@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tankline.Engine;
 using Tankline.Game.Scenes;
 
@@ -57,5 +58,34 @@ public class ShowroomTests
                 m.SetFloat(Weathering.Dirt, 0);
             }
         }
+    }
+
+    [Fact]
+    public void The_showroom_has_a_patterned_floor_lettered_posters_turned_to_the_camera_and_a_warm_light_among_its_spots()
+    {
+        using var rig = new MenuRig();
+        rig.Open(GameScenes.TruckSelection);
+        rig.Frames(3);
+        var roots = rig.Host.Scenes.ActiveScene.Roots;
+        var renderers = roots.SelectMany(r => r.GetComponentsInChildren<MeshRenderer>()).ToList();
+        var camera = rig.Find("ShowroomCamera").Transform.Position;
+
+        var floor = renderers.Single(r => r.Object.Name == "Floor");
+        Assert.Equal(TexturePattern.Tiles, floor.Material.GetTexture(GamePlayHandler.ColorMapProperty)?.Pattern);
+        var posters = renderers.Where(r => r.Object.Name == "Poster").ToList();
+        Assert.True(posters.Count >= 3, "posters hang along the back wall");
+        Assert.Equal(posters.Count, posters.Select(p => p.Material.GetTexture(GamePlayHandler.ColorMapProperty)?.Text).Distinct().Count());
+        foreach (var p in posters)
+        {
+            var words = p.Material.GetTexture(GamePlayHandler.ColorMapProperty);
+            Assert.Equal(TexturePattern.Lettering, words.Pattern);
+            Assert.False(string.IsNullOrWhiteSpace(words.Text));
+            // lettering reads from the face's -z side: that side must look at the camera
+            var reads = Vector3.Transform(-Vector3.UnitZ, p.Transform.Rotation);
+            Assert.True(Vector3.Dot(reads, Vector3.Normalize(camera - p.Transform.Position)) > 0.5f, $"'{words.Text}' turns its words away from the camera");
+        }
+        var spots = roots.SelectMany(r => r.GetComponentsInChildren<Light>()).Where(l => l.Kind == LightKind.Point).ToList();
+        Assert.Contains(spots, l => l.Colour.R > l.Colour.B * 2);
+        Assert.Contains(spots, l => l.Colour.B > 0.8f);
     }
 }
