@@ -242,6 +242,22 @@ public sealed partial class WorldBuilder
                     Piece(roads, "Edge", MeshShape.Box, P.White, new Vector3(span, 0.02f, 0.18f), new Vector3(mid, 0.065f, r + e));
                 }
             }
+            // Stop bars across the incoming (right-hand) half of each road where it meets a junction.
+            for (int s = 0; s < grid.Length; s++)
+            {
+                float j = grid[s], back = w * 0.5f + 1.5f, half = w * 0.5f - 0.6f;
+                if (s > 0)
+                {
+                    // northbound on the road at x = r keeps to +x; eastbound on the road at z = r keeps to -z
+                    Piece(roads, "StopBar", MeshShape.Box, P.White, new Vector3(half, 0.02f, 0.45f), new Vector3(r + half * 0.5f + 0.3f, 0.066f, j - back));
+                    Piece(roads, "StopBar", MeshShape.Box, P.White, new Vector3(0.45f, 0.02f, half), new Vector3(j - back, 0.066f, r - half * 0.5f - 0.3f));
+                }
+                if (s < grid.Length - 1)
+                {
+                    Piece(roads, "StopBar", MeshShape.Box, P.White, new Vector3(half, 0.02f, 0.45f), new Vector3(r - half * 0.5f - 0.3f, 0.066f, j + back));
+                    Piece(roads, "StopBar", MeshShape.Box, P.White, new Vector3(0.45f, 0.02f, half), new Vector3(j + back, 0.066f, r + half * 0.5f + 0.3f));
+                }
+            }
             // Sidewalks on both sides of every road, broken at the junctions.
             for (int s = 0; s < grid.Length - 1; s++)
             {

@@ -84,4 +84,36 @@ public class FacadeTests
             Assert.True(Vector3.Dot(r.Transform.Position - board.Transform.Position, outward) > 0, $"'{Words(r)}' at {r.Transform.Position} faces into its board");
         }
     }
+
+    [Theory]
+    // heading into the middle junction: (direction of travel x, z) -> the bar lies across the half the traffic keeps to
+    [InlineData(0, 1)]
+    [InlineData(0, -1)]
+    [InlineData(1, 0)]
+    [InlineData(-1, 0)]
+    public void Every_way_into_a_junction_has_a_stop_bar_across_its_incoming_half(int dx, int dz)
+    {
+        using var t = new TestHost();
+        var map = WorldMap.Load();
+        var root = WorldBuilder.Build(map, new Random(map.Seed)).Root;
+        var bars = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Object.Name == "StopBar").Select(r => (r.Transform.Position, r.Size)).ToList();
+        var heading = new Vector3(dx, 0, dz);
+        var right = new Vector3(dz, 0, -dx); // +z heads north, +x east: the right hand of a northbound driver is east
+        float half = map.RoadWidth * 0.5f;
+        foreach (var jx in map.Roads)
+            foreach (var jz in map.Roads)
+            {
+                var junction = new Vector3(jx, 0, jz);
+                bool comesFromMap = map.Roads.Contains(jx - dx * (map.Roads[1] - map.Roads[0])) && map.Roads.Contains(jz - dz * (map.Roads[1] - map.Roads[0]));
+                if (!comesFromMap) continue;
+                // just before the junction, across the right-hand half of the road and not the oncoming one
+                var bar = bars.Where(b => Vector3.Dot(b.Position - junction, -heading) is > 6.5f and < 9f).Where(b =>
+                {
+                    float across = Vector3.Dot(b.Position - junction, right);
+                    float reach = Vector3.Dot(b.Size, new Vector3(MathF.Abs(right.X), 0, MathF.Abs(right.Z))) * 0.5f;
+                    return across - reach > 0 && across + reach <= half;
+                }).ToList();
+                Assert.True(bar.Count == 1, $"heading {heading} into the junction at {junction}: {bar.Count} stop bars on the incoming half");
+            }
+    }
 }
