@@ -114,6 +114,7 @@ internal static class WindowApp
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 (lastW, lastH) = (w, h);
                 var space = UiSpace.For(w, h);
+                host.CanvasSize = space.CanvasSize;
 
                 input.Update(host, space, scene.Canvases);
                 placer.Track(Raylib.GetTime());

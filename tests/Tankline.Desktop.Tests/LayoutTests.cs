@@ -6,25 +6,27 @@ namespace Tankline.Desktop.Tests;
 
 public class LayoutTests
 {
+    /// <summary>
+    /// The canvas covers the whole window with no margins, holds the whole reference screen (so a layout made for
+    /// 1280×720 fits), and meets it exactly on one pair of edges.
+    /// </summary>
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1280, 1024)]
     [InlineData(2560, 720)]
+    [InlineData(800, 600)]
     [InlineData(800, 800)]
-    public void TheReferenceCanvasFitsWhollyAndCentredInAnyWindow(int w, int h)
+    public void TheCanvasCoversTheWindowAndHoldsTheReferenceScreen(int w, int h)
     {
         var s = UiSpace.For(w, h);
-        var topLeft = s.ToScreen(Vector2.Zero);
-        var bottomRight = s.ToScreen(Canvas.ReferenceSize);
-        Assert.InRange(topLeft.X, -0.01f, w);
-        Assert.InRange(topLeft.Y, -0.01f, h);
-        Assert.InRange(bottomRight.X, 0, w + 0.01f);
-        Assert.InRange(bottomRight.Y, 0, h + 0.01f);
-        // one pair of edges touches the window; the margins on the other pair are equal
-        Assert.True(MathF.Abs(topLeft.X) < 0.01f || MathF.Abs(topLeft.Y) < 0.01f);
-        Assert.Equal(topLeft.X, w - bottomRight.X, 2);
-        Assert.Equal(topLeft.Y, h - bottomRight.Y, 2);
+        Assert.Equal(Vector2.Zero, s.ToScreen(Vector2.Zero));
+        var far = s.ToScreen(s.CanvasSize);
+        Assert.Equal(w, far.X, 2);
+        Assert.Equal(h, far.Y, 2);
+        Assert.Equal(Canvas.SizeFor(w, h), s.CanvasSize);
+        Assert.True(s.CanvasSize.X >= Canvas.ReferenceSize.X - 0.01f && s.CanvasSize.Y >= Canvas.ReferenceSize.Y - 0.01f);
+        Assert.True(MathF.Abs(s.CanvasSize.X - Canvas.ReferenceSize.X) < 0.01f || MathF.Abs(s.CanvasSize.Y - Canvas.ReferenceSize.Y) < 0.01f);
         var p = new Vector2(w * 0.3f, h * 0.7f);
         Assert.Equal(p.X, s.ToScreen(s.ToCanvas(p)).X, 2);
         Assert.Equal(p.Y, s.ToScreen(s.ToCanvas(p)).Y, 2);

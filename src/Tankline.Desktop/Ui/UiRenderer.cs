@@ -9,17 +9,16 @@ using Colour = Tankline.Engine.Colour;
 namespace Tankline.Desktop.Ui;
 
 /// <summary>
-/// The 1280×720 reference canvas placed in the window: scaled by the smaller ratio and centred, so nothing is
-/// cut off; full-screen layers still reach every edge.
+/// The canvas over the whole window: the 1280×720 reference fitted by the smaller ratio and widened or heightened
+/// to the window's shape, so elements anchored to an edge sit at that edge at any aspect ratio.
 /// </summary>
 internal readonly record struct UiSpace(float Scale, Vector2 Origin, int Width, int Height)
 {
-    public static UiSpace For(int width, int height)
-    {
-        var r = Canvas.ReferenceSize;
-        float s = MathF.Max(0.05f, MathF.Min(width / r.X, height / r.Y));
-        return new UiSpace(s, new Vector2((width - r.X * s) / 2, (height - r.Y * s) / 2), width, height);
-    }
+    public static UiSpace For(int width, int height) =>
+        new(1f / Canvas.UnitsPerPixel(width, height), Vector2.Zero, width, height);
+
+    /// <summary>The canvas in canvas units (the game lays its UI out in these).</summary>
+    public Vector2 CanvasSize => new(Width / Scale, Height / Scale);
 
     public Vector2 ToCanvas(Vector2 screen) => (screen - Origin) / Scale;
     public Vector2 ToScreen(Vector2 canvas) => Origin + canvas * Scale;

@@ -19,6 +19,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The host of this thread; objects created without a host join it.</summary>
     public static GameHost Current => _current;
 
+    /// <summary>The UI canvas in canvas units: the reference screen, widened or heightened to the window's shape.</summary>
+    public System.Numerics.Vector2 CanvasSize { get; set; } = Canvas.ReferenceSize;
+
     private double _physicsAccumulator;
 
     public GameHost(IPlatform platform = null, IPreferenceStore prefs = null)

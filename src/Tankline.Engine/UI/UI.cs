@@ -5,7 +5,22 @@ namespace Tankline.Engine;
 /// <summary>Root of a screen layer. Children are laid out in a 1280×720 reference canvas scaled to the window.</summary>
 public sealed class Canvas : Component
 {
+    /// <summary>
+    /// The screen the layouts are made for. A window of another shape gets a canvas as tall or as wide as this one
+    /// (whichever fits), widened or heightened to the window's shape, so edge-anchored elements meet its edges.
+    /// </summary>
     public static readonly Vector2 ReferenceSize = new(1280, 720);
+
+    /// <summary>The canvas size, in canvas units, for a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public static Vector2 SizeFor(float width, float height)
+    {
+        float s = UnitsPerPixel(width, height);
+        return new Vector2(width * s, height * s);
+    }
+
+    /// <summary>Canvas units a pixel stands for: the reference screen fitted into the window.</summary>
+    public static float UnitsPerPixel(float width, float height) =>
+        width <= 0 || height <= 0 ? 1f : 1f / MathF.Max(0.05f, MathF.Min(width / ReferenceSize.X, height / ReferenceSize.Y));
     /// <summary>Higher orders draw on top and get clicks first.</summary>
     public int SortOrder;
 }
@@ -22,14 +37,19 @@ public sealed class UIRect : Component
     public Vector2 Size = new(100, 40);
     /// <summary>Stretch to the parent's full rectangle (with <see cref="Size"/> ignored).</summary>
     public bool Stretch;
+    /// <summary>
+    /// Draws this element and its children this much bigger, round its anchor (the offset grows too, so a corner
+    /// element keeps its corner); the HUD scale setting. Apart from the transform's scale, which shows and hides.
+    /// </summary>
+    public float Zoom = 1f;
 
     /// <summary>Rectangle on the reference canvas: x, y (top-left), width, height.</summary>
     public (Vector2 Pos, Vector2 Size) CanvasRect()
     {
         var (ppos, psize, pscale) = ParentRect();
-        var s = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y) * pscale;
+        var s = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y) * pscale * Zoom;
         if (Stretch) return (ppos + new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y) * pscale, psize * new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y));
-        var anchor = ppos + psize * Anchor + new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y) * pscale;
+        var anchor = ppos + psize * Anchor + new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y) * pscale * Zoom;
         var size = Size * s;
         return (anchor - size * Pivot, size);
     }
@@ -40,6 +60,7 @@ public sealed class UIRect : Component
         get
         {
             var (_, _, ps) = ParentRect();
+            ps *= Zoom;
             return ps.X * Transform.LocalScale.X * ps.Y * Transform.LocalScale.Y == 0 ? 0 : MathF.Min(ps.X * Transform.LocalScale.X, ps.Y * Transform.LocalScale.Y);
         }
     }
@@ -50,12 +71,15 @@ public sealed class UIRect : Component
         if (p == null)
         {
             var ls = Transform.Parent?.LossyScale ?? Vector3.One;
-            return (Vector2.Zero, Canvas.ReferenceSize, new Vector2(ls.X, ls.Y));
+            return (Vector2.Zero, Object?.Host?.CanvasSize ?? Canvas.ReferenceSize, new Vector2(ls.X, ls.Y));
         }
         var (pos, size) = p.CanvasRect();
-        var scale = new Vector2(p.Transform.LossyScale.X, p.Transform.LossyScale.Y);
+        var scale = new Vector2(p.Transform.LossyScale.X, p.Transform.LossyScale.Y) * p.ZoomChain;
         return (pos, size, scale);
     }
+
+    /// <summary>This element's zoom times its ancestors'.</summary>
+    private float ZoomChain => Zoom * (Transform.Parent?.Object.GetComponent<UIRect>()?.ZoomChain ?? 1f);
 
     public bool Contains(Vector2 canvasPoint)
     {

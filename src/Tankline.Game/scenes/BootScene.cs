@@ -55,7 +55,7 @@ public static class BootScene
         var canvas = UiKit.Canvas("BootCanvas").Transform;
         UiKit.FullScreen("Shade", canvas, UiKit.ShadeTint.WithAlpha(0.18f), catchesTouches: false);
 
-        var band = UiKit.Panel("TitleBand", canvas, UiKit.Top, UiKit.V(0, 130), UiKit.V(1280, 230), UiKit.ShadeTint.WithAlpha(0.55f));
+        var band = UiKit.Panel("TitleBand", canvas, UiKit.Top, UiKit.V(0, 130), UiKit.V(8000, 230), UiKit.ShadeTint.WithAlpha(0.55f));
         band.RaycastTarget = false;
         band.CornerRadius = 0;
         UiKit.Label("Title", band.Transform, Title, UiKit.Center, UiKit.V(0, -22), UiKit.V(1000, 130), 120, UiKit.Accent, bold: true);

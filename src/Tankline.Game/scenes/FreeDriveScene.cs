@@ -83,7 +83,7 @@ public static class FreeDriveScene
         board.Line = b.JobLine = Label("JobLineText", pill.Transform, JobBoard.IdleLine, Center, V(-40, 0), V(440, 36), 19, TextColour, bold: true);
         b.TakeJob = Button("TakeJobBtn", hudRoot, "NEW JOB", Top, V(0, 158), V(200, 48), board.TakeJob, Good, 22, GameAction.MenuConfirm);
         board.TakeButton = b.TakeJob.Object;
-        b.CancelJob = Button("CancelJobBtn", pill.Transform, "DROP", Right, V(-50, 0), V(84, 34), board.CancelJob, Danger, 17);
+        b.CancelJob = Button("CancelJobBtn", pill.Transform, "DROP", Right, V(-50, 0), V(84, 34), board.CancelJob, DangerButton, 18);
         board.CancelButton = b.CancelJob.Object;
         b.Jobs = root.AddComponent(board);
 

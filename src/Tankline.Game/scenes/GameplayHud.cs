@@ -55,6 +55,7 @@ public static class GameplayHud
         BuildCompletePanels(ui, root);
         BuildFailedPanels(ui, root);
         canvas.AddComponent(new DriveHandOver { StartButton = ui.StartBtn.Transform });
+        canvas.AddComponent(new HudScale()).Collect(root, ["TouchControls", "DriveReadout"], ["DialogePanel", "LevelCompleteSplash", "LevelFailedSplash"]);
 
         BuildFade(ui);
         BuildAudio(ui, director);
@@ -69,7 +70,7 @@ public static class GameplayHud
         var timer = Panel("Timer", root, TopLeft, V(120, 40), V(200, 52), Pill);
         timer.RaycastTarget = false;
         timer.CornerRadius = 26;
-        Label("TimerCaption", timer.Transform, "TIME", Left, V(38, 0), V(60, 40), 16, Muted, bold: true);
+        Label("TimerCaption", timer.Transform, "TIME", Left, V(38, 0), V(60, 40), 18, Muted, bold: true);
         var timerText = Label("TimerText", timer.Transform, "00 : 00", Right, V(-62, 0), V(120, 44), 26, TextColour, bold: true);
         ui.Timer = timer.Object;
         timer.Object.AddComponent(new TimerScript { TimerText = timerText });
@@ -111,9 +112,9 @@ public static class GameplayHud
         var strip = Panel("StartBtn", root, TopLeft, V(190, 104), V(340, 52), Pill);
         strip.CornerRadius = 26;
         Arrow(Button("RadioPrev", strip.Transform, "", Left, V(32, 0), V(48, 40), ui.TruckMusicChangePrev, ButtonAlt), SpriteShape.ArrowLeft);
-        var station = Label("RadioStation", strip.Transform, "RADIO", Center, V(-10, 0), V(170, 40), 17, TextColour, bold: true);
+        var station = Label("RadioStation", strip.Transform, "RADIO", Center, V(-10, 0), V(170, 40), 18, TextColour, bold: true);
         Arrow(Button("RadioNext", strip.Transform, "", Right, V(-88, 0), V(48, 40), ui.TruckMusicChangeNext, ButtonAlt), SpriteShape.ArrowRight);
-        Button("RadioRandom", strip.Transform, "MIX", Right, V(-34, 0), V(56, 40), ui.TruckMusicRandomSet, AccentDark, 16);
+        Button("RadioRandom", strip.Transform, "MIX", Right, V(-34, 0), V(56, 40), ui.TruckMusicRandomSet, AccentDark, 18);
         strip.Object.AddComponent(new RadioReadout { Label = station });
         strip.Transform.LocalScale = Vector3.Zero;
         ui.StartBtn = strip.Object;
@@ -145,7 +146,7 @@ public static class GameplayHud
         panel.CornerRadius = 22;
         var speed = Label("SpeedText", panel.Transform, "0", TopLeft, V(74, 30), V(124, 50), 42, TextColour, TextAlign.Right, bold: true);
         Label("SpeedUnit", panel.Transform, "km/h", TopLeft, V(178, 38), V(70, 30), 18, Muted, TextAlign.Left, bold: true);
-        Label("DistanceCaption", panel.Transform, "TO GO", BottomLeft, V(52, -20), V(84, 26), 15, Muted, TextAlign.Left, bold: true);
+        Label("DistanceCaption", panel.Transform, "TO GO", BottomLeft, V(52, -20), V(84, 26), 18, Muted, TextAlign.Left, bold: true);
         var distance = Label("DistanceText", panel.Transform, "", BottomRight, V(-70, -20), V(120, 28), 21, Accent, TextAlign.Right, bold: true);
         holder.AddComponent(new DriveReadout { Speed = speed, Distance = distance, Panel = panel.Transform });
         panel.Transform.LocalScale = Vector3.Zero;
@@ -272,9 +273,10 @@ public static class GameplayHud
 
     private static SceneObject Splash(string name, Transform root, string caption, Colour colour)
     {
-        var band = Panel(name, root, Center, V(0, -40), V(1280, 150), new Colour(0.04f, 0.05f, 0.07f, 0.85f));
+        // wider than any screen, so the band reaches both edges at every aspect ratio
+        var band = Panel(name, root, Center, V(0, -40), V(8000, 150), new Colour(0.04f, 0.05f, 0.07f, 0.85f));
         band.CornerRadius = 0;
-        Panel(name + "Edge", band.Transform, Top, V(0, 3), V(1280, 6), colour).RaycastTarget = false;
+        Panel(name + "Edge", band.Transform, Top, V(0, 3), V(8000, 6), colour).RaycastTarget = false;
         Label(name + "Text", band.Transform, caption, Center, Vector2.Zero, V(1200, 90), 64, colour, bold: true);
         band.Object.SetActive(false);
         return band.Object;

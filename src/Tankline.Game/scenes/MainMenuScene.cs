@@ -108,7 +108,7 @@ public static class MainMenuScene
 
     private static void BuildHeader(Transform root)
     {
-        var shade = Panel("LeftShade", root, Left, V(270, 0), V(540, 720), ShadeTint.WithAlpha(0.5f));
+        var shade = Panel("LeftShade", root, Left, V(270, 0), V(540, 8000), ShadeTint.WithAlpha(0.5f)); // top to bottom at any shape
         shade.RaycastTarget = false;
         shade.CornerRadius = 0;
         Label("Title", root, BootScene.Title, TopLeft, V(270, 92), V(500, 110), 92, Accent, bold: true);
@@ -144,8 +144,8 @@ public static class MainMenuScene
         Icon(b.RateBtn, SpriteShape.Star, V(-140, 0), 30);
         b.Exit = Button("ExitBtn", p, "EXIT", TopLeft, V(270, 564), V(360, 64), menu.OnClickExitBtn, DangerButton, 28);
         Icon(b.Exit, SpriteShape.Exit, V(-140, 0), 30);
-        b.PrivacyPolicy = Button("PrivacyPolicyBtn", p, "PRIVACY POLICY", TopLeft, V(174, 662), V(168, 42), () => menu.OnClickPopupPanel(MainMenuHandler.PrivacyPolicyPanelName), Pill, 17);
-        b.MoreGames = Button("MoreGamesBtn", p, "MORE GAMES", TopLeft, V(366, 662), V(168, 42), () => menu.OnClickPopupPanel(MainMenuHandler.MoreGamesPanelName), Pill, 17);
+        b.PrivacyPolicy = Button("PrivacyPolicyBtn", p, "PRIVACY POLICY", TopLeft, V(174, 662), V(168, 42), () => menu.OnClickPopupPanel(MainMenuHandler.PrivacyPolicyPanelName), Pill, 18);
+        b.MoreGames = Button("MoreGamesBtn", p, "MORE GAMES", TopLeft, V(366, 662), V(168, 42), () => menu.OnClickPopupPanel(MainMenuHandler.MoreGamesPanelName), Pill, 18);
         menu.MainMenuPanel = panel;
 
         var rig = GameManager.instance;
@@ -154,7 +154,7 @@ public static class MainMenuScene
         var tag = Panel("RigTag", p, BottomRight, V(-190, -52), V(330, 58), Pill);
         tag.RaycastTarget = false;
         tag.CornerRadius = 29;
-        Label("RigCaption", tag.Transform, "YOUR RIG", Left, V(70, 0), V(110, 30), 17, Muted, TextAlign.Left, bold: true);
+        Label("RigCaption", tag.Transform, "YOUR RIG", Left, V(70, 0), V(110, 30), 18, Muted, TextAlign.Left, bold: true);
         Label("RigName", tag.Transform, catalog.Trucks[truck].Name.ToUpperInvariant(), Right, V(-110, 0), V(200, 40), 24, TextColour, TextAlign.Right, bold: true);
     }
 
@@ -226,7 +226,7 @@ public static class MainMenuScene
         if (PlayerData.instance is { IsDestroyed: false } progress)
         {
             int open = Math.Clamp(progress.CurrentLevelSelection + 1, 1, count);
-            Label("LevelProgress", c, $"{open} OF {count} UNLOCKED", Top, V(0, 76), V(400, 26), 17, Muted, bold: true);
+            Label("LevelProgress", c, $"{open} OF {count} UNLOCKED", Top, V(0, 76), V(400, 26), 18, Muted, bold: true);
         }
 
         // A quick placeholder while the grid comes in.
@@ -254,7 +254,7 @@ public static class MainMenuScene
 
             var btn = CardButton($"LevelBtn{i}", cell.Transform, V(150, 150), () => menu.OnClickCurrentLevelbtn(level));
             var number = Label($"LevelNumber{i}", btn.Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Center, V(0, -14), V(140, 70), 56, TextColour, bold: true);
-            var caption = Label($"LevelName{i}", btn.Transform, (names[i].name ?? "").ToUpperInvariant(), Bottom, V(0, -26), V(140, 30), 15, Muted, bold: true);
+            var caption = Label($"LevelName{i}", btn.Transform, (names[i].name ?? "").ToUpperInvariant(), Bottom, V(0, -26), V(150, 30), 18, Muted, bold: true);
             b.LevelButtons[i] = btn;
             unlock[i] = btn.Object;
 

@@ -123,7 +123,7 @@ public static class TruckSelectionScene
         for (int i = 0; i < 3; i++)
         {
             float y = 244 + i * 56;
-            Label(figures[i] + "Caption", c, figures[i], TopLeft, V(124, y), V(220, 26), 17, Muted, TextAlign.Left, bold: true);
+            Label(figures[i] + "Caption", c, figures[i], TopLeft, V(124, y), V(220, 26), 18, Muted, TextAlign.Left, bold: true);
             bars[i] = Bar(figures[i] + "Bar", c, TopLeft, V(190, y + 26), V(320, 16), i == 2 ? new Colour(0.35f, 0.7f, 0.95f) : Accent);
         }
         garage.TruckSpecification = bars;

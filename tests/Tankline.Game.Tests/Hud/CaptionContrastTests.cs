@@ -91,3 +91,51 @@ public class CaptionContrastTests
         Assert.Empty(LowContrast(f.Host.Scenes.AllRoots()));
     }
 }
+
+/// <summary>No text of the menus or the driving screen is smaller than 18 px on the 1280×720 screen at 100 %.</summary>
+public class TextSizeTests
+{
+    private const float Smallest = 18;
+
+    private static List<string> TooSmall(IEnumerable<SceneObject> roots) =>
+        roots.SelectMany(r => r.GetComponentsInChildren<Text>(includeInactive: true))
+            .Where(t => t.FontSize * Zoom(t.Object) < Smallest - 0.01f)
+            .Select(t => $"{t.Object.Name} '{t.Value}' {t.FontSize * Zoom(t.Object):0.#}")
+            .ToList();
+
+    /// <summary>The zoom of the text and its ancestors (scales that hide are left out: hidden text is not read).</summary>
+    private static float Zoom(SceneObject o)
+    {
+        float k = 1;
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.Object.GetComponent<UIRect>() is { } r) k *= r.Zoom;
+            if (t.LocalScale.X > 0) k *= t.LocalScale.X;
+        }
+        return k;
+    }
+
+    [Theory]
+    [InlineData(GameScenes.MainMenu)]
+    [InlineData(GameScenes.TruckSelection)]
+    public void Menu_text_is_at_least_18_px(string scene)
+    {
+        using var rig = new MenuRig();
+        rig.Open(scene);
+        Assert.Empty(TooSmall(rig.Host.Scenes.AllRoots()));
+    }
+
+    [Fact]
+    public void Driving_screen_text_is_at_least_18_px_and_grows_with_the_hud_scale()
+    {
+        using var f = new GameplayFixture().Load();
+        UserSettings.Current = UserSettings.Load((string)null, null, _ => { });
+        f.Frame();
+        Assert.Empty(TooSmall(f.Host.Scenes.AllRoots()));
+        var caption = f.Hud.Timer.Transform.Find("TimerCaption").Object.GetComponent<Text>();
+        float before = caption.FontSize * caption.GetComponent<UIRect>().EffectiveScale;
+        UserSettings.Current.UiScale = 1.5f;
+        f.Frame();
+        Assert.Equal(before * 1.5f, caption.FontSize * caption.GetComponent<UIRect>().EffectiveScale, 2);
+    }
+}

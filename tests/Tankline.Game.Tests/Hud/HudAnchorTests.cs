@@ -1,0 +1,93 @@
+using System.Numerics;
+using Tankline.Engine;
+using Tankline.Game.Tests.Director;
+
+namespace Tankline.Game.Tests.Hud;
+
+/// <summary>The driving screen's HUD at any window shape and HUD scale: each widget keeps its own edge.</summary>
+public class HudAnchorTests
+{
+    public static TheoryData<int, int, float> Screens()
+    {
+        var d = new TheoryData<int, int, float>();
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 600), (2560, 1080), (1280, 1024) })
+            foreach (var k in new[] { 1f, 1.5f })
+                d.Add(w, h, k);
+        return d;
+    }
+
+    /// <summary>Where an element is on a screen of w × h pixels, in pixels.</summary>
+    private static (Vector2 Pos, Vector2 Size) Pixels(SceneObject o, int w, int h)
+    {
+        var (pos, size) = o.GetComponent<UIRect>().CanvasRect();
+        float perUnit = 1f / Canvas.UnitsPerPixel(w, h);
+        return (pos * perUnit, size * perUnit);
+    }
+
+    private static SceneObject Find(GameplayFixture f, string name) =>
+        f.Hud.Object.Transform.Find(name)?.Object ?? throw new InvalidOperationException($"no {name} on the HUD");
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Corner_widgets_sit_as_far_from_their_edges_as_on_the_reference_screen_scaled_alike(int w, int h, float uiScale)
+    {
+        using var f = new GameplayFixture().Load();
+        UserSettings.Current = UserSettings.Load((string)null, null, _ => { });
+        UserSettings.Current.UiScale = uiScale;
+        f.Frame();
+        f.Hud.TruckControlActive(1);
+
+        // the gaps on the 1280×720 screen at 100 %
+        f.Host.CanvasSize = Canvas.ReferenceSize;
+        UserSettings.Current.UiScale = 1f;
+        f.Frame();
+        var refTimer = Pixels(f.Hud.Timer, 1280, 720);
+        var refGas = Pixels(Find(f, "Accelerate"), 1280, 720);
+        var refPause = Pixels(Find(f, "PauseBtn"), 1280, 720);
+
+        f.Host.CanvasSize = Canvas.SizeFor(w, h);
+        UserSettings.Current.UiScale = uiScale;
+        f.Frame();
+        float k = uiScale * MathF.Min(w / 1280f, h / 720f); // pixels per reference pixel
+        var timer = Pixels(f.Hud.Timer, w, h);
+        var gas = Pixels(Find(f, "Accelerate"), w, h);
+        var pause = Pixels(Find(f, "PauseBtn"), w, h);
+
+        // top left, bottom right, top right: each gap to its own edges, and each size, grow by the same factor
+        Assert.Equal(refTimer.Pos.X * k, timer.Pos.X, 1);
+        Assert.Equal(refTimer.Pos.Y * k, timer.Pos.Y, 1);
+        Assert.Equal((1280 - refGas.Pos.X - refGas.Size.X) * k, w - gas.Pos.X - gas.Size.X, 1);
+        Assert.Equal((720 - refGas.Pos.Y - refGas.Size.Y) * k, h - gas.Pos.Y - gas.Size.Y, 1);
+        Assert.Equal((1280 - refPause.Pos.X - refPause.Size.X) * k, w - pause.Pos.X - pause.Size.X, 1);
+        Assert.Equal(refTimer.Size.X * k, timer.Size.X, 1);
+        Assert.Equal(refGas.Size.Y * k, gas.Size.Y, 1);
+        if (w == 800 && uiScale == 1f) Assert.True(timer.Pos.X < 20, $"the timer sits {timer.Pos.X:0} px in from the left at 800×600");
+
+        // and a press on a widget reaches it where it is drawn now (with the opening objective card put away)
+        f.Hud.ObjectivePanel.SetActive(false);
+        var pedal = Find(f, "Accelerate").GetComponent<Button>();
+        var (cpos, csize) = pedal.Object.GetComponent<UIRect>().CanvasRect();
+        Assert.Same(pedal, UiHitTest.ButtonAt(f.Host.Scenes.AllRoots(), cpos + csize / 2, out _));
+    }
+
+    /// <summary>Every widget of the driving screen stays wholly on screen at every shape and scale.</summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void No_driving_widget_leaves_the_screen(int w, int h, float uiScale)
+    {
+        using var f = new GameplayFixture().Load();
+        UserSettings.Current = UserSettings.Load((string)null, null, _ => { });
+        UserSettings.Current.UiScale = uiScale;
+        f.Host.CanvasSize = Canvas.SizeFor(w, h);
+        f.Frame();
+        var screen = f.Host.CanvasSize;
+        var widgets = f.Hud.Object.GetComponent<HudScale>().Widgets;
+        Assert.Contains(widgets, r => r.Object == f.Hud.Timer);
+        foreach (var r in widgets)
+        {
+            var (pos, size) = r.CanvasRect();
+            Assert.True(pos.X >= -0.5f && pos.Y >= -0.5f && pos.X + size.X <= screen.X + 0.5f && pos.Y + size.Y <= screen.Y + 0.5f,
+                $"{r.Object.Name} at {pos} size {size} leaves the {screen} screen");
+        }
+    }
+}
