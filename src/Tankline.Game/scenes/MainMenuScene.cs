@@ -460,8 +460,8 @@ public static class MainMenuScene
         b.PopupNo = Button("PopupNoBtn", c, "NO", Bottom, V(115, -52), V(200, 62), () => panel.SetActive(false), ButtonAlt, 28);
         // The publishing account's own privacy page, offered beside the game's in the privacy popup only.
         var links = panel.AddComponent(new PP_URL_ALL { AccountA = true });
-        b.AccountPrivacy = Button("AccountPrivacyBtn", c, "PUBLISHER'S PRIVACY PAGE", Center, V(0, 60), V(330, 34),
-            () => { links.Link_PP_With_Acc(); panel.SetActive(false); }, ButtonAlt, 17);
+        b.AccountPrivacy = Button("AccountPrivacyBtn", c, "PUBLISHER'S PRIVACY PAGE", Center, V(0, 60), V(360, 36),
+            () => { links.Link_PP_With_Acc(); panel.SetActive(false); }, ButtonAlt, 18);
         b.PrivacyYes.Object.AddComponent(new ObjectOnOff { OnActiveObjs = [b.AccountPrivacy.Object] });
         b.AccountPrivacy.Object.SetActive(false);
         menu.MoreYesBtn = b.MoreYes.Object;
