@@ -58,7 +58,30 @@ internal sealed class MeshData
         for (int i = 0; i < Positions.Count; i++) { pos[i] = Positions[i]; nor[i] = Normals[i]; uv[i] = Uvs[i]; }
         for (int i = 0; i < Indices.Count; i++) idx[i] = Indices[i];
         Raylib.UploadMesh(ref mesh, false);
+        MeshMemory.DropCpuCopy(ref mesh);
         return mesh;
+    }
+}
+
+internal static unsafe class MeshMemory
+{
+    /// <summary>
+    /// Lets go of a mesh's vertex lists once they are on the graphics card: drawing reads only the card's buffers,
+    /// and on a software renderer the card's copy is in main memory too, so keeping both doubles the scenery.
+    /// The index list stays: raylib draws a mesh as indexed only while it still has one.
+    /// </summary>
+    public static void DropCpuCopy(ref Mesh mesh)
+    {
+        if (mesh.VaoId == 0) return; // not uploaded: the lists are all there is
+        Free(ref mesh.Vertices); Free(ref mesh.Normals); Free(ref mesh.TexCoords); Free(ref mesh.TexCoords2);
+        Free(ref mesh.Tangents); Free(ref mesh.Colors);
+    }
+
+    private static void Free<T>(ref T* p) where T : unmanaged
+    {
+        if (p == null) return;
+        Raylib.MemFree(p);
+        p = null;
     }
 }
 

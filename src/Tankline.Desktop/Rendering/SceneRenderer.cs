@@ -481,6 +481,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_scenery.Batches.Count == 0) { _mapVersion = -1; return; }
         if (_mapBake.Id == 0)
         {
+            if (_mapBake.Texture.Id != 0) Rlgl.UnloadTexture(_mapBake.Texture.Id);
             _mapBake = Raylib.LoadRenderTexture(MapBakeSize, MapBakeSize);
             Raylib.SetTextureFilter(_mapBake.Texture, TextureFilter.Bilinear);
         }
@@ -508,6 +509,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         End3D();
         Raylib.EndTextureMode();
+        // only the picture is kept: the frame buffer and its 2048² depth buffer go until the next bake
+        Rlgl.UnloadFramebuffer(_mapBake.Id);
+        _mapBake.Id = 0;
         _shadowValid = shadows;
     }
 
@@ -1228,6 +1232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _scenery.Unload();
         if (_mapBake.Id != 0) Raylib.UnloadRenderTexture(_mapBake);
+        else if (_mapBake.Texture.Id != 0) Rlgl.UnloadTexture(_mapBake.Texture.Id);
         foreach (var rt in _minimaps.Values) Raylib.UnloadRenderTexture(rt);
         _minimaps.Clear();
         EnsureShadowTarget(0);

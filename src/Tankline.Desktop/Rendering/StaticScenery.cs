@@ -80,6 +80,7 @@ internal sealed class MergedMesh
         }
         for (int i = 0; i < Indices.Count; i++) idx[i] = Indices[i];
         Raylib.UploadMesh(ref mesh, false);
+        MeshMemory.DropCpuCopy(ref mesh);
         return mesh;
     }
 }
