@@ -20,7 +20,7 @@ public static class Crowds
 
     public static readonly Spot[] Shipped =
     [
-        new("FairCrowd", 36, 64, 6),
+        new("FairCrowd", 40, 34, 7),
         new("DepotCrowd", 10, 14, 3),
         new("TownSquareCrowd", 28, 7, 15, Ring: true),
     ];
