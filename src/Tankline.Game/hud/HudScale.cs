@@ -10,6 +10,8 @@ namespace Tankline.Game;
 public class HudScale : Component
 {
     public readonly List<UIRect> Widgets = new();
+    /// <summary>The most a widget grows, by name: where a corner's widgets would meet, they grow less.</summary>
+    public readonly Dictionary<string, float> Caps = new();
 
     /// <summary>The widgets of a HUD whose root is <paramref name="root"/>: its own elements, and those of the groups named.</summary>
     public void Collect(Transform root, IReadOnlyCollection<string> groups, IReadOnlyCollection<string> kept)
@@ -31,6 +33,6 @@ public class HudScale : Component
     private void Apply()
     {
         float k = UserSettings.Current?.UiScale ?? 1f;
-        foreach (var w in Widgets) w.Zoom = k;
+        foreach (var w in Widgets) w.Zoom = Caps.TryGetValue(w.Object.Name, out var cap) ? MathF.Min(k, cap) : k;
     }
 }

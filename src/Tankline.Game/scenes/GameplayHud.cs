@@ -55,7 +55,11 @@ public static class GameplayHud
         BuildCompletePanels(ui, root);
         BuildFailedPanels(ui, root);
         canvas.AddComponent(new DriveHandOver { StartButton = ui.StartBtn.Transform });
-        canvas.AddComponent(new HudScale()).Collect(root, ["TouchControls", "DriveReadout"], ["DialogePanel", "LevelCompleteSplash", "LevelFailedSplash"]);
+        // on a 16:9 screen the right-hand column (map, camera, horn, pedals) and the top bar have room for less
+        var zoom = canvas.AddComponent(new HudScale());
+        foreach (var (name, cap) in new[] { ("miniMap", 1f), ("CameraSwitch", 1.2f), ("Horn", 1.2f), ("Accelerate", 1.4f), ("Brake", 1.4f), ("LevelPill", 1.4f), ("Coins", 1.2f), ("PauseBtn", 1.2f) })
+            zoom.Caps[name] = cap;
+        zoom.Collect(root, ["TouchControls", "DriveReadout"], ["DialogePanel", "LevelCompleteSplash", "LevelFailedSplash"]);
 
         BuildFade(ui);
         BuildAudio(ui, director);

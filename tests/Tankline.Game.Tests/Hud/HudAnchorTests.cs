@@ -56,11 +56,14 @@ public class HudAnchorTests
         // top left, bottom right, top right: each gap to its own edges, and each size, grow by the same factor
         Assert.Equal(refTimer.Pos.X * k, timer.Pos.X, 1);
         Assert.Equal(refTimer.Pos.Y * k, timer.Pos.Y, 1);
-        Assert.Equal((1280 - refGas.Pos.X - refGas.Size.X) * k, w - gas.Pos.X - gas.Size.X, 1);
-        Assert.Equal((720 - refGas.Pos.Y - refGas.Size.Y) * k, h - gas.Pos.Y - gas.Size.Y, 1);
-        Assert.Equal((1280 - refPause.Pos.X - refPause.Size.X) * k, w - pause.Pos.X - pause.Size.X, 1);
+        float kGas = MathF.Min(w / 1280f, h / 720f) * Find(f, "Accelerate").GetComponent<UIRect>().Zoom;
+        Assert.InRange(kGas, MathF.Min(w / 1280f, h / 720f) * (uiScale > 1 ? 1.01f : 1f), k + 0.001f);
+        Assert.Equal((1280 - refGas.Pos.X - refGas.Size.X) * kGas, w - gas.Pos.X - gas.Size.X, 1);
+        Assert.Equal((720 - refGas.Pos.Y - refGas.Size.Y) * kGas, h - gas.Pos.Y - gas.Size.Y, 1);
+        float kPause = MathF.Min(w / 1280f, h / 720f) * Find(f, "PauseBtn").GetComponent<UIRect>().Zoom;
+        Assert.Equal((1280 - refPause.Pos.X - refPause.Size.X) * kPause, w - pause.Pos.X - pause.Size.X, 1);
         Assert.Equal(refTimer.Size.X * k, timer.Size.X, 1);
-        Assert.Equal(refGas.Size.Y * k, gas.Size.Y, 1);
+        Assert.Equal(refGas.Size.Y * kGas, gas.Size.Y, 1);
         if (w == 800 && uiScale == 1f) Assert.True(timer.Pos.X < 20, $"the timer sits {timer.Pos.X:0} px in from the left at 800×600");
 
         // and a press on a widget reaches it where it is drawn now (with the opening objective card put away)
@@ -89,5 +92,14 @@ public class HudAnchorTests
             Assert.True(pos.X >= -0.5f && pos.Y >= -0.5f && pos.X + size.X <= screen.X + 0.5f && pos.Y + size.Y <= screen.Y + 0.5f,
                 $"{r.Object.Name} at {pos} size {size} leaves the {screen} screen");
         }
+        // and no two widgets meet (SKIP and the radio strip come and go with the cut-scenes, never both with the pedals)
+        for (int i = 0; i < widgets.Count; i++)
+            for (int j = i + 1; j < widgets.Count; j++)
+            {
+                var (a, asz) = widgets[i].CanvasRect();
+                var (b, bsz) = widgets[j].CanvasRect();
+                bool meet = a.X < b.X + bsz.X && b.X < a.X + asz.X && a.Y < b.Y + bsz.Y && b.Y < a.Y + asz.Y;
+                Assert.False(meet, $"{widgets[i].Object.Name} and {widgets[j].Object.Name} overlap at {w}x{h}, {uiScale:P0}");
+            }
     }
 }
