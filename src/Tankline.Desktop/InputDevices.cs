@@ -30,7 +30,7 @@ internal interface IInputDevices
 /// </summary>
 internal sealed class RaylibDevices : IInputDevices, IDisposable
 {
-    private const int Pad = 0;
+    private int _pad = -1;
     private readonly HashSet<KeyboardKey> _tapped = new();
     private readonly ClickWatch _watch;
 
@@ -48,7 +48,8 @@ internal sealed class RaylibDevices : IInputDevices, IDisposable
         _tapped.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
         RaylibHooks.HoldCaptureKey();
-        PadAvailable = Raylib.IsGamepadAvailable(Pad);
+        _pad = PadChoice.Pick(_pad, static i => Raylib.IsGamepadAvailable(i), PadBusy);
+        PadAvailable = _pad >= 0;
         Mouse = Raylib.GetMousePosition();
         // raw presses count only while they can have been aimed at this window
         bool ours = Focused && Raylib.IsCursorOnScreen();
@@ -64,10 +65,39 @@ internal sealed class RaylibDevices : IInputDevices, IDisposable
     /// <summary>F12 is held down in raylib's state for good (see <see cref="RaylibHooks.HoldCaptureKey"/>): only its taps count.</summary>
     public bool KeyDown(KeyboardKey key) => key != KeyboardKey.F12 && Raylib.IsKeyDown(key);
     public bool KeyTapped(KeyboardKey key) => _tapped.Contains(key);
-    public bool PadDown(GamepadButton button) => Raylib.IsGamepadButtonDown(Pad, button);
-    public float PadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Pad, axis);
+    public bool PadDown(GamepadButton button) => _pad >= 0 && Raylib.IsGamepadButtonDown(_pad, button);
+    public float PadAxis(GamepadAxis axis) => _pad >= 0 ? Raylib.GetGamepadAxisMovement(_pad, axis) : 0;
+
+    /// <summary>A button held or a stick pushed on pad <paramref name="pad"/> (triggers rest at −1 and are left out).</summary>
+    private static bool PadBusy(int pad)
+    {
+        for (var b = GamepadButton.LeftFaceUp; b <= GamepadButton.RightThumb; b++)
+            if (Raylib.IsGamepadButtonDown(pad, b)) return true;
+        for (var a = GamepadAxis.LeftX; a <= GamepadAxis.RightY; a++)
+            if (MathF.Abs(Raylib.GetGamepadAxisMovement(pad, a)) > 0.5f) return true;
+        return false;
+    }
 
     public void Dispose() => _watch.Dispose();
+}
+
+/// <summary>
+/// Which of the connected pads the player is using: the one last touched, so a second pad (or a pad that came
+/// up after a disconnected first one) drives as soon as a button on it is pressed.
+/// </summary>
+internal static class PadChoice
+{
+    public const int Slots = 4;
+
+    public static int Pick(int current, Func<int, bool> available, Func<int, bool> busy)
+    {
+        bool kept = current >= 0 && available(current);
+        if (kept && busy(current)) return current;
+        for (int i = 0; i < Slots; i++) if (i != current && available(i) && busy(i)) return i;
+        if (kept) return current;
+        for (int i = 0; i < Slots; i++) if (available(i)) return i;
+        return -1;
+    }
 }
 
 /// <summary>

@@ -65,7 +65,7 @@ public class MixerPage : Component
         SoundGroup.Music => "menus, loading",
         SoundGroup.Radio => "the truck's radio",
         SoundGroup.Voice => "the driver's lines",
-        SoundGroup.Ambience => "rain, thunder, wind and town",
-        _ => "horn, engine, crashes, buttons",
+        SoundGroup.Ambience => "rain, thunder, wind, town",
+        _ => "horn, engine, crashes",
     };
 }

@@ -41,8 +41,8 @@ public static class SettingsPages
                     var slot = new BindingSlot(a, i >= 2, i % 2);
                     float x = side - 36 + i * 96 + (i >= 2 ? 4 : 0);
                     var name = $"{a}{(slot.Pad ? "Pad" : "Key")}{slot.Index}";
-                    var button = Button(name, c, "", Center, V(x, y), V(90, 36), () => page.Listen(slot), SlotColour, 17);
-                    var label = Label(name + "Value", button.Transform, "", Center, Vector2.Zero, V(88, 34), 17, TextColour);
+                    var button = Button(name, c, "", Center, V(x, y), V(90, 36), () => page.Listen(slot), SlotColour, 18);
+                    var label = Label(name + "Value", button.Transform, "", Center, Vector2.Zero, V(88, 34), 18, TextColour);
                     page.Slots.Add((slot, button, label));
                     first ??= button;
                 }
@@ -73,8 +73,8 @@ public static class SettingsPages
             var g = rows[i];
             float y = -168 + i * 62;
             var id = "Mix" + MixerPage.Caption(g);
-            Label(id + "Caption", c, MixerPage.Caption(g), Center, V(-330, y - 9), V(200, 30), 22, TextColour, TextAlign.Left, bold: true);
-            Label(id + "Hint", c, MixerPage.Hint(g), Center, V(-330, y + 15), V(200, 22), 15, Muted, TextAlign.Left);
+            Label(id + "Caption", c, MixerPage.Caption(g), Center, V(-330, y - 11), V(200, 30), 22, TextColour, TextAlign.Left, bold: true);
+            Label(id + "Hint", c, MixerPage.Hint(g), Center, V(-305, y + 16), V(250, 24), 18, Muted, TextAlign.Left);
             var down = Button(id + "Down", c, "", Center, V(-150, y), V(52, 46), () => page.Step(g, -1), Pill);
             MainMenuScene.Icon(down, SpriteShape.Minus, Vector2.Zero, 20);
             var slider = ProgressBar(id + "Slider", c, Center, V(40, y), V(280, 18), 1f, g == null ? Accent : ButtonAlt);

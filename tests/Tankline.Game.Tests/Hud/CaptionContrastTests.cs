@@ -97,18 +97,9 @@ public class TextSizeTests
 {
     private const float Smallest = 18;
 
-    // the controls and sound pages' tables are not held to this yet
-    private static readonly string[] NotChecked = ["ControlsPanel", "SoundPanel"];
-
-    private static bool Checked(SceneObject o)
-    {
-        for (var t = o.Transform; t != null; t = t.Parent) if (Array.IndexOf(NotChecked, t.Object.Name) >= 0) return false;
-        return true;
-    }
-
     private static List<string> TooSmall(IEnumerable<SceneObject> roots) =>
         roots.SelectMany(r => r.GetComponentsInChildren<Text>(includeInactive: true))
-            .Where(t => Checked(t.Object) && t.FontSize * Zoom(t.Object) < Smallest - 0.01f)
+            .Where(t => t.FontSize * Zoom(t.Object) < Smallest - 0.01f)
             .Select(t => $"{t.Object.Name} '{t.Value}' {t.FontSize * Zoom(t.Object):0.#}")
             .ToList();
 
