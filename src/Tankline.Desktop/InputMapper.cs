@@ -30,12 +30,20 @@ internal sealed class InputMapper
     private bool _mouseKnown;
     private readonly Dictionary<Button, double> _onScreenSince = new();
     private readonly HashSet<Button> _stillOnScreen = new();
+    // lists and tests kept from frame to frame: reading the devices and the screen allocates nothing
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Button> _reachable = new(), _buttons = new(), _gone = new();
+    private readonly Predicate<Key> _keyLetGo;
+    private readonly Predicate<PadInput> _padLetGo;
+    private bool _padNow;
 
     public InputMapper(Action<string> log, IInputDevices devices, Func<double> clock)
     {
         _log = log;
         _devices = devices;
         _clock = clock;
+        _keyLetGo = k => !_devices.KeyDown((KeyboardKey)(int)k);
+        _padLetGo = p => !PadHeld(p, _padNow);
     }
 
     /// <summary>True on the frame F11 or Alt+Enter was pressed (however briefly).</summary>
@@ -104,22 +112,33 @@ internal sealed class InputMapper
         {
             input.CapturedKey = Key.None;
             input.CapturedPad = PadInput.None;
-            _swallowKeys.RemoveWhere(k => !_devices.KeyDown((KeyboardKey)(int)k));
-            _swallowPad.RemoveWhere(p => !PadHeld(p, pad));
+            _padNow = pad;
+            _swallowKeys.RemoveWhere(_keyLetGo);
+            _swallowPad.RemoveWhere(_padLetGo);
             foreach (var action in InputBindings.Rebindable)
             {
                 bool held = false, tapped = false;
                 // Alt+Enter is the window's: it confirms nothing in a menu
                 if (!(alt && action == GameAction.MenuConfirm))
-                    foreach (var k in bindings.Keys(action))
+                {
+                    var keys = bindings.Keys(action);
+                    for (int i = 0; i < keys.Count; i++)
                     {
+                        var k = keys[i];
                         if (k == Key.None || _swallowKeys.Contains(k)) continue;
                         held |= _devices.KeyDown((KeyboardKey)(int)k);
                         tapped |= _devices.KeyTapped((KeyboardKey)(int)k);
                     }
+                }
                 if (pad)
-                    foreach (var p in bindings.Pad(action))
+                {
+                    var pads = bindings.Pad(action);
+                    for (int i = 0; i < pads.Count; i++)
+                    {
+                        var p = pads[i];
                         if (p != PadInput.None && !_swallowPad.Contains(p) && !(Analogue(action) && IsAxis(p))) held |= PadHeld(p, pad);
+                    }
+                }
                 input.Set(action, held, tapped);
             }
             input.Set(GameAction.Screenshot, _devices.KeyDown(KeyboardKey.F12), _devices.KeyTapped(KeyboardKey.F12));
@@ -153,8 +172,8 @@ internal sealed class InputMapper
         _mouseKnown = true;
         NoteDevice(input, moved || left.Pressed || left.Held || _devices.Right.Held, pad, host.Time.UnscaledTime);
 
-        var roots = host.Scenes.AllRoots();
-        var hit = UiHitTest.ButtonAt(roots, point, out _);
+        host.Scenes.AllRoots(_roots);
+        var hit = UiHitTest.ButtonAt(_roots, point, out _);
         Hovered = hit is { Interactable: true } ? hit : null;
         Pointer(host, input, point, hit, canvases, now);
         // A menu scene walks its own focus (and goes back with Esc); the window only draws it.
@@ -195,8 +214,10 @@ internal sealed class InputMapper
             _onScreenSince.TryAdd(b, now);
         }
         if (_onScreenSince.Count == _stillOnScreen.Count) return;
-        foreach (var b in _onScreenSince.Keys.ToList())
-            if (!_stillOnScreen.Contains(b)) _onScreenSince.Remove(b);
+        _gone.Clear();
+        foreach (var b in _onScreenSince.Keys)
+            if (!_stillOnScreen.Contains(b)) _gone.Add(b);
+        foreach (var b in _gone) _onScreenSince.Remove(b);
     }
 
     /// <summary>Whether a press now can have been aimed at <paramref name="b"/>: it was on screen for a moment already.</summary>
@@ -238,16 +259,23 @@ internal sealed class InputMapper
     private float Amount(InputBindings bindings, GameAction a)
     {
         float v = 0;
-        foreach (var p in bindings.Pad(a))
+        var pads = bindings.Pad(a);
+        for (int i = 0; i < pads.Count; i++)
+        {
+            var p = pads[i];
             if (p != PadInput.None && !_swallowPad.Contains(p)) v = MathF.Max(v, IsAxis(p) ? PadAmount(p) : 0);
+        }
         return v;
     }
 
     /// <summary>Looking up and down comes with the stick that looks round.</summary>
     private float LookY(InputBindings bindings)
     {
-        foreach (var p in bindings.Pad(GameAction.LookRight).Concat(bindings.Pad(GameAction.LookLeft)))
+        var right = bindings.Pad(GameAction.LookRight);
+        var left = bindings.Pad(GameAction.LookLeft);
+        for (int i = 0; i < right.Count + left.Count; i++)
         {
+            var p = i < right.Count ? right[i] : left[i - right.Count];
             if (p is PadInput.RightStickLeft or PadInput.RightStickRight) return Stick(_devices.PadAxis(GamepadAxis.RightY));
             if (p is PadInput.LeftStickLeft or PadInput.LeftStickRight) return Stick(_devices.PadAxis(GamepadAxis.LeftY));
         }
@@ -366,21 +394,26 @@ internal sealed class InputMapper
     /// Buttons a click could reach now: visible, interactable, and not covered by anything that catches touches,
     /// in drawing order (later ones lie on top).
     /// </summary>
-    private static List<Button> Reachable(GameHost host, IReadOnlyList<SceneObject> canvases)
+    /// <remarks>The list is the mapper's own, refilled by the next call: a caller that keeps it copies it.</remarks>
+    private List<Button> Reachable(GameHost host, IReadOnlyList<SceneObject> canvases)
     {
-        var list = new List<Button>();
-        var roots = host.Scenes.AllRoots();
-        foreach (var root in canvases)
-            foreach (var b in root.GetComponentsInChildren<Button>())
+        _reachable.Clear();
+        host.Scenes.AllRoots(_roots);
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            _buttons.Clear();
+            canvases[c].GetComponentsInChildren(_buttons);
+            foreach (var b in _buttons)
             {
                 if (!b.Interactable || !b.IsActiveAndEnabled) continue;
                 var rect = b.GetComponent<UIRect>();
                 if (rect == null || rect.EffectiveScale <= 0) continue;
                 var (pos, size) = rect.CanvasRect();
                 var centre = pos + size / 2;
-                if (UiHitTest.ButtonAt(roots, centre, out _) == b) list.Add(b);
+                if (UiHitTest.ButtonAt(_roots, centre, out _) == b) _reachable.Add(b);
             }
-        return list;
+        }
+        return _reachable;
     }
 
     private static readonly GameAction[] Actions = Enum.GetValues<GameAction>();

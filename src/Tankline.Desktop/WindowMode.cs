@@ -80,7 +80,9 @@ internal sealed class WindowPlacer
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
         var p = Raylib.GetWindowPosition();
-        var place = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight(), x = (int)p.X, y = (int)p.Y;
+        // a new record only when the window moved: an unmoved frame allocates nothing
+        var place = _last is { } l && l.Width == w && l.Height == h && l.X == x && l.Y == y ? l : new WindowPlacement(w, h, x, y);
         if (!double.IsNaN(_placedAt))
         {
             // a window not yet shown (a busy display) reports where it was made, not where it was put

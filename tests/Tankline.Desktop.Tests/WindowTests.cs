@@ -151,4 +151,39 @@ public class WindowTests : IDisposable
             for (int x = 0; x < shot.Width; x += 2)
                 Assert.False(Red(shot[x, y]), $"pixel {x},{y} shows the box five metres away");
     }
+
+    [WindowFact]
+    public void ARunningLevelInTheWindowMakesNoGarbageFromFrameToFrame()
+    {
+        // the first frames load the level and warm things up; what is left is the steady frame: input, sound,
+        // drawing the world and the HUD, and the game's own frame. Bytes are counted, so a busy machine does not matter.
+        const int frames = 500, steadyFrom = 250;
+        var file = Path.Combine(_dir, "stats.json");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tankline.dll"));
+        foreach (var a in new[] { "--level", "0", "--frames", frames.ToString(), "--fixed-frame-time", "--uncapped", "--stats", file, "--data-dir", Path.Combine(_dir, "data") })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish its frames in three minutes");
+        }
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {err.Result}");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        var bytes = doc.RootElement.GetProperty("bytes").EnumerateArray().Select(e => e.GetInt64()).ToArray();
+        Assert.Equal(frames, bytes.Length);
+        Assert.True(bytes[0] > 0, "loading the level makes garbage; nothing at all means nothing was measured");
+        var steady = bytes[steadyFrom..];
+        double perFrame = steady.Average();
+        var worst = string.Join(", ", steady.Select((b, i) => (b, i: i + steadyFrom)).OrderByDescending(x => x.b).Take(5).Select(x => $"frame {x.i}: {x.b} B"));
+        Assert.True(perFrame <= 64, $"{perFrame:0.0} bytes a frame in the running level (most: {worst})");
+    }
 }

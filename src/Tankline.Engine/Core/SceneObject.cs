@@ -117,13 +117,20 @@ public sealed class SceneObject
         var list = new List<T>();
         Collect(this, list, includeInactive);
         return list.ToArray();
+    }
 
-        static void Collect(SceneObject o, List<T> into, bool inactive)
-        {
-            if (!inactive && !o.ActiveInHierarchy) return;
-            foreach (var c in o._components) if (c is T t) into.Add(t);
-            foreach (var ch in o.Transform.Children) Collect(ch.Object, into, inactive);
-        }
+    /// <summary>The components <see cref="GetComponentsInChildren{T}(bool)"/> finds, added to <paramref name="into"/> (not cleared), so a walk made every frame can reuse one list.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        Collect(this, into, includeInactive);
+
+    }
+
+    private static void Collect<T>(SceneObject o, List<T> into, bool inactive) where T : class
+    {
+        if (!inactive && !o.ActiveInHierarchy) return;
+        foreach (var c in o._components) if (c is T t) into.Add(t);
+        foreach (var ch in o.Transform.Children) Collect(ch.Object, into, inactive);
     }
 
     public T GetComponentInParent<T>() where T : class

@@ -103,5 +103,15 @@ public sealed class SceneManager
         foreach (var r in Persistent.Roots) yield return r;
     }
 
+    /// <summary>The same roots as <see cref="AllRoots()"/>, put into <paramref name="into"/> (cleared first), for a caller that walks them every frame.</summary>
+    public void AllRoots(List<SceneObject> into)
+    {
+        into.Clear();
+        var active = ActiveScene.Roots;
+        for (int i = 0; i < active.Count; i++) into.Add(active[i]);
+        var kept = Persistent.Roots;
+        for (int i = 0; i < kept.Count; i++) into.Add(kept[i]);
+    }
+
     public SceneObject Find(string name) => ActiveScene.Find(name) ?? Persistent.Find(name);
 }

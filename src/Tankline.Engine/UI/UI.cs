@@ -226,15 +226,31 @@ public static class UiHitTest
     {
         topmost = null;
         int bestOrder = int.MinValue;
-        foreach (var root in roots)
-        {
-            if (!root.ActiveInHierarchy) continue;
-            var canvas = root.GetComponent<Canvas>();
-            if (canvas == null) continue;
-            SceneObject hit = null;
-            Walk(root, point, ref hit);
-            if (hit != null && canvas.SortOrder >= bestOrder) { bestOrder = canvas.SortOrder; topmost = hit; }
-        }
+        foreach (var root in roots) Consider(root, point, ref topmost, ref bestOrder);
+        return Owner(topmost);
+    }
+
+    /// <summary>As above, over a list walked by index (no enumerator is made: the window asks every frame).</summary>
+    public static Button ButtonAt(IReadOnlyList<SceneObject> roots, Vector2 point, out SceneObject topmost)
+    {
+        topmost = null;
+        int bestOrder = int.MinValue;
+        for (int i = 0; i < roots.Count; i++) Consider(roots[i], point, ref topmost, ref bestOrder);
+        return Owner(topmost);
+    }
+
+    private static void Consider(SceneObject root, Vector2 point, ref SceneObject topmost, ref int bestOrder)
+    {
+        if (!root.ActiveInHierarchy) return;
+        var canvas = root.GetComponent<Canvas>();
+        if (canvas == null) return;
+        SceneObject hit = null;
+        Walk(root, point, ref hit);
+        if (hit != null && canvas.SortOrder >= bestOrder) { bestOrder = canvas.SortOrder; topmost = hit; }
+    }
+
+    private static Button Owner(SceneObject topmost)
+    {
         if (topmost == null) return null;
         var b = topmost.GetComponentInParent<Button>();
         return b != null && b.IsActiveAndEnabled ? b : null;
