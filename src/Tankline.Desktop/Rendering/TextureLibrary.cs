@@ -101,6 +101,12 @@ internal sealed class TextureLibrary : IDisposable
                 float u = (x + 0.5f) / Size, v = (y + 0.5f) / Size;
                 px[y * Size + x] = ToColor(Sample(pattern, u, v, t.Tint, t.Accent));
             }
+        return Upload(img);
+    }
+
+    /// <summary>The picture to the GPU as a repeating, mipmapped texture; the CPU copy goes.</summary>
+    private static Texture2D Upload(Raylib_cs.Image img)
+    {
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);
@@ -155,12 +161,7 @@ internal sealed class TextureLibrary : IDisposable
             for (int c = 0; c < n; c++) to[r * n + c] = from[sr * n + ((LetterMirror ? n / 2 - c : c + n / 2) % n + n) % n];
         }
         Raylib.UnloadImage(src);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        return tex;
+        return Upload(img);
     }
 
     /// <summary>Faces read from their front (-z) side; the window's x runs the other way there.</summary>

@@ -50,23 +50,9 @@ public static class VehicleFactory
     private static readonly Dictionary<TrailerEntry, TrailerLook> TrailerLooks = new();
 
     /// <summary>The truck's materials, made once: materials are shared assets that keep their values across scene loads.</summary>
-    public static TruckLook LookOf(TruckEntry s)
-    {
-        lock (TruckLooks)
-        {
-            if (!TruckLooks.TryGetValue(s, out var look)) TruckLooks[s] = look = MakeLook(s);
-            return look;
-        }
-    }
+    public static TruckLook LookOf(TruckEntry s) => Cached(TruckLooks, s, MakeLook);
 
-    public static TrailerLook LookOf(TrailerEntry s)
-    {
-        lock (TrailerLooks)
-        {
-            if (!TrailerLooks.TryGetValue(s, out var look)) TrailerLooks[s] = look = MakeLook(s);
-            return look;
-        }
-    }
+    public static TrailerLook LookOf(TrailerEntry s) => Cached(TrailerLooks, s, MakeLook);
 
     private static readonly Dictionary<TruckEntry, TruckLook> ShowTruckLooks = new();
     private static readonly Dictionary<TrailerEntry, TrailerLook> ShowTrailerLooks = new();
@@ -75,21 +61,17 @@ public static class VehicleFactory
     /// The truck's materials for the menus' showroom, made once and apart from the driven truck's: a level's
     /// dust and rust stay written in those, and the showroom truck must come back clean.
     /// </summary>
-    public static TruckLook ShowLookOf(TruckEntry s)
-    {
-        lock (ShowTruckLooks)
-        {
-            if (!ShowTruckLooks.TryGetValue(s, out var look)) ShowTruckLooks[s] = look = MakeLook(s);
-            return look;
-        }
-    }
+    public static TruckLook ShowLookOf(TruckEntry s) => Cached(ShowTruckLooks, s, MakeLook);
 
     /// <summary>The trailer's materials for the menus' showroom, apart from the hauled trailer's.</summary>
-    public static TrailerLook ShowLookOf(TrailerEntry s)
+    public static TrailerLook ShowLookOf(TrailerEntry s) => Cached(ShowTrailerLooks, s, MakeLook);
+
+    /// <summary>One look a key, made on first asking; scenes are built on a worker while the window starts.</summary>
+    private static TLook Cached<TKey, TLook>(Dictionary<TKey, TLook> looks, TKey key, Func<TKey, TLook> make) where TKey : notnull
     {
-        lock (ShowTrailerLooks)
+        lock (looks)
         {
-            if (!ShowTrailerLooks.TryGetValue(s, out var look)) ShowTrailerLooks[s] = look = MakeLook(s);
+            if (!looks.TryGetValue(key, out var look)) looks[key] = look = make(key);
             return look;
         }
     }
