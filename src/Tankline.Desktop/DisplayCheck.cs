@@ -41,11 +41,20 @@ internal static class DisplayCheck
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
 
+    // A display that was only just started, or one busy taking many windows at once, can refuse a first
+    // connection; a few short retries (about 1.5 s in all) tell that apart from no display at all.
     private static bool CanConnect(string display)
     {
-        nint d = XOpenDisplay(display);
-        if (d == 0) return false;
-        XCloseDisplay(d);
-        return true;
+        for (int attempt = 0, waitMs = 100; ; attempt++, waitMs *= 2)
+        {
+            nint d = XOpenDisplay(display);
+            if (d != 0)
+            {
+                XCloseDisplay(d);
+                return true;
+            }
+            if (attempt == 4) return false;
+            Thread.Sleep(waitMs);
+        }
     }
 }
