@@ -210,7 +210,6 @@ static class GameReport
     private static GameHost Level()
     {
         var host = new GameHost(new HeadlessPlatform()) { StrictErrors = false };
-        LaunchOptions.ExitCode = null;
         GameScenes.RegisterAll(host, new LaunchOptions { Level = 0, Autoplay = true });
         host.Scenes.LoadNow(GameScenes.Gameplay);
         return host;

@@ -12,9 +12,8 @@ public static class GameRunner
     public const int UnexpectedError = 1, UsageError = 2, ContentError = 3, WindowError = 4, GraphicsError = 5;
     public const float FixedFrameTime = 1f / 60f;
 
-    public static int Run(LaunchOptions options, Action<GameHost> addScenes = null)
+    public static int Run(LaunchOptions options, Action<GameHost, LaunchOptions> addScenes = null)
     {
-        LaunchOptions.ExitCode = null;
         if (!options.Headless && DisplayCheck.Problem() is { } missing)
         {
             Console.Error.WriteLine(DisplayCheck.Message(missing));
@@ -38,7 +37,7 @@ public static class GameRunner
         int? Load()
         {
             GameScenes.RegisterAll(host, options);
-            addScenes?.Invoke(host);
+            addScenes?.Invoke(host, options);
             if (options.Trace != null)
             {
                 trace = OpenTrace(options.Trace);
@@ -76,7 +75,7 @@ public static class GameRunner
             if (broken != null) throw broken;
             int code = options.Headless ? RunHeadless(host, options, () => broken) : WindowApp.Run(host, options, platform, () => broken, window);
             if (broken != null) throw broken;
-            return code != 0 ? code : LaunchOptions.ExitCode ?? 0;
+            return code != 0 ? code : options.ExitCode ?? 0;
         }
         catch (ContentException e)
         {

@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Game.Scenes;
 
 namespace Tankline.Desktop;
 
@@ -7,8 +8,8 @@ public static class Program
     public static int Main(string[] args) => Run(args, addScenes: null);
 
     /// <summary>The executable's start: the command line, then the game; <paramref name="addScenes"/> registers more
-    /// scenes beside the game's (the test host's check scenes).</summary>
-    public static int Run(string[] args, Action<GameHost> addScenes)
+    /// scenes beside the game's (the test host's check scenes), with the run's options.</summary>
+    public static int Run(string[] args, Action<GameHost, LaunchOptions> addScenes)
     {
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)

@@ -11,7 +11,6 @@ public class RunnerTests : IDisposable
 
     public void Dispose()
     {
-        LaunchOptions.ExitCode = null;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 

@@ -19,7 +19,7 @@ public static class TestScenes
     /// <summary>Frames the <see cref="QuitsItself"/> scene runs before it quits, as the autopilot does after its result.</summary>
     public const int QuitAfterFrames = 5;
 
-    public static void Register(GameHost host)
+    public static void Register(GameHost host, LaunchOptions options)
     {
         host.Scenes.Register(RedBox, _ => BoxInFront(farClip: 1000));
         host.Scenes.Register(FarClip, _ => BoxInFront(farClip: 1));
@@ -30,12 +30,12 @@ public static class TestScenes
         host.Scenes.Register(CheckpointInRain, _ => CheckpointInRain_());
         host.Scenes.Register(BrokenContent, _ => throw Broken());
         host.Scenes.Register(BrokenLater, _ => new SceneObject("Loader").AddComponent<BreaksOnStart>());
-        host.Scenes.Register(CountFrames, _ => new SceneObject("Counter").AddComponent<FrameCounter>());
+        host.Scenes.Register(CountFrames, _ => new SceneObject("Counter").AddComponent(new FrameCounter { Options = options }));
         host.Scenes.Register(Crash, _ => throw new InvalidOperationException("the crane fell over"));
         host.Scenes.Register(QuitsItself, _ =>
         {
             BoxInFront(farClip: 1000);
-            new SceneObject("Quitter").AddComponent(new QuitAfter { Frames = QuitAfterFrames });
+            new SceneObject("Quitter").AddComponent(new QuitAfter { Frames = QuitAfterFrames, Options = options });
         });
     }
 
@@ -243,19 +243,21 @@ public static class TestScenes
     /// <summary>Reports the frames it has seen as the exit code (100 + frames), as the autopilot reports its verdict.</summary>
     private sealed class FrameCounter : Component
     {
+        public LaunchOptions Options;
         private int _frames;
-        public override void Update() => LaunchOptions.ExitCode = 100 + ++_frames;
+        public override void Update() => Options.ExitCode = 100 + ++_frames;
     }
 
     /// <summary>Counts its frames into the exit code (100 + frames) and quits the game after <see cref="Frames"/> of them.</summary>
     private sealed class QuitAfter : Component
     {
         public int Frames;
+        public LaunchOptions Options;
         private int _seen;
 
         public override void Update()
         {
-            LaunchOptions.ExitCode = 100 + ++_seen;
+            Options.ExitCode = 100 + ++_seen;
             if (_seen == Frames) Host.Platform.Quit();
         }
     }

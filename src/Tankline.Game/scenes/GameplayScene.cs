@@ -34,13 +34,8 @@ public static class GameplayScene
     /// <summary>Where trucks and trailer templates wait, out of sight, until the director takes one.</summary>
     public static readonly Vector3 Garage = new(0, 0, -900);
 
-    private static bool _launchSelectionApplied;
-
-    public static void Register(GameHost host, LaunchOptions options)
-    {
-        _launchSelectionApplied = false;
+    public static void Register(GameHost host, LaunchOptions options) =>
         host.Scenes.Register(GameScenes.Gameplay, _ => Build(host, options));
-    }
 
     /// <summary>Builds the scene into the host's current scene; the objects wake when the load ends.</summary>
     public static GameplayBuild Build(GameHost host, LaunchOptions options = null)
@@ -175,7 +170,7 @@ public static class GameplayScene
             var pilot = new SceneObject("Autopilot").AddComponent(new Autopilot { Legs = AutopilotLeg.From(files[levelIndex]) });
             pilot.Finished = verdict =>
             {
-                LaunchOptions.ExitCode = verdict;
+                options.ExitCode = verdict;
                 host.Platform.Log($"autopilot: level {levelIndex} {(verdict == 0 ? "completed" : "failed")}");
                 host.Platform.Quit();
             };
@@ -190,8 +185,8 @@ public static class GameplayScene
     /// </summary>
     private static void ApplyLaunchSelection(LaunchOptions options)
     {
-        if (_launchSelectionApplied || (options.Level is not int level && !options.FreeDrive)) return;
-        _launchSelectionApplied = true;
+        if (options.SelectionApplied || (options.Level is not int level && !options.FreeDrive)) return;
+        options.SelectionApplied = true;
         var gm = GameManager.instance;
         if (gm == null) return;
         gm.CurrentMode = options.FreeDrive ? MainMenuHandler.FreeDriveMode : 0;

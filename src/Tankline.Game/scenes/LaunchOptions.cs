@@ -30,6 +30,9 @@ public sealed record LaunchOptions
     /// <summary>File the run's frame figures are written to when it ends (benchmarks); null for none.</summary>
     public string Stats { get; init; }
 
-    /// <summary>Process exit code game code may ask for (the autopilot's verdict); 0 when unset.</summary>
-    public static int? ExitCode { get; set; }
+    /// <summary>Set once the run's first gameplay scene took up <see cref="Level"/> or <see cref="FreeDrive"/>.</summary>
+    internal bool SelectionApplied { get; set; }
+
+    /// <summary>Exit code this run's game code asks for (the autopilot's verdict); 0 when unset.</summary>
+    public int? ExitCode { get; set; }
 }

@@ -43,6 +43,6 @@ public class CrowdTests
         }
         Assert.True(near > 60, $"the truck was near the crowd for only {near} frames");
         Assert.True(far > 60, $"the truck was away from the crowd for only {far} frames");
-        Assert.Equal(0, LaunchOptions.ExitCode);
+        Assert.Equal(0, options.ExitCode);
     }
 }
