@@ -425,7 +425,9 @@ public static class MainMenuScene
             b.Stars[i] = btn;
         }
         rate.Star = stars;
-        Button("RateNowBtn", c, "RATE NOW", Bottom, V(-120, -48), V(210, 58), rate.OnClickRateusBtn, Good, 26);
+        // The store's rating page, through the advertising layer's link as the links component asks it.
+        var links = panel.AddComponent(new PP_URL_ALL());
+        Button("RateNowBtn", c, "RATE NOW", Bottom, V(-120, -48), V(210, 58), links.Link_Rate_Us, Good, 26);
         Button("RateLaterBtn", c, "LATER", Bottom, V(120, -48), V(210, 58), () => panel.SetActive(false), ButtonAlt, 26);
         panel.AddComponent(rate);
         b.Rating = rate;
@@ -455,11 +457,12 @@ public static class MainMenuScene
         menu.PopupTitle = title;
         menu.PopupDescription = Label("PopupDescription", c, "", Center, V(0, -26), V(540, 60), 24, TextColour);
         Label("PopupNote", c, "It opens in your web browser.", Center, V(0, 22), V(540, 30), 19, Muted);
-        b.MoreYes = Button("MoreYesBtn", c, "YES", Bottom, V(-115, -52), V(200, 62), () => { menu.OnClickMoreGamesBtn(); panel.SetActive(false); }, Good, 28);
+        // The popup's links: the publisher's listing (YES under MORE GAMES) and the publishing account's privacy page.
+        var links = panel.AddComponent(new PP_URL_ALL { AccountA = true });
+        b.MoreYes = Button("MoreYesBtn", c, "YES", Bottom, V(-115, -52), V(200, 62), () => { links.Link_More_Game(); panel.SetActive(false); }, Good, 28);
         b.PrivacyYes = Button("PrivacyPolicyYesBtn", c, "YES", Bottom, V(-115, -52), V(200, 62), () => { menu.OnClickPrivacyPolicyBtn(); panel.SetActive(false); }, Good, 28);
         b.PopupNo = Button("PopupNoBtn", c, "NO", Bottom, V(115, -52), V(200, 62), () => panel.SetActive(false), ButtonAlt, 28);
-        // The publishing account's own privacy page, offered beside the game's in the privacy popup only.
-        var links = panel.AddComponent(new PP_URL_ALL { AccountA = true });
+        // The account's page is offered beside the game's in the privacy popup only.
         b.AccountPrivacy = Button("AccountPrivacyBtn", c, "PUBLISHER'S PRIVACY PAGE", Center, V(0, 60), V(360, 36),
             () => { links.Link_PP_With_Acc(); panel.SetActive(false); }, ButtonAlt, 18);
         b.PrivacyYes.Object.AddComponent(new ObjectOnOff { OnActiveObjs = [b.AccountPrivacy.Object] });

@@ -191,6 +191,35 @@ public class MainMenuTests
         Assert.False(account.ActiveInHierarchy);
     }
 
+    /// <summary>
+    /// RATE NOW and the more-games YES go through the links component on their panel to the advertising layer's
+    /// store links: they open the settings' pages, and without the layer they open nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("RateNowBtn", true)]
+    [InlineData("MoreYesBtn", true)]
+    [InlineData("RateNowBtn", false)]
+    [InlineData("MoreYesBtn", false)]
+    public void The_rating_and_more_games_buttons_open_their_store_pages_through_the_links_component(string button, bool layerUp)
+    {
+        using var rig = new MenuRig();
+        rig.Open(GameScenes.MainMenu);
+        var menu = MainMenuHandler.instance;
+        bool rate = button == "RateNowBtn";
+        if (rate) rig.Click("RateUsBtn");
+        else menu.OnClickPopupPanel("moregames");
+        rig.Frame();
+        var panel = rate ? rig.Find("RatePanel") : menu.PopupPanel;
+        Assert.NotNull(panel.GetComponent<PP_URL_ALL>());
+        if (!layerUp) Adscaller.instance.Object.Destroy();
+
+        rig.Click(button);
+
+        var page = rate ? GameSettings.Current.RateUs : GameSettings.Current.MoreGames;
+        Assert.Equal(layerUp ? new[] { page } : Array.Empty<string>(), rig.T.Platform.OpenedUrls);
+        if (!rate) Assert.False(menu.PopupPanel.ActiveSelf);
+    }
+
     /// <summary>The controls page: a slot waits for its press, takes it, tells the swap it made, and reset undoes it all.</summary>
     [Fact]
     public void The_controls_page_rebinds_by_the_next_press_and_shows_the_swap()

@@ -24,7 +24,7 @@ public class NoticeTests
         rig.Frame();
         return button switch
         {
-            "RateNowBtn" => GameSettings.Current.StoreAppDetails + rig.Host.Platform.PackageId,
+            "RateNowBtn" => GameSettings.Current.RateUs,
             "MoreYesBtn" => GameSettings.Current.MoreGames,
             _ => GameSettings.Current.PrivacyPolicy,
         };
