@@ -14,13 +14,11 @@ namespace Tankline.Packages;
 /// </summary>
 public class VehicleCamera : Component
 {
-    private static VehicleCamera _active;
-
-    /// <summary>The scene's active player camera: the one enabled last that still exists.</summary>
-    public static VehicleCamera Active
+    /// <summary>The active player camera of <paramref name="host"/>: the one woken or enabled last that still exists.</summary>
+    public static VehicleCamera ActiveIn(GameHost host)
     {
-        get => _active != null && !_active.IsDestroyed && _active.Host == GameHost.Current ? _active : null;
-        set => _active = value;
+        var cam = host == null ? null : VehicleRegistry.Of(host).Camera;
+        return cam != null && !cam.IsDestroyed ? cam : null;
     }
 
     public Transform Target;
@@ -105,12 +103,12 @@ public class VehicleCamera : Component
     public override void Awake()
     {
         Camera ??= GetComponent<Camera>();
-        _active = this;
+        VehicleRegistry.Of(Host).Camera = this;
     }
 
     public override void OnEnable()
     {
-        _active = this;
+        VehicleRegistry.Of(Host).Camera = this;
         _placed = false;
     }
 
@@ -118,7 +116,8 @@ public class VehicleCamera : Component
 
     public override void OnDestroy()
     {
-        if (_active == this) _active = null;
+        var registry = VehicleRegistry.Of(Host);
+        if (registry.Camera == this) registry.Camera = null;
         BindControls(null);
         ShowHidden();
     }

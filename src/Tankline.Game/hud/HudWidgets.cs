@@ -207,6 +207,6 @@ public class ViewDrag : Component
         if (!_dragging) return;
         float dx = input.Pointer.X - _last.X;
         _last = input.Pointer;
-        if (dx != 0) Packages.VehicleCamera.Active?.Drag(dx);
+        if (dx != 0) Packages.VehicleCamera.ActiveIn(Host)?.Drag(dx);
     }
 }

@@ -519,7 +519,7 @@ public sealed class ChaseCameraTarget : Component
 
     public override void OnEnable()
     {
-        var cam = VehicleCamera.Active;
+        var cam = VehicleCamera.ActiveIn(Host);
         if (cam == null) return;
         cam.Target = Transform;
         cam.HoodPoint = HoodPoint;

@@ -90,7 +90,7 @@ public class HoodCamera : Component
 
     public override void OnEnable()
     {
-        _camera = Object.GetComponentInParent<VehicleCamera>() ?? VehicleCamera.Active;
+        _camera = Object.GetComponentInParent<VehicleCamera>() ?? VehicleCamera.ActiveIn(Host);
         if (_camera == null) return;
         _camera.EnteredHoodView += FixShake;
         _camera.LeftHoodView += onDisableCameras;
@@ -149,14 +149,14 @@ public class CameraConfig : Component
 
     public override void OnEnable()
     {
-        cam = VehicleCamera.Active;
+        cam = VehicleCamera.ActiveIn(Host);
         SetCameraSettings();
     }
 
     public override void Start()
     {
         // A truck woken before its camera picks the camera up here.
-        cam ??= VehicleCamera.Active;
+        cam ??= VehicleCamera.ActiveIn(Host);
         SetCameraSettings();
     }
 

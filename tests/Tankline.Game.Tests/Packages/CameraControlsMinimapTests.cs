@@ -106,11 +106,31 @@ public class VehicleCameraTests
     }
 
     [Fact]
+    public void Each_game_has_its_own_active_camera_and_loses_it_only_to_its_own_cameras()
+    {
+        using var first = new DrivingRig();
+        var (firstTruck, firstCam) = Chase(first);
+        using var second = new DrivingRig();
+        var (_, secondCam) = Chase(second);
+        Assert.Same(firstCam, VehicleCamera.ActiveIn(first.Host));
+        Assert.Same(secondCam, VehicleCamera.ActiveIn(second.Host));
+
+        // a second camera in the first game takes over there; gone again, the first game has none, the second keeps its own
+        var spareObject = new SceneObject(first.Host, "SpareCamera");
+        var spare = spareObject.AddComponent(new VehicleCamera { Camera = spareObject.AddComponent(new Camera()), Target = firstTruck.Root.Transform });
+        Assert.Same(spare, VehicleCamera.ActiveIn(first.Host));
+        spareObject.Destroy();
+        first.Run(0.1f);
+        Assert.Null(VehicleCamera.ActiveIn(first.Host));
+        Assert.Same(secondCam, VehicleCamera.ActiveIn(second.Host));
+    }
+
+    [Fact]
     public void The_chase_camera_hangs_behind_and_above_the_truck_and_looks_at_it_through_a_turn()
     {
         using var rig = new DrivingRig();
         var (truck, cam) = Chase(rig);
-        Assert.Same(cam, VehicleCamera.Active);
+        Assert.Same(cam, VehicleCamera.ActiveIn(rig.Host));
         truck.Controls.Accelerate.IsHeld = true;
         rig.Run(6);
         rig.Host.Input.Set(GameAction.SteerLeft, true);
