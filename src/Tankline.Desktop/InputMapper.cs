@@ -177,7 +177,7 @@ internal sealed class InputMapper
         Hovered = hit is { Interactable: true } ? hit : null;
         Pointer(host, input, point, hit, canvases, now);
         // A menu scene walks its own focus (and goes back with Esc); the window only draws it.
-        bool menuFocus = MenuFocus.Active != null;
+        bool menuFocus = MenuFocus.ActiveIn(host) != null;
         bool confirmUsed = false;
         if (!menuFocus) confirmUsed = Navigate(host, input, canvases);
         else Focused = null;

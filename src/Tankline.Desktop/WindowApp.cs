@@ -142,7 +142,7 @@ internal static class WindowApp
                     lastDrawCalls = scene.DrawCalls;
                     scene.DrawFlash(w, h);
                     ui.Hovered = input.Hovered;
-                    ui.Focused = MenuFocus.Active != null ? MenuFocus.Current : input.Focused;
+                    ui.Focused = MenuFocus.ActiveIn(host) is { } menu ? menu.Current : input.Focused;
                     ui.Draw(scene.Canvases, space, (float)host.Time.UnscaledTime);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)

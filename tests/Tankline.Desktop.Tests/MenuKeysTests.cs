@@ -61,8 +61,6 @@ public sealed class MenuKeysTests : IDisposable
         UIManager.instance = null;
         MainMenuHandler.instance = null;
         TruckSelectionHandler.instance = null;
-        MenuFocus.Current = null;
-        MenuFocus.Active = null;
         UserSettings.Current = null;
     }
 
@@ -127,7 +125,7 @@ public sealed class MenuKeysTests : IDisposable
     }
 
     /// <summary>The button with the focus ring now: the menu's own navigator's, or the window's.</summary>
-    private Button Focus => MenuFocus.Active != null ? MenuFocus.Current : _mapper.Focused;
+    private Button Focus => MenuFocus.ActiveIn(_host) is { } menu ? menu.Current : _mapper.Focused;
 
     private static Vector2 Centre(Button b) => MenuFocus.Centre(b);
 

@@ -39,8 +39,6 @@ public sealed class TestHost : IDisposable
         UIManager.instance = null;
         MainMenuHandler.instance = null;
         TruckSelectionHandler.instance = null;
-        Tankline.Game.Scenes.MenuFocus.Current = null;
-        Tankline.Game.Scenes.MenuFocus.Active = null;
         UserSettings.Current = null;
     }
 

@@ -37,7 +37,7 @@ public static class MenuPages
         host.Scenes.Register(GarageFocus, _ =>
         {
             var b = TruckSelectionScene.Build(host);
-            new SceneObject("Showcase").AddComponent(new StartActions { EveryFrame = true, Actions = { () => MenuFocus.Current = b.Select } });
+            new SceneObject("Showcase").AddComponent(new StartActions { EveryFrame = true, Actions = { () => b.Focus.Current = b.Select } });
         });
         host.Scenes.Register(GarageNext, _ => Garage(host, g => g.NextArrow()));
         host.Scenes.Register(GaragePainted, _ => Garage(host, g => { g.NextArrow(); g.SetTruckTexture(1); }));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tankline.Engine;
 
 namespace Tankline.Game.Scenes;
@@ -16,15 +17,18 @@ public sealed class MenuLayer
 /// <summary>
 /// Keyboard and pad control of a menu scene: the arrows (or d-pad and stick) move a focus among the buttons
 /// of the top-most open panel that a click could reach now, Enter (A) presses the focused one and Esc (B)
-/// goes back one step. The window outlines <see cref="Current"/>.
+/// goes back one step. The window outlines the <see cref="Current"/> of the host's <see cref="ActiveIn"/> navigator.
 /// </summary>
 public sealed class MenuFocus : Component
 {
-    /// <summary>The focused button, or null; the window draws its ring.</summary>
-    public static Button Current;
+    private sealed class Slot { public MenuFocus Navigator; }
+    private static readonly ConditionalWeakTable<GameHost, Slot> ByHost = new();
 
-    /// <summary>The navigator of the scene in play; while one runs the window leaves menu focus to it.</summary>
-    public static MenuFocus Active;
+    /// <summary>The navigator of <paramref name="host"/>'s scene in play, or null; while one runs the window leaves menu focus to it.</summary>
+    public static MenuFocus ActiveIn(GameHost host) => host != null && ByHost.TryGetValue(host, out var slot) ? slot.Navigator : null;
+
+    /// <summary>The focused button, or null; the window draws its ring.</summary>
+    public Button Current;
 
     /// <summary>The panels, top-most first: the first open one is the one navigated.</summary>
     public readonly List<MenuLayer> Layers = new();
@@ -41,14 +45,14 @@ public sealed class MenuFocus : Component
 
     public override void OnEnable()
     {
-        Active = this;
+        ByHost.GetValue(Host, static _ => new Slot()).Navigator = this;
         Current = null;
         _pointerKnown = false;
     }
 
     public override void OnDisable()
     {
-        if (Active == this) Active = null;
+        if (ByHost.TryGetValue(Host, out var slot) && slot.Navigator == this) slot.Navigator = null;
         Current = null;
     }
 

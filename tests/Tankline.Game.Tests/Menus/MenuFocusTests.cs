@@ -11,14 +11,14 @@ public class MenuFocusTests
     {
         using var rig = new MenuRig();
         rig.Open(GameScenes.MainMenu);
-        Assert.Null(MenuFocus.Current);
+        Assert.Null(rig.Focused);
 
         rig.Press(GameAction.MenuDown);
-        Assert.Same(rig.Btn("PlayBtn"), MenuFocus.Current);
+        Assert.Same(rig.Btn("PlayBtn"), rig.Focused);
         rig.Press(GameAction.MenuDown);
-        Assert.Same(rig.Btn("SettingsBtn"), MenuFocus.Current);
+        Assert.Same(rig.Btn("SettingsBtn"), rig.Focused);
         rig.Press(GameAction.MenuUp);
-        Assert.Same(rig.Btn("PlayBtn"), MenuFocus.Current);
+        Assert.Same(rig.Btn("PlayBtn"), rig.Focused);
 
         rig.Press(GameAction.MenuConfirm);
         Assert.True(MainMenuHandler.instance.ModeSelectionPanel.ActiveSelf);
@@ -62,8 +62,8 @@ public class MenuFocusTests
         Assert.True(rig.Find(panel).ActiveSelf);
 
         rig.Press(GameAction.MenuDown);
-        Assert.NotNull(MenuFocus.Current);
-        Assert.True(MenuFocus.Current.Object.Transform.IsChildOf(rig.Find(panel).Transform));
+        Assert.NotNull(rig.Focused);
+        Assert.True(rig.Focused.Object.Transform.IsChildOf(rig.Find(panel).Transform));
 
         rig.Press(GameAction.MenuBack);
         Assert.False(rig.Find(panel).ActiveSelf);
@@ -82,15 +82,36 @@ public class MenuFocusTests
                      GameAction.MenuDown, GameAction.MenuLeft, GameAction.MenuUp, GameAction.MenuRight, GameAction.MenuRight })
         {
             rig.Press(step);
-            Assert.NotNull(MenuFocus.Current);
-            Assert.DoesNotContain(MenuFocus.Current, locked);
-            seen.Add(MenuFocus.Current);
+            Assert.NotNull(rig.Focused);
+            Assert.DoesNotContain(rig.Focused, locked);
+            seen.Add(rig.Focused);
         }
         Assert.Contains(rig.Btn("LevelBtn1"), seen);
 
-        MenuFocus.Current = rig.Btn("LevelBtn1");
+        rig.Focused = rig.Btn("LevelBtn1");
         rig.Press(GameAction.MenuConfirm);
         Assert.Equal(1, rig.Selection.CurrentLevel);
+    }
+
+    [Fact]
+    public void Two_games_keep_their_own_navigator_and_focus()
+    {
+        using var menu = new MenuRig();
+        menu.Open(GameScenes.MainMenu);
+        using var garage = new MenuRig();
+        garage.Open(GameScenes.TruckSelection);
+
+        menu.Press(GameAction.MenuDown);
+        garage.Press(GameAction.MenuConfirm);
+        Assert.Same(menu.Btn("PlayBtn"), menu.Focused);
+        Assert.Same(garage.Btn("SelectBtn"), garage.Focused);
+
+        // the garage leaving for its menu drops its own ring only
+        garage.Press(GameAction.MenuBack);
+        garage.Frame();
+        Assert.Null(garage.Focused);
+        Assert.Same(menu.Btn("PlayBtn"), menu.Focused);
+        Assert.NotSame(MenuFocus.ActiveIn(menu.Host), MenuFocus.ActiveIn(garage.Host));
     }
 
     [Fact]
@@ -99,11 +120,11 @@ public class MenuFocusTests
         using var rig = new MenuRig();
         rig.Open(GameScenes.MainMenu);
         rig.Press(GameAction.MenuDown);
-        Assert.NotNull(MenuFocus.Current);
+        Assert.NotNull(rig.Focused);
 
         rig.Host.Input.Pointer = new Vector2(900, 300);
         rig.Frame();
-        Assert.Null(MenuFocus.Current);
+        Assert.Null(rig.Focused);
     }
 
     [Fact]
@@ -114,11 +135,11 @@ public class MenuFocusTests
         var garage = TruckSelectionHandler.instance;
 
         rig.Press(GameAction.MenuConfirm);
-        Assert.Same(rig.Btn("SelectBtn"), MenuFocus.Current);
+        Assert.Same(rig.Btn("SelectBtn"), rig.Focused);
         rig.Press(GameAction.MenuBack);
         rig.Frame();
         Assert.Equal(GameScenes.MainMenu, rig.SceneName);
-        Assert.Null(MenuFocus.Current);
+        Assert.Null(rig.Focused);
         Assert.NotSame(garage, TruckSelectionHandler.instance);
     }
 }

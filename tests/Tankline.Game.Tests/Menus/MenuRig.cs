@@ -24,6 +24,8 @@ internal sealed class MenuRig : IDisposable
     public GameHost Host => T.Host;
     public GameManager Selection => GameManager.instance;
     public string SceneName => Host.Scenes.ActiveScene.Name;
+    /// <summary>The button the scene's navigator has focused; set, it moves the focus there.</summary>
+    public Button Focused { get => MenuFocus.ActiveIn(Host)?.Current; set => MenuFocus.ActiveIn(Host).Current = value; }
 
     public MenuRig Open(string scene)
     {
