@@ -31,25 +31,25 @@ public class AIDriver : Component
     /// <summary>Cornering speed limit from sideways acceleration, metres per second squared.</summary>
     public float CornerAccel = 2.2f;
     /// <summary>Something else to keep clear of (the player), besides every other vehicle and trailer.</summary>
-    public Transform Avoid;
+    public Transform? Avoid;
 
     public bool Arrived { get; private set; }
     public float DistanceToEnd { get; private set; }
-    public Action ReachedEnd;
+    public Action? ReachedEnd;
     /// <summary>The speed the driver aims for now, km/h.</summary>
     public float TargetSpeedKmh { get; private set; }
     /// <summary>Bumper gap to the nearest vehicle ahead in its lane, metres (infinity when the road is clear).</summary>
     public float GapAhead { get; private set; } = float.PositiveInfinity;
 
-    private VehicleController _vehicle;
-    private List<Vector3> _seatedPath;
+    private VehicleController? _vehicle;
+    private List<Vector3>? _seatedPath;
     private int _seatedCount = -1;
     private bool _seatedLoop;
     private Vector3 _segmentStart;
     private List<ISpeedLimitZone> _zones = new();
     private bool _reported;
 
-    public VehicleController Vehicle => _vehicle ??= GetComponent<VehicleController>();
+    public VehicleController? Vehicle => _vehicle ??= GetComponent<VehicleController>();
 
     /// <summary>Gives the driver a new route; it picks up the route from the point nearest ahead of it.</summary>
     public void SetPath(List<Vector3> path, bool loop)
@@ -139,7 +139,7 @@ public class AIDriver : Component
     private void Reseat()
     {
         _seatedPath = Path;
-        _seatedCount = Path?.Count ?? 0;
+        _seatedCount = Path.Count; // both callers have a path by now
         _seatedLoop = Loop;
         Arrived = false;
         _reported = false;
@@ -301,7 +301,7 @@ public class AIDriver : Component
             Consider(Avoid, Vector3.Zero, 3f, 1.3f, null, ref best, ref leaderSpeed);
         return best;
 
-        void Consider(Transform t, Vector3 localCentre, float halfLength, float halfWidth, RigidBody body, ref float bestGap, ref float lead)
+        void Consider(Transform t, Vector3 localCentre, float halfLength, float halfWidth, RigidBody? body, ref float bestGap, ref float lead)
         {
             var c = Flat(t.TransformPoint(localCentre));
             var f = FlatDir(t.Forward);

@@ -11,10 +11,10 @@ public static class Analytics
 {
     public const string FileName = "analytics.jsonl";
 
-    public static void LogEvent(GameHost host, string name)
+    public static void LogEvent(GameHost? host, string name)
     {
         var folder = host?.Platform.DataFolder;
-        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(name)) return;
+        if (host == null || string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(name)) return;
         try
         {
             var line = JsonSerializer.Serialize(new Entry(DateTime.UtcNow.ToString("o"), name), EntryContext.Default.Entry);

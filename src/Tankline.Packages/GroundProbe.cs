@@ -31,7 +31,7 @@ internal sealed class GroundProbe
     }
 
     /// <summary>Casts the rays and pushes the body up where they find ground. Returns the share of points on the ground.</summary>
-    public float Apply(RigidBody body, Collider ignore, float mass, float frequencyHz, float dampingRatio, float travel, bool skip = false)
+    public float Apply(RigidBody body, Collider? ignore, float mass, float frequencyHz, float dampingRatio, float travel, bool skip = false)
     {
         Hits = 0;
         Normal = Vector3.UnitY;
@@ -67,7 +67,7 @@ internal sealed class GroundProbe
     }
 
     /// <summary>Bounds, in <paramref name="root"/>'s local space, of the solid colliders that <paramref name="body"/> moves.</summary>
-    public static (Vector3 Min, Vector3 Max, bool Found) LocalBounds(Transform root, RigidBody body, out Collider first)
+    public static (Vector3 Min, Vector3 Max, bool Found) LocalBounds(Transform root, RigidBody? body, out Collider? first)
     {
         first = null;
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);

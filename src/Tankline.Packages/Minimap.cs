@@ -15,10 +15,10 @@ public class MinimapRoute : Component
     /// <summary>Layer of things drawn only by minimap cameras.</summary>
     public const int MinimapLayer = 13;
 
-    public Transform StartPoint;
-    public Transform Destination;
+    public Transform? StartPoint;
+    public Transform? Destination;
     /// <summary>The road network the route follows; null draws a straight line.</summary>
-    public RoadGraph Roads;
+    public RoadGraph? Roads;
     /// <summary>Height of the line above the two points, metres.</summary>
     public float RaiseBy = 0.6f;
     public float Width = 4f;
@@ -33,13 +33,13 @@ public class MinimapRoute : Component
     public float RibbonAhead = 140f, RibbonLane = 3f, RibbonWidth = 1.1f, RibbonStart = 6f;
     public Colour RibbonColour = new(0.25f, 0.95f, 1f, 0.45f);
     /// <summary>Asked every frame whether the ribbon shows (the game hides it in cut-scenes); null always shows it.</summary>
-    public Func<bool> RibbonVisible;
+    public Func<bool>? RibbonVisible;
 
-    private LineRenderer _line, _ribbon;
-    private RoadPath _path;
-    private Transform _plannedFor;
+    private LineRenderer? _line, _ribbon;
+    private RoadPath? _path;
+    private Transform? _plannedFor;
     private Vector3 _plannedTo;
-    private RoadGraph _plannedOn;
+    private RoadGraph? _plannedOn;
     private int _segment;
     private float _remaining;
 
@@ -64,7 +64,8 @@ public class MinimapRoute : Component
     /// </summary>
     public Vector3 PointAhead(float metres)
     {
-        if (!HasRoute || _path == null || _path.Points.Count < 2)
+        // the start point is the game's to change (a truck swapped or gone) between this route's frames
+        if (!HasRoute || _path == null || _path.Points.Count < 2 || StartPoint == null)
             return Destination != null && !Destination.Object.IsDestroyed ? Destination.Position : Vector3.Zero;
         var pts = _path.Points;
         var truck = Flat(StartPoint.Position);
@@ -120,15 +121,16 @@ public class MinimapRoute : Component
     {
         var line = Line;
         var ribbon = RoadLine;
-        bool show = StartPoint != null && Destination != null && !StartPoint.Object.IsDestroyed && !Destination.Object.IsDestroyed;
-        line.Enabled = show;
-        HasRoute = show;
-        if (!show)
+        if (StartPoint is not { } start || Destination is not { } destination || start.Object.IsDestroyed || destination.Object.IsDestroyed)
         {
+            line.Enabled = false;
+            HasRoute = false;
             ribbon.Enabled = false;
             _path = null;
             return;
         }
+        line.Enabled = true;
+        HasRoute = true;
         line.Width = Width;
         line.Colour = Colour;
         var up = Vector3.UnitY * RaiseBy;
@@ -136,24 +138,24 @@ public class MinimapRoute : Component
         {
             ribbon.Enabled = false;
             _path = null;
-            line.SetPosition(0, StartPoint.Position + up);
-            line.SetPosition(1, Destination.Position + up);
+            line.SetPosition(0, start.Position + up);
+            line.SetPosition(1, destination.Position + up);
             if (line.Points.Count > 2) line.Points.RemoveRange(2, line.Points.Count - 2);
-            _remaining = Vector3.Distance(StartPoint.Position, Destination.Position);
+            _remaining = Vector3.Distance(start.Position, destination.Position);
             return;
         }
 
-        var truck = Flat(StartPoint.Position);
-        var goal = Flat(Destination.Position);
-        if (_path == null || _plannedFor != Destination || _plannedOn != Roads || Vector3.DistanceSquared(goal, _plannedTo) > 1f || !Follow(truck))
+        var truck = Flat(start.Position);
+        var goal = Flat(destination.Position);
+        if (_path == null || _plannedFor != destination || _plannedOn != Roads || Vector3.DistanceSquared(goal, _plannedTo) > 1f || !Follow(_path, truck))
         {
-            _path = Roads.FindPath(truck, goal, StartPoint.Forward, TurnAroundCost);
-            _plannedFor = Destination;
+            _path = Roads.FindPath(truck, goal, start.Forward, TurnAroundCost);
+            _plannedFor = destination;
             _plannedTo = goal;
             _plannedOn = Roads;
             _segment = 0;
             Plans++;
-            Follow(truck);
+            Follow(_path, truck);
         }
 
         var pts = _path.Points;
@@ -168,13 +170,13 @@ public class MinimapRoute : Component
             last = pts[i];
         }
         if (line.Points.Count < 2) line.Points.Add(goal + up);
-        UpdateRibbon(ribbon, truck);
+        UpdateRibbon(_path, ribbon, truck);
     }
 
     /// <summary>Finds where the truck is along the route; false when it has strayed from it.</summary>
-    private bool Follow(Vector3 truck)
+    private bool Follow(RoadPath path, Vector3 truck)
     {
-        var pts = _path.Points;
+        var pts = path.Points;
         if (pts.Count < 2) return true;
         int best = _segment;
         float bestD = float.MaxValue;
@@ -196,10 +198,10 @@ public class MinimapRoute : Component
         return bestD <= OffRouteDistance;
     }
 
-    private void UpdateRibbon(LineRenderer ribbon, Vector3 truck)
+    private void UpdateRibbon(RoadPath path, LineRenderer ribbon, Vector3 truck)
     {
         bool visible = RibbonVisible?.Invoke() ?? true;
-        var pts = _path.Points;
+        var pts = path.Points;
         ribbon.Enabled = false;
         if (!visible || pts.Count < 2) return;
         ribbon.Width = RibbonWidth;
@@ -287,7 +289,7 @@ public class MinimapRoute : Component
 /// <summary>A HUD image that shows a minimap camera's picture; the window draws that camera into this element's rectangle.</summary>
 public class MinimapView : Component
 {
-    public Camera MinimapCamera;
+    public Camera? MinimapCamera;
 }
 
 /// <summary>
@@ -301,7 +303,7 @@ public class MinimapCamera : Component
     public float ViewSize = 55f;
     public bool HeadingUp = true;
 
-    private Camera _camera;
+    private Camera? _camera;
 
     /// <summary>The engine camera this component drives; made on first use.</summary>
     public Camera Camera

@@ -12,7 +12,7 @@ namespace Tankline.Packages;
 /// </summary>
 public class TouchControls : Component
 {
-    public Button SteerLeft, SteerRight, Accelerate, Brake, Horn, CameraSwitch;
+    public Button? SteerLeft, SteerRight, Accelerate, Brake, Horn, CameraSwitch;
 
     /// <summary>Rate at which steering moves towards full lock, and back to centre, per second.</summary>
     public float SteerRate = 2.6f, SteerReturnRate = 4.5f;
@@ -27,7 +27,7 @@ public class TouchControls : Component
 
     private float _steer, _throttle, _brake, _handbrake;
     private bool _driverBrake;
-    private Button _boundHorn, _boundCamera;
+    private Button? _boundHorn, _boundCamera;
 
     public float Steer => _steer;
     public float Throttle => _throttle;
@@ -41,8 +41,8 @@ public class TouchControls : Component
     /// <summary>How much of the buttons is drawn, 0..1: less while the player drives by keys or pad.</summary>
     public float Opacity => _opacity;
 
-    public event Action HornPressed;
-    public event Action CameraPressed;
+    public event Action? HornPressed;
+    public event Action? CameraPressed;
 
     public override void Start() => BindButtons();
 
@@ -125,16 +125,16 @@ public class TouchControls : Component
     private void OnCameraClicked() { if (IsActiveAndEnabled) CameraPressed?.Invoke(); }
 
     /// <summary>Held by the window (pointer or shortcut) or by code, or under a held pointer right now.</summary>
-    private bool Holds(Button b) => b != null && (b.IsHeld || PointerOn(b));
+    private bool Holds(Button? b) => b != null && (b.IsHeld || PointerOn(b));
 
-    private bool PointerOn(Button b)
+    private bool PointerOn(Button? b)
     {
         if (b == null || !Host.Input.PointerHeld || !b.IsActiveAndEnabled || !b.Interactable) return false;
         var rect = b.GetComponent<UIRect>();
         return rect != null && rect.EffectiveScale > 0 && rect.Contains(Host.Input.Pointer);
     }
 
-    private static bool IsShown(Transform t)
+    private static bool IsShown(Transform? t)
     {
         for (var p = t; p != null; p = p.Parent)
         {
@@ -182,7 +182,7 @@ public class TouchControls : Component
     }
 
     /// <summary>A button: a tinted plate that takes the touches, a picture on it, and an optional caption under the picture.</summary>
-    private static Button MakeButton(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Colour plate, SpriteShape plateShape, SpriteShape icon, Colour iconColour, string caption)
+    private static Button MakeButton(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Colour plate, SpriteShape plateShape, SpriteShape icon, Colour iconColour, string? caption)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = new Vector3(offset, 0);

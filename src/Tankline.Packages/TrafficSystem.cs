@@ -19,16 +19,15 @@ public class TrafficRoute
 /// </summary>
 public class TrafficSystem : Component
 {
-    public Transform Player;
+    public Transform? Player;
     public List<TrafficRoute> Routes = new();
     /// <summary>No car is placed nearer than this to the player.</summary>
     public float PlayerClearance = 18f;
     public float CruiseKmh = 38f;
 
     private List<AIDriver> _drivers = new();
-    private Transform _playerGiven;
-    private Material[] _paints;
-    private Material _glass, _tyre, _rim, _head, _tail, _brake, _trim;
+    private Transform? _playerGiven;
+    private Materials? _materials;
     private List<(VehicleController Car, MeshRenderer[] Tails)> _lights = new();
 
     public IReadOnlyList<AIDriver> Drivers => _drivers;
@@ -42,7 +41,7 @@ public class TrafficSystem : Component
 
     public override void Start()
     {
-        BuildMaterials();
+        var materials = _materials ??= new Materials();
         int n = 0;
         foreach (var route in Routes)
         {
@@ -57,7 +56,7 @@ public class TrafficSystem : Component
                     s += PlayerClearance;
                 if (!route.Loop && s > length) s = length;
                 var pos = PointAt(route, s, out var dir);
-                _drivers.Add(BuildCar(route, pos, dir, n++));
+                _drivers.Add(BuildCar(materials, route, pos, dir, n++));
             }
         }
         _playerGiven = null;
@@ -65,20 +64,21 @@ public class TrafficSystem : Component
 
     public override void Update()
     {
-        // Tail lights glow brighter while a car brakes.
-        foreach (var (car, tails) in _lights)
-        {
-            var m = car.BrakingAmount > 0.05f && car.SpeedKmh > 0.5f || car.BrakingAmount > 0.5f ? _brake : _tail;
-            foreach (var r in tails) r.Material = m;
-        }
+        // Tail lights glow brighter while a car brakes (there are cars, and their materials, once it has started).
+        if (_materials is { } materials)
+            foreach (var (car, tails) in _lights)
+            {
+                var m = car.BrakingAmount > 0.05f && car.SpeedKmh > 0.5f || car.BrakingAmount > 0.5f ? materials.Brake : materials.Tail;
+                foreach (var r in tails) r.Material = m;
+            }
         if (Player == _playerGiven) return;
         _playerGiven = Player;
         foreach (var d in _drivers) d.Avoid = Player;
     }
 
-    private AIDriver BuildCar(TrafficRoute route, Vector3 position, Vector3 direction, int index)
+    private AIDriver BuildCar(Materials materials, TrafficRoute route, Vector3 position, Vector3 direction, int index)
     {
-        var paint = _paints[Host.Platform.RandomInt(0, _paints.Length)];
+        var paint = materials.Paints[Host.Platform.RandomInt(0, materials.Paints.Length)];
         var root = new SceneObject(Host, "TrafficCar" + index, Transform) { Layer = Layers.Traffic };
         root.Transform.Position = position;
         root.Transform.Rotation = MathUtil.LookRotation(new Vector3(direction.X, 0, direction.Z));
@@ -86,15 +86,15 @@ public class TrafficSystem : Component
         // Body and cabin sit above road level; the collider stops a hand's width above the road.
         Part(root, "Body", MeshShape.Box, new Vector3(1.72f, 0.56f, 4.3f), new Vector3(0, 0.68f, 0), paint);
         Part(root, "Cabin", MeshShape.Box, new Vector3(1.56f, 0.56f, 2.0f), new Vector3(0, 1.22f, -0.25f), paint);
-        Part(root, "Windows", MeshShape.Box, new Vector3(1.6f, 0.4f, 2.08f), new Vector3(0, 1.23f, -0.25f), _glass);
-        Part(root, "BumperFront", MeshShape.Box, new Vector3(1.76f, 0.2f, 0.16f), new Vector3(0, 0.45f, 2.16f), _trim);
-        Part(root, "BumperRear", MeshShape.Box, new Vector3(1.76f, 0.2f, 0.16f), new Vector3(0, 0.45f, -2.16f), _trim);
+        Part(root, "Windows", MeshShape.Box, new Vector3(1.6f, 0.4f, 2.08f), new Vector3(0, 1.23f, -0.25f), materials.Glass);
+        Part(root, "BumperFront", MeshShape.Box, new Vector3(1.76f, 0.2f, 0.16f), new Vector3(0, 0.45f, 2.16f), materials.Trim);
+        Part(root, "BumperRear", MeshShape.Box, new Vector3(1.76f, 0.2f, 0.16f), new Vector3(0, 0.45f, -2.16f), materials.Trim);
         var tails = new MeshRenderer[2];
         int tl = 0;
         foreach (float x in new[] { -0.6f, 0.6f })
         {
-            Part(root, "HeadLight", MeshShape.Box, new Vector3(0.34f, 0.13f, 0.06f), new Vector3(x, 0.8f, 2.16f), _head);
-            tails[tl++] = Part(root, "TailLight", MeshShape.Box, new Vector3(0.34f, 0.13f, 0.06f), new Vector3(x, 0.82f, -2.16f), _tail);
+            Part(root, "HeadLight", MeshShape.Box, new Vector3(0.34f, 0.13f, 0.06f), new Vector3(x, 0.8f, 2.16f), materials.Head);
+            tails[tl++] = Part(root, "TailLight", MeshShape.Box, new Vector3(0.34f, 0.13f, 0.06f), new Vector3(x, 0.82f, -2.16f), materials.Tail);
         }
 
         var wheels = new WheelVisual[4];
@@ -105,10 +105,10 @@ public class TrafficSystem : Component
                 var wheel = new SceneObject(Host, z > 0 ? "WheelFront" : "WheelRear", root.Transform) { Layer = Layers.Traffic };
                 wheel.Transform.LocalPosition = new Vector3(x, 0.33f, z);
                 wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-                wheel.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Material = _tyre, Size = new Vector3(0.66f, 0.26f, 0.66f) });
+                wheel.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Material = materials.Tyre, Size = new Vector3(0.66f, 0.26f, 0.66f) });
                 var hub = new SceneObject(Host, "Hub", wheel.Transform) { Layer = Layers.Traffic };
                 hub.Transform.LocalPosition = new Vector3(0, x > 0 ? -0.1f : 0.1f, 0); // on the outer face
-                hub.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Material = _rim, Size = new Vector3(0.4f, 0.08f, 0.4f) });
+                hub.AddComponent(new MeshRenderer { Shape = MeshShape.Cylinder, Material = materials.Rim, Size = new Vector3(0.4f, 0.08f, 0.4f) });
                 wheels[w++] = new WheelVisual { Wheel = wheel.Transform, Steers = z > 0, Radius = 0.33f };
             }
 
@@ -136,18 +136,23 @@ public class TrafficSystem : Component
         return o.AddComponent(new MeshRenderer { Shape = shape, Material = m, Size = size });
     }
 
-    private void BuildMaterials()
+    /// <summary>The cars' paints and parts, made once per traffic system when it starts.</summary>
+    private sealed class Materials
     {
-        if (_paints != null) return;
-        _paints = new Material[Palette.Length];
-        for (int i = 0; i < Palette.Length; i++) _paints[i] = new Material("TrafficPaint" + i, Palette[i]) { Metallic = 0.4f, Smoothness = 0.65f };
-        _glass = new Material("TrafficGlass", new Colour(0.1f, 0.14f, 0.2f, 0.95f)) { Shader = MaterialShader.Glass, Smoothness = 0.9f };
-        _tyre = new Material("TrafficTyre", new Colour(0.07f, 0.07f, 0.08f)) { Smoothness = 0.1f };
-        _rim = new Material("TrafficRim", new Colour(0.72f, 0.74f, 0.78f)) { Metallic = 0.8f, Smoothness = 0.7f };
-        _trim = new Material("TrafficTrim", new Colour(0.15f, 0.15f, 0.16f));
-        _head = new Material("TrafficHeadLight", new Colour(1f, 0.97f, 0.85f)) { Shader = MaterialShader.Emissive };
-        _tail = new Material("TrafficTailLight", new Colour(0.55f, 0.05f, 0.04f)) { Shader = MaterialShader.Emissive };
-        _brake = new Material("TrafficBrakeLight", new Colour(1f, 0.12f, 0.08f)) { Shader = MaterialShader.Emissive };
+        public readonly Material[] Paints = new Material[Palette.Length];
+        public readonly Material Glass, Tyre, Rim, Head, Tail, Brake, Trim;
+
+        public Materials()
+        {
+            for (int i = 0; i < Palette.Length; i++) Paints[i] = new Material("TrafficPaint" + i, Palette[i]) { Metallic = 0.4f, Smoothness = 0.65f };
+            Glass = new Material("TrafficGlass", new Colour(0.1f, 0.14f, 0.2f, 0.95f)) { Shader = MaterialShader.Glass, Smoothness = 0.9f };
+            Tyre = new Material("TrafficTyre", new Colour(0.07f, 0.07f, 0.08f)) { Smoothness = 0.1f };
+            Rim = new Material("TrafficRim", new Colour(0.72f, 0.74f, 0.78f)) { Metallic = 0.8f, Smoothness = 0.7f };
+            Trim = new Material("TrafficTrim", new Colour(0.15f, 0.15f, 0.16f));
+            Head = new Material("TrafficHeadLight", new Colour(1f, 0.97f, 0.85f)) { Shader = MaterialShader.Emissive };
+            Tail = new Material("TrafficTailLight", new Colour(0.55f, 0.05f, 0.04f)) { Shader = MaterialShader.Emissive };
+            Brake = new Material("TrafficBrakeLight", new Colour(1f, 0.12f, 0.08f)) { Shader = MaterialShader.Emissive };
+        }
     }
 
     private static float RouteLength(TrafficRoute route)
@@ -185,6 +190,6 @@ public class TrafficSystem : Component
     {
         _drivers = new List<AIDriver>();
         _lights = new List<(VehicleController, MeshRenderer[])>();
-        _paints = null;
+        _materials = null;
     }
 }

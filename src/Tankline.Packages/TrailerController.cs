@@ -11,10 +11,10 @@ namespace Tankline.Packages;
 /// </summary>
 public class TrailerController : Component
 {
-    public Transform CouplingPoint;
+    public Transform? CouplingPoint;
     public float CouplingDistance = 0.8f;
     /// <summary>Wheel models that roll with the trailer (axis along the trailer's width).</summary>
-    public Transform[] WheelTransforms = Array.Empty<Transform>();
+    public Transform?[] WheelTransforms = Array.Empty<Transform>();
     public float WheelRadius = 0.5f;
     /// <summary>Where the rear axle sits, in the trailer's local space; when unset it is measured from the wheels or the body.</summary>
     public Vector3 AxlePoint;
@@ -23,19 +23,20 @@ public class TrailerController : Component
     public float LateralGrip = 0.9f;
     public float RollingResistance = 0.01f;
 
-    private VehicleController _truck;
-    private ConfigurableJoint _joint;
+    private VehicleController? _truck;
+    private ConfigurableJoint? _joint;
     private bool _armed = true;
     private bool _measured;
-    private GroundProbe _axleProbe, _legProbe;
-    private Collider _ownCollider;
-    private Quaternion[] _wheelBase;
+    // empty until the first physics step measures the trailer
+    private GroundProbe _axleProbe = new(), _legProbe = new();
+    private Collider? _ownCollider;
+    private Quaternion[]? _wheelBase;
     private float _spin;
     private Vector3 _axleLocal;
     private float _hitchToAxle = 8f;
 
     /// <summary>The truck it hangs on; null while uncoupled.</summary>
-    public VehicleController AttachedTruck
+    public VehicleController? AttachedTruck
     {
         get
         {
@@ -49,17 +50,17 @@ public class TrailerController : Component
     public bool IsCoupled => AttachedTruck != null;
 
     /// <summary>The trailer hanging on <paramref name="truck"/>, if any.</summary>
-    public static TrailerController On(VehicleController truck) => truck == null ? null : VehicleRegistry.Of(truck.Host).TrailerOf(truck);
-    public RigidBody Body { get; private set; }
+    public static TrailerController? On(VehicleController? truck) => truck == null ? null : VehicleRegistry.Of(truck.Host).TrailerOf(truck);
+    public RigidBody? Body { get; private set; }
     public float HalfLength { get; private set; } = 6f;
     public float HalfWidth { get; private set; } = 1.3f;
     /// <summary>Middle of the trailer's footprint in its own space (its origin is often at the coupling).</summary>
     public Vector3 LocalCentre { get; private set; }
 
-    private ConfigurableJoint Joint => _joint != null && !_joint.IsDestroyed && _joint.Object == Object ? _joint : _joint = GetComponent<ConfigurableJoint>();
+    private ConfigurableJoint? Joint => _joint != null && !_joint.IsDestroyed && _joint.Object == Object ? _joint : _joint = GetComponent<ConfigurableJoint>();
 
     /// <summary>Hangs the trailer on <paramref name="truck"/>: it is moved so its coupling point meets the hitch, then jointed there.</summary>
-    public void Couple(VehicleController truck)
+    public void Couple(VehicleController? truck)
     {
         if (truck == null || truck.IsDestroyed) return;
         Body ??= GetComponent<RigidBody>();
@@ -220,7 +221,7 @@ public class TrailerController : Component
         if (CouplingPoint == null || !IsActiveAndEnabled) return;
         var reg = VehicleRegistry.Of(Host);
         var here = CouplingPoint.Position;
-        VehicleController best = null; float bestDist = float.MaxValue;
+        VehicleController? best = null; float bestDist = float.MaxValue;
         foreach (var truck in reg.Vehicles)
         {
             if (truck.HitchPoint == null || truck.Body == null || truck.IsDestroyed) continue;
@@ -242,7 +243,7 @@ public class TrailerController : Component
         _spin = (_spin + v / MathF.Max(WheelRadius, 0.05f) * Host.Time.FixedDeltaTime * MathUtil.Rad2Deg) % 360f;
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin * MathUtil.Deg2Rad);
         for (int i = 0; i < WheelTransforms.Length && i < _wheelBase.Length; i++)
-            if (WheelTransforms[i] != null) WheelTransforms[i].LocalRotation = Quaternion.Concatenate(_wheelBase[i], spin);
+            if (WheelTransforms[i] is { } wheel) wheel.LocalRotation = Quaternion.Concatenate(_wheelBase[i], spin);
     }
 
     private static Vector3 Flatten(Vector3 dir, Vector3 normal)
@@ -255,7 +256,7 @@ public class TrailerController : Component
     protected override void OnCloned()
     {
         _truck = null; _joint = null; _armed = true; _measured = false;
-        _axleProbe = _legProbe = null; _ownCollider = null; _wheelBase = null;
-        if (WheelTransforms != null) WheelTransforms = (Transform[])WheelTransforms.Clone();
+        _axleProbe = new(); _legProbe = new(); _ownCollider = null; _wheelBase = null;
+        if (WheelTransforms != null) WheelTransforms = (Transform?[])WheelTransforms.Clone();
     }
 }

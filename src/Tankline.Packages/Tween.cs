@@ -47,9 +47,9 @@ public sealed class TweenRunner : Component
     internal sealed class Item
     {
         public int Kind; // 0 move, 1 fill
-        public Transform Transform;
-        public Image Image;
-        public SceneObject Target;
+        public Transform? Transform; // a move's
+        public Image? Image;         // a fill's
+        public required SceneObject Target;
         public Vector3 From, To;
         public float FromF, ToF;
         public float Duration, Elapsed;
@@ -61,7 +61,7 @@ public sealed class TweenRunner : Component
 
     public int Running => _items.Count;
 
-    internal static TweenRunner Existing(GameHost host) =>
+    internal static TweenRunner? Existing(GameHost? host) =>
         host != null && Runners.TryGetValue(host, out var r) && !r.IsDestroyed ? r : null;
 
     internal static TweenRunner For(GameHost host)
@@ -96,8 +96,8 @@ public sealed class TweenRunner : Component
             if (it.StartFrame == frame) continue; // starts counting from the next frame, so its length is exact
             it.Elapsed += dt;
             float k = Tween.EaseOutQuad(it.Elapsed / it.Duration);
-            if (it.Kind == 0) it.Transform.Position = Vector3.Lerp(it.From, it.To, k);
-            else it.Image.FillAmount = MathUtil.Lerp(it.FromF, it.ToF, k);
+            if (it.Kind == 0) it.Transform?.Position = Vector3.Lerp(it.From, it.To, k);
+            else it.Image?.FillAmount = MathUtil.Lerp(it.FromF, it.ToF, k);
             if (it.Elapsed >= it.Duration - 1e-5f) _items.RemoveAt(i--);
         }
     }

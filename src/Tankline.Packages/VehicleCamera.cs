@@ -15,17 +15,17 @@ namespace Tankline.Packages;
 public class VehicleCamera : Component
 {
     /// <summary>The active player camera of <paramref name="host"/>: the one woken or enabled last that still exists.</summary>
-    public static VehicleCamera ActiveIn(GameHost host)
+    public static VehicleCamera? ActiveIn(GameHost? host)
     {
         var cam = host == null ? null : VehicleRegistry.Of(host).Camera;
         return cam != null && !cam.IsDestroyed ? cam : null;
     }
 
-    public Transform Target;
+    public Transform? Target;
     public float Distance = 12f;
     public float Height = 4.5f;
-    public Transform HoodPoint;
-    public Camera Camera;
+    public Transform? HoodPoint;
+    public Camera? Camera;
     /// <summary>Hood-view seat relative to the target when it has no hood point.</summary>
     public Vector3 HoodOffset = new(0, 2.5f, 2.2f);
     /// <summary>Seconds for the camera to settle on its spot, and for it to swing round after the heading.</summary>
@@ -51,8 +51,8 @@ public class VehicleCamera : Component
     /// and reversing; between the two both ends of the rig stay in the picture in a tight turn.</summary>
     public float TrailerYawBlend = 0.45f, ReverseTrailerYawBlend = 0.7f;
 
-    public event Action EnteredHoodView;
-    public event Action LeftHoodView;
+    public event Action? EnteredHoodView;
+    public event Action? LeftHoodView;
 
     private bool _hood;
     private float _trailerExtra;
@@ -60,18 +60,18 @@ public class VehicleCamera : Component
     private Vector3 _velocity;
     private float _yaw;
     private Vector3 _lastTarget;
-    private TouchControls _boundControls;
-    private Collider _targetCollider;
-    private Transform _targetForCollider;
-    private Transform _poseBodyOf;
-    private RigidBody _poseBody;
+    private TouchControls? _boundControls;
+    private Collider? _targetCollider;
+    private Transform? _targetForCollider;
+    private Transform? _poseBodyOf;
+    private RigidBody? _poseBody;
     private Vector3 _free;
     private float _boom = float.NaN;
     private float _look, _dragDelta;
     private bool _dragged;
     private float _reverse;
     private List<MeshRenderer> _hidden = new();
-    private Transform _hiddenFor;
+    private Transform? _hiddenFor;
 
     /// <summary>How far the player has turned the view from straight ahead (radians; positive to the right, where the
     /// picture shows -X: the heading's yaw grows the other way).</summary>
@@ -129,7 +129,7 @@ public class VehicleCamera : Component
         if (controls == null && Host.Input.Pressed(GameAction.SwitchCamera)) ToggleView();
     }
 
-    private void BindControls(TouchControls controls)
+    private void BindControls(TouchControls? controls)
     {
         if (controls == _boundControls) return;
         if (_boundControls != null) _boundControls.CameraPressed -= ToggleView;
@@ -431,7 +431,7 @@ public class VehicleCamera : Component
         _hiddenFor = null;
     }
 
-    private Collider TargetCollider()
+    private Collider? TargetCollider()
     {
         if (_targetForCollider != Target)
         {

@@ -6,7 +6,7 @@ namespace Tankline.Packages;
 /// <summary>A wheel model that spins with the vehicle's speed; front wheels also steer.</summary>
 public class WheelVisual
 {
-    public Transform Wheel;
+    public Transform? Wheel;
     public bool Steers;
     public float Radius = 0.5f;
 
@@ -35,10 +35,10 @@ public class VehicleController : Component
     public float BrakeForce = 60000f;
     /// <summary>Relative speed in metres per second that counts as a crash.</summary>
     public float MinimumCollisionForce = 4f;
-    public TouchControls Controls;
+    public TouchControls? Controls;
     public bool InputEnabled = true;
-    public Transform HitchPoint;
-    public WheelVisual[] Wheels = Array.Empty<WheelVisual>();
+    public Transform? HitchPoint;
+    public WheelVisual?[] Wheels = Array.Empty<WheelVisual>();
 
     // Handling; a truck by default. Traffic cars set lighter values.
     /// <summary>Mass given to a body left at the engine's default of 1 kg.</summary>
@@ -91,14 +91,15 @@ public class VehicleController : Component
     public float HalfWidth { get; private set; } = 1.2f;
     /// <summary>Middle of the vehicle's footprint in its own space (the origin may sit elsewhere).</summary>
     public Vector3 LocalCentre { get; private set; }
-    public RigidBody Body { get; private set; }
+    public RigidBody? Body { get; private set; }
 
-    public event Action<Collision> Crashed;
+    public event Action<Collision>? Crashed;
 
     private bool _autopilot;
     private float _apThrottle, _apSteer, _apBrake;
-    private GroundProbe _probe;
-    private Collider _ownCollider;
+    // empty until the first physics step measures the vehicle
+    private GroundProbe _probe = new();
+    private Collider? _ownCollider;
     private float _standstillTime;
     private double _lastCrashAt = double.NegativeInfinity;
     private double _motorCutUntil;
@@ -201,7 +202,8 @@ public class VehicleController : Component
         var own = new List<WheelVisual>();
         foreach (var w in Wheels)
         {
-            var mine = w?.Wheel == null ? null : w.Wheel.IsChildOf(Transform) ? w.Wheel : Transform.Find(w.Wheel.Name);
+            if (w?.Wheel == null) continue;
+            var mine = w.Wheel.IsChildOf(Transform) ? w.Wheel : Transform.Find(w.Wheel.Name);
             if (mine != null) own.Add(new WheelVisual { Wheel = mine, Steers = w.Steers, Radius = w.Radius });
         }
         Wheels = own.ToArray();
@@ -409,14 +411,14 @@ public class VehicleController : Component
     protected override void OnCloned()
     {
         Crashed = null;
-        _probe = null; _ownCollider = null; _measured = false;
+        _probe = new(); _ownCollider = null; _measured = false;
         _autopilot = false;
         if (Wheels != null)
         {
             // Fresh wheel records, so the copy never turns its template's wheels.
-            var copy = new WheelVisual[Wheels.Length];
+            var copy = new WheelVisual?[Wheels.Length];
             for (int i = 0; i < copy.Length; i++)
-                copy[i] = Wheels[i] == null ? null : new WheelVisual { Wheel = Wheels[i].Wheel, Steers = Wheels[i].Steers, Radius = Wheels[i].Radius };
+                copy[i] = Wheels[i] is { } w ? new WheelVisual { Wheel = w.Wheel, Steers = w.Steers, Radius = w.Radius } : null;
             Wheels = copy;
         }
     }

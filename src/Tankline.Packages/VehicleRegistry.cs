@@ -12,12 +12,12 @@ internal sealed class VehicleRegistry
     public readonly List<VehicleController> Vehicles = new();
     public readonly List<TrailerController> Trailers = new();
     /// <summary>The player camera woken or enabled last (it may since be destroyed).</summary>
-    public VehicleCamera Camera;
+    public VehicleCamera? Camera;
 
     public static VehicleRegistry Of(GameHost host) => ByHost.GetValue(host, static _ => new VehicleRegistry());
 
     /// <summary>The trailer hanging on <paramref name="truck"/>, if any.</summary>
-    public TrailerController TrailerOf(VehicleController truck)
+    public TrailerController? TrailerOf(VehicleController truck)
     {
         foreach (var t in Trailers)
             if (t.AttachedTruck == truck) return t;

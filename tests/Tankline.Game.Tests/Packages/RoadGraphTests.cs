@@ -140,6 +140,20 @@ public class RoadGraphTests
     }
 
     [Fact]
+    public void A_start_point_taken_away_between_frames_leaves_the_look_ahead_on_the_destination()
+    {
+        // The game may drop the truck's point (the truck swapped or gone) before the route's own frame has run;
+        // the look-ahead asked in between aims at the destination rather than failing on the missing truck.
+        using var rig = new Rig(G(0, -90), G(100, 50));
+        var r = rig.Route;
+        Assert.True(r.HasRoute);
+        r.StartPoint = null;
+        Assert.Equal(G(100, 50), r.PointAhead(22));
+        rig.Host.Frames(1);
+        Assert.False(r.HasRoute);
+    }
+
+    [Fact]
     public void Straying_from_the_route_or_a_moved_destination_plans_it_again()
     {
         using var rig = new Rig(G(0, -90), G(0, 60));
