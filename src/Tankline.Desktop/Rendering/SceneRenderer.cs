@@ -1282,21 +1282,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
-    private static Texture2D CloudTexture()
-    {
-        var px = CloudNoise();
-        Texture2D tex;
-        fixed (byte* p = px)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = CloudSize, Height = CloudSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        if (tex.Id == 0) return tex;
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        return tex;
-    }
+    private static Texture2D CloudTexture() => TextureLibrary.UploadMipmapped(CloudNoise(), CloudSize, CloudSize, 1);
 
     /// <summary>Edge smoothing over the finished view: blends along the edge where neighbours differ in brightness.</summary>
     private const string EdgeFilterFragment = """

@@ -105,14 +105,74 @@ internal sealed class TextureLibrary : IDisposable
     }
 
     /// <summary>The picture to the GPU as a repeating, mipmapped texture; the CPU copy goes.</summary>
-    private static Texture2D Upload(Raylib_cs.Image img)
+    private static unsafe Texture2D Upload(Raylib_cs.Image img)
     {
-        var tex = Raylib.LoadTextureFromImage(img);
+        var tex = UploadMipmapped(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height, 4);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
+        return tex;
+    }
+
+    /// <summary>
+    /// A picture of <paramref name="channels"/> bytes a pixel (4: RGBA, 1: grey) to the GPU with its smaller
+    /// levels made here and sent along, as a repeating, trilinear texture. A software renderer makes mipmaps by
+    /// drawing each level with a shader it has to compile first, a tenth of a second on the way to the first frame.
+    /// </summary>
+    public static unsafe Texture2D UploadMipmapped(ReadOnlySpan<byte> pixels, int w, int h, int channels)
+    {
+        var chain = MipChain(pixels, w, h, channels, out int levels);
+        Texture2D tex;
+        fixed (byte* p = chain)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = p, Width = w, Height = h, Mipmaps = levels,
+                Format = channels == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0) return tex;
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
+    }
+
+    /// <summary>
+    /// The picture followed by each half-size level down to one pixel, one after the other as the upload reads
+    /// them; each texel the rounded mean of the 2×2 above it (a side of 1 stays 1), as the GPU's own would be.
+    /// </summary>
+    internal static byte[] MipChain(ReadOnlySpan<byte> pixels, int w, int h, int channels, out int levels)
+    {
+        if (w <= 0 || h <= 0 || channels <= 0 || pixels.Length < w * h * channels)
+            throw new ArgumentException("the pixels do not fill the picture", nameof(pixels));
+        levels = 1;
+        int total = w * h * channels;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
+            total += lw * lh * channels;
+        }
+        var chain = new byte[total];
+        pixels[..(w * h * channels)].CopyTo(chain);
+        int from = 0, to = w * h * channels, sw = w, sh = h;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            int stepX = sw > 1 ? 1 : 0, stepY = sh > 1 ? 1 : 0;
+            for (int y = 0; y < dh; y++)
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = x * 2 >= sw ? sw - 1 : x * 2, y0 = y * 2 >= sh ? sh - 1 : y * 2;
+                    int a = from + (y0 * sw + x0) * channels, b = a + stepX * channels;
+                    int c = a + stepY * sw * channels, d = c + stepX * channels;
+                    int o = to + (y * dw + x) * channels;
+                    for (int k = 0; k < channels; k++)
+                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            from = to;
+            to += dw * dh * channels;
+            sw = dw; sh = dh;
+        }
+        return chain;
     }
 
     private const int LetterSize = 512;
