@@ -124,9 +124,13 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Colliders of this object in the physics world, which hears of every change here.</summary>
+    internal int Colliders;
+
     private void Touch()
     {
         Version++;
+        if (Colliders != 0) Object.Host.Physics.ColliderMoved(this);
         foreach (var c in _children) c.Touch();
     }
 

@@ -71,11 +71,23 @@ public sealed class RigidBody : Component
 public abstract class Collider : Component
 {
     internal object Backend;
-    public bool IsTrigger;
+    private bool _isTrigger;
+    private Vector3 _center;
+    private float _friction = 0.6f, _restitution = 0.05f;
+
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger != value) { _isTrigger = value; Changed(); } } }
     /// <summary>Offset of the shape from the object's origin, in local space.</summary>
-    public Vector3 Center;
-    /// <summary>Bounciness 0..1 and friction for solid contacts.</summary>
-    public float Friction = 0.6f, Restitution = 0.05f;
+    public Vector3 Center { get => _center; set { if (_center != value) { _center = value; Changed(); } } }
+    /// <summary>Friction for solid contacts.</summary>
+    public float Friction { get => _friction; set { if (_friction != value) { _friction = value; Changed(); } } }
+    /// <summary>Bounciness 0..1 of solid contacts.</summary>
+    public float Restitution { get => _restitution; set { if (_restitution != value) { _restitution = value; Changed(); } } }
+
+    /// <summary>The physics world looks again only at colliders that changed, so every setter of the shape says so.</summary>
+    private protected void Changed()
+    {
+        if (Backend != null) Host.Physics.ColliderChanged(this);
+    }
 
     /// <summary>The body that moves this collider: the nearest enabled one on its own object or an ancestor (null: static geometry).</summary>
     public RigidBody AttachedBody
@@ -103,7 +115,9 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; Changed(); } } }
 
     public override (Vector3, Vector3) WorldBounds()
     {
@@ -122,7 +136,9 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius { get => _radius; set { if (_radius != value) { _radius = value; Changed(); } } }
 
     public override (Vector3, Vector3) WorldBounds()
     {
@@ -136,8 +152,10 @@ public sealed class SphereCollider : Collider
 /// <summary>Capsule along the object's local Y axis; <see cref="Height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
+    private float _radius = 0.5f, _height = 2f;
+
+    public float Radius { get => _radius; set { if (_radius != value) { _radius = value; Changed(); } } }
+    public float Height { get => _height; set { if (_height != value) { _height = value; Changed(); } } }
 
     public override (Vector3, Vector3) WorldBounds()
     {

@@ -96,6 +96,8 @@ internal sealed class ColliderState
     public int WorldRev;             // bumped each time World is recomputed; 0 = never yet
     public int SweepKind = -1;       // which of the trigger sweep's lists it is in
 
+    /// <summary>In the list of colliders to look at again: set, moved or new since the last sync.</summary>
+    public bool Marked;
     // what the collider looked like at the last sync, to skip it while nothing changed
     public bool Synced, SyncTrigger;
     public int SyncVersion, SyncDelta, SyncDepth;
@@ -116,7 +118,19 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderState> _colliderStates = new();
     private readonly List<BodyState> _writeOrder = new();
     private readonly Dictionary<ulong, ColliderState> _byShapeId = new();
+    private readonly List<ColliderState> _marked = new();
     private int _nextColliderId;
+
+    /// <summary>
+    /// Only a collider that was set, moved (it or a parent), added or re-parented can have changed; the others are
+    /// not looked at when the structure is synced.
+    /// </summary>
+    private void MarkChanged(ColliderState cs)
+    {
+        if (cs.Marked) return;
+        cs.Marked = true;
+        _marked.Add(cs);
+    }
 
     private BodyState CreateBody(RigidBody b)
     {
@@ -254,10 +268,18 @@ public sealed partial class PhysicsWorld
         bool owners = _ownersDirty;
         _ownersDirty = false;
         for (int i = 0; i < _bodyStates.Count; i++) _bodyStates[i].LossyScale = _bodyStates[i].Body.Transform.LossyScale;
-        for (int i = 0; i < _colliderStates.Count; i++)
+        // in the order they were added, as a pass over all of them would meet them
+        var list = _colliderStates;
+        if (!owners)
         {
-            var cs = _colliderStates[i];
-            if (!owners && Unchanged(cs)) continue;
+            SortById(_marked);
+            list = _marked;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var cs = list[i];
+            cs.Marked = false;
+            if (cs.Removed || !owners && Unchanged(cs)) continue;
             var owner = ResolveOwner(cs.T);
             if (owner != cs.Owner)
             {
@@ -271,6 +293,8 @@ public sealed partial class PhysicsWorld
             if (kind != cs.SweepKind) { cs.SweepKind = kind; _sweepListsDirty = true; }
             else if (owner == null) _staticSweepStale = true;
         }
+        if (owners) foreach (var cs in _marked) cs.Marked = false;
+        _marked.Clear();
 
         bool orderChanged = _writeOrder.Count != _bodyStates.Count;
         for (int i = 0; i < _bodyStates.Count; i++)
@@ -284,6 +308,17 @@ public sealed partial class PhysicsWorld
         }
         if (orderChanged) SortWriteOrder();
         SyncJoints();
+    }
+
+    private static void SortById(List<ColliderState> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int k = i - 1;
+            while (k >= 0 && list[k].Id > x.Id) { list[k + 1] = list[k]; k--; }
+            list[k + 1] = x;
+        }
     }
 
     /// <summary>Parents are written back before their children, so a nested body's world pose lands where it should.</summary>

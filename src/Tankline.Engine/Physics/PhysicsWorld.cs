@@ -92,6 +92,8 @@ public sealed partial class PhysicsWorld
         c.Backend = cs;
         _colliders.Add(c);
         _colliderStates.Add(cs);
+        cs.T.Colliders++;
+        MarkChanged(cs);
         _structureDirty = true;
         _sweepListsDirty = true;
     }
@@ -101,6 +103,7 @@ public sealed partial class PhysicsWorld
         if (c.Backend is not ColliderState cs) return;
         c.Backend = null;
         cs.Removed = true;
+        cs.T.Colliders--;
         _colliders.Remove(c);
         _colliderStates.Remove(cs);
         DropPairsOf(cs);
@@ -130,6 +133,20 @@ public sealed partial class PhysicsWorld
         RebuildJointPairs();
         _structureDirty = true;
         MaybeRelease();
+    }
+
+    /// <summary>A collider's shape settings were set: it is looked at again at the next sync.</summary>
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.Backend is ColliderState cs) MarkChanged(cs);
+    }
+
+    /// <summary>A transform carrying colliders moved, or one of its parents did.</summary>
+    internal void ColliderMoved(Transform t)
+    {
+        var comps = t.Object.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { Backend: ColliderState cs }) MarkChanged(cs);
     }
 
     internal void JointChanged(ConfigurableJoint j)
@@ -335,6 +352,7 @@ public sealed partial class PhysicsWorld
         _world.Dispose();
         _world = null;
         _byShapeId.Clear();
+        _marked.Clear();
         _inside.Clear();
         _orphans.Clear();
         ClearSweepLists();
