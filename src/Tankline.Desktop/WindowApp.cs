@@ -4,6 +4,7 @@ using Tankline.Desktop.Ui;
 using Tankline.Engine;
 using Tankline.Game;
 using Tankline.Game.Scenes;
+using Tankline.Game.Sounds;
 
 namespace Tankline.Desktop;
 

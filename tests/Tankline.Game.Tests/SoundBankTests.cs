@@ -1,5 +1,6 @@
 using Tankline.Engine;
 using Tankline.Game;
+using Tankline.Game.Sounds;
 
 namespace Tankline.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Sounds;
 using Tankline.Packages;
 using static Tankline.Game.Scenes.UiKit;
 

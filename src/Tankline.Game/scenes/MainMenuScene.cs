@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Sounds;
 using static Tankline.Game.Scenes.UiKit;
 
 namespace Tankline.Game.Scenes;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Sounds;
 
 namespace Tankline.Game;
 
