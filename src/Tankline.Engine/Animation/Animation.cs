@@ -18,7 +18,7 @@ public sealed class AnimationState
 public sealed class Animator : Component
 {
     public readonly Dictionary<string, AnimationState> States = new(StringComparer.Ordinal);
-    public string CurrentState { get; private set; }
+    public string? CurrentState { get; private set; }
     public float StateTime { get; private set; }
     public int PlayCount { get; private set; }
     /// <summary>Unscaled animations run on while the game is paused (menus).</summary>

@@ -4,7 +4,7 @@ namespace Tankline.Engine;
 public sealed class AudioClip
 {
     private readonly Func<float[]> _make;
-    private float[] _samples;
+    private float[]? _samples;
     private readonly object _gate = new();
 
     public AudioClip(string name, int sampleRate, Func<float[]> make, float length)
@@ -14,7 +14,7 @@ public sealed class AudioClip
 
     public AudioClip(string name, int sampleRate, float[] samples)
     {
-        Name = name; SampleRate = sampleRate; _samples = samples; Length = samples.Length / (float)sampleRate;
+        Name = name; SampleRate = sampleRate; _samples = samples; _make = () => samples; Length = samples.Length / (float)sampleRate;
     }
 
     public string Name { get; }
@@ -51,7 +51,7 @@ public enum SoundGroup { Effects, Music, Radio, Voice, Ambience }
 /// <summary>An audio source as state: what it plays, how loud, and whether it is playing. The window makes it heard.</summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip Clip;
+    public AudioClip? Clip;
     public float Volume = 1f;
     public bool Loop;
     public bool PlayOnAwake;

@@ -1,3 +1,4 @@
+#nullable disable // not yet annotated
 using System.Numerics;
 
 namespace Tankline.Engine;

@@ -1,3 +1,4 @@
+#nullable disable // not yet annotated
 namespace Tankline.Engine;
 
 /// <summary>Game clock: scaled game time, unscaled time and the physics step.</summary>

@@ -1,3 +1,4 @@
+#nullable disable // not yet annotated
 namespace Tankline.Engine;
 
 public enum WaitKind : byte { NextFrame, Seconds, PhysicsStep }

@@ -106,7 +106,7 @@ public sealed class InputBindings
     }
 
     /// <summary>Raised after any binding changes.</summary>
-    public event Action Changed;
+    public event Action? Changed;
 
     public IReadOnlyList<Key> Keys(GameAction a) => _keys.TryGetValue(a, out var k) ? k : [];
     public IReadOnlyList<PadInput> Pad(GameAction a) => _pad.TryGetValue(a, out var p) ? p : [];

@@ -1,3 +1,4 @@
+#nullable disable // not yet annotated
 using System.Diagnostics;
 
 namespace Tankline.Engine;

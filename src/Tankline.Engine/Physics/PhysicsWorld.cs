@@ -1,3 +1,4 @@
+#nullable disable // not yet annotated
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;

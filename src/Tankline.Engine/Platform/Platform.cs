@@ -24,11 +24,11 @@ public interface IPlatform
     /// An address <see cref="OpenUrl"/> accepted but the browser then failed to open, told once; null when there is none.
     /// Read once a frame by the game, which tells the player.
     /// </summary>
-    string TakeFailedLink() => null;
+    string? TakeFailedLink() => null;
     /// <summary>Folder for the game's own files (saved progress, analytics, screenshots); null when none can be used.</summary>
-    string DataFolder { get; }
+    string? DataFolder { get; }
     /// <summary>Folder for the player's settings; null when none can be used.</summary>
-    string SettingsFolder => DataFolder;
+    string? SettingsFolder => DataFolder;
     /// <summary>
     /// Shows a folder of the game's in the system's file manager. The path goes to the opener as it is, never
     /// through a shell; one that then fails is told through <see cref="TakeFailedLink"/> like a link.
@@ -43,7 +43,7 @@ public class HeadlessPlatform : IPlatform
     private readonly List<string> _log = new();
     private readonly List<string> _opened = new();
 
-    public HeadlessPlatform(int seed = 12345, string dataFolder = null)
+    public HeadlessPlatform(int seed = 12345, string? dataFolder = null)
     {
         _random = new Random(seed);
         DataFolder = dataFolder;
@@ -57,15 +57,15 @@ public class HeadlessPlatform : IPlatform
     public int SleepTimeout { get; set; } = -2;
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public string PackageId { get; set; } = "com.tankline.game";
-    public string DataFolder { get; set; }
+    public string? DataFolder { get; set; }
 
     /// <summary>The data folder unless set apart.</summary>
-    public string SettingsFolder
+    public string? SettingsFolder
     {
         get => _settingsFolder ?? DataFolder;
         set => _settingsFolder = value;
     }
-    private string _settingsFolder;
+    private string? _settingsFolder;
 
     public IReadOnlyList<string> OpenedFolders => _openedFolders;
     private readonly List<string> _openedFolders = new();
@@ -98,7 +98,7 @@ public class HeadlessPlatform : IPlatform
     /// <summary>Reports <paramref name="address"/> as failed after it was handed on, as a browser that gives up does.</summary>
     public void FailLinkLater(string address) => _failedLater.Enqueue(address);
 
-    public string TakeFailedLink() => _failedLater.TryDequeue(out var a) ? a : null;
+    public string? TakeFailedLink() => _failedLater.TryDequeue(out var a) ? a : null;
 
     /// <summary>Kept with the other lines (tests read them) but never echoed.</summary>
     public void LogDetail(string line)

@@ -13,7 +13,7 @@ public interface IPreferenceStore
     bool Flush() => true;
 
     /// <summary>One line saying why progress is not being saved right now, or null when every change is kept.</summary>
-    string SaveProblem => null;
+    string? SaveProblem => null;
 }
 
 /// <summary>Store that lives in memory only (tests, and the fallback when no data folder is known).</summary>

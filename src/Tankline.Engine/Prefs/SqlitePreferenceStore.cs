@@ -22,21 +22,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private const int SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8, SqliteCorrupt = 11, SqliteFull = 13, SqliteCantOpen = 14, SqliteNotADb = 26;
 
     /// <summary>A row: the integer column as SQLite holds it (long, double, string, bytes or null) and the text column.</summary>
-    private readonly record struct Row(object Int, string Text);
+    private readonly record struct Row(object? Int, string? Text);
 
     private readonly string _folder;
     private readonly Action<string> _log;
-    private readonly Action<SqliteConnection> _onConnect;
+    private readonly Action<SqliteConnection>? _onConnect;
     private readonly Dictionary<string, Row> _pending = new(StringComparer.Ordinal);
-    private SqliteConnection _db;
-    private SqliteCommand _get, _set;
+    /// <summary>The connection for writing, while there is one.</summary>
+    private Link? _link;
     /// <summary>The file's rows, read once when it could be read but not written.</summary>
-    private Dictionary<string, Row> _snapshot;
+    private Dictionary<string, Row>? _snapshot;
     /// <summary>A healthy file could not even be read: writing our changes over it could undo progress we never saw.</summary>
     private bool _blind;
     private bool _disposed;
 
-    private SqlitePreferenceStore(string folder, Action<string> log, Action<SqliteConnection> onConnect)
+    private SqlitePreferenceStore(string folder, Action<string>? log, Action<SqliteConnection>? onConnect)
     {
         _folder = folder;
         FilePath = Path.Combine(folder, FileName);
@@ -48,7 +48,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public string FilePath { get; }
 
     /// <summary>Why changes are not reaching the file right now (one line for the player), or null when they are.</summary>
-    public string SaveProblem { get; private set; }
+    public string? SaveProblem { get; private set; }
 
     /// <summary>Changes held in memory because the file could not take them yet.</summary>
     public int PendingCount => _pending.Count;
@@ -58,7 +58,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// file kept aside, or why progress cannot be saved right now), else null; later changes of that go to <paramref name="log"/>.
     /// Without a usable folder name the store lives in memory only.
     /// </summary>
-    public static IPreferenceStore Open(string folder, out string notice, Action<string> log = null)
+    public static IPreferenceStore Open(string? folder, out string? notice, Action<string>? log = null)
     {
         if (string.IsNullOrWhiteSpace(folder))
         {
@@ -77,17 +77,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>Opens (or creates) prefs.db in <paramref name="folder"/>; never fails for a disk or permission problem.</summary>
-    public static SqlitePreferenceStore OpenFile(string folder, out string notice, Action<string> log = null) =>
+    public static SqlitePreferenceStore OpenFile(string folder, out string? notice, Action<string>? log = null) =>
         OpenFile(folder, out notice, log, null);
 
     /// <summary>The same, with a step run on every connection the store opens (tests limit the file's size with it).</summary>
-    internal static SqlitePreferenceStore OpenFile(string folder, out string notice, Action<string> log, Action<SqliteConnection> onConnect)
+    internal static SqlitePreferenceStore OpenFile(string folder, out string? notice, Action<string>? log, Action<SqliteConnection>? onConnect)
     {
         if (string.IsNullOrWhiteSpace(folder)) throw new ArgumentException("No data folder was given.", nameof(folder));
         var store = new SqlitePreferenceStore(Path.GetFullPath(folder), log, onConnect);
         notice = store.Attach(atStart: true);
-        if (store._db == null) notice = store.ReadSnapshot(notice);
-        store.SaveProblem = store._db == null ? notice : null;
+        if (store._link == null) notice = store.ReadSnapshot(notice);
+        store.SaveProblem = store._link == null ? notice : null;
         return store;
     }
 
@@ -120,23 +120,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_pending.Count == 0) return true;
         if (_blind) return false;
-        if (_db == null)
+        if (_link == null)
         {
             var line = Attach(atStart: false);
-            if (_db == null) { Trouble(line); return false; }
+            if (_link == null) { Trouble(line); return false; }
             if (line != null) _log(line); // a damaged file was set aside on the way
         }
+        var link = _link;
         try
         {
-            Execute(_db, "BEGIN IMMEDIATE");
+            Execute(link.Db, "BEGIN IMMEDIATE");
             foreach (var (key, row) in _pending)
             {
-                _set.Parameters["$key"].Value = key;
-                _set.Parameters["$int"].Value = row.Int ?? DBNull.Value;
-                _set.Parameters["$text"].Value = row.Text ?? (object)DBNull.Value;
-                _set.ExecuteNonQuery();
+                link.Set.Parameters["$key"].Value = key;
+                link.Set.Parameters["$int"].Value = row.Int ?? DBNull.Value;
+                link.Set.Parameters["$text"].Value = row.Text ?? (object)DBNull.Value;
+                link.Set.ExecuteNonQuery();
             }
-            Execute(_db, "COMMIT");
+            Execute(link.Db, "COMMIT");
         }
         catch (SqliteException e)
         {
@@ -144,7 +145,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if ((e.SqliteErrorCode & 0xFF) is SqliteReadOnly or SqliteCantOpen)
             {
                 // This connection will not write again: keep what it reads, and connect afresh at the next try.
-                try { _snapshot = ReadAll(_db); } catch (SqliteException) { _snapshot ??= new(StringComparer.Ordinal); }
+                try { _snapshot = ReadAll(link.Db); } catch (SqliteException) { _snapshot ??= new(StringComparer.Ordinal); }
                 CloseConnection();
             }
             Trouble($"Progress could not be saved to '{Line(FilePath)}' ({Diagnose(e)}); it is kept in memory and saved when the file can be written again.");
@@ -171,10 +172,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>A setting of the store's own connection ("synchronous" or "journal_mode") as SQLite names it; null when detached.</summary>
-    internal string ConnectionSetting(string pragma)
+    internal string? ConnectionSetting(string pragma)
     {
-        if (_db == null) return null;
-        using var c = _db.CreateCommand();
+        if (_link == null) return null;
+        using var c = _link.Db.CreateCommand();
         c.CommandText = pragma switch
         {
             "synchronous" => "PRAGMA synchronous",
@@ -192,12 +193,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(key);
         if (_pending.TryGetValue(key, out var held)) return held;
-        if (_db != null)
+        if (_link != null)
         {
             try
             {
-                _get.Parameters["$key"].Value = key;
-                using var r = _get.ExecuteReader();
+                _link.Get.Parameters["$key"].Value = key;
+                using var r = _link.Get.ExecuteReader();
                 if (!r.Read()) return null;
                 return new Row(r.IsDBNull(0) ? null : r.GetValue(0), r.IsDBNull(1) ? null : r.GetValue(1) as string ?? Convert.ToString(r.GetValue(1), CultureInfo.InvariantCulture));
             }
@@ -235,7 +236,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private void Trouble(string line)
+    private void Trouble(string? line)
     {
         if (line == null || line == SaveProblem) return;
         bool first = SaveProblem == null;
@@ -245,7 +246,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void RollBack()
     {
-        try { if (_db != null && !IsAutocommit(_db)) Execute(_db, "ROLLBACK"); }
+        try { if (_link != null && !IsAutocommit(_link.Db)) Execute(_link.Db, "ROLLBACK"); }
         catch (SqliteException) { } // a failed COMMIT may already have rolled back
     }
 
@@ -258,16 +259,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// Checks the file, sets a damaged one aside and connects for writing. Returns the line for the player: what was
     /// set aside, or (with no connection made) why the file cannot be written now.
     /// </summary>
-    private string Attach(bool atStart)
+    private string? Attach(bool atStart)
     {
-        string kept = null;
-        SqliteConnection db = null;
+        string? kept = null;
+        SqliteConnection? db = null;
         try
         {
             Directory.CreateDirectory(_folder);
             if (File.Exists(FilePath) && new FileInfo(FilePath).Length > 0)
             {
-                string damage;
+                string? damage;
                 using (var check = Connect(FilePath, SqliteOpenMode.ReadWrite)) damage = Inspect(check);
                 if (damage != null)
                 {
@@ -305,13 +306,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>With no connection for writing: reads the file's values once so the session starts from them.</summary>
-    private string ReadSnapshot(string notice)
+    private string? ReadSnapshot(string? notice)
     {
         _snapshot = new Dictionary<string, Row>(StringComparer.Ordinal);
         if (!File.Exists(FilePath) || new FileInfo(FilePath).Length == 0) return notice;
         // A read-only connection needs the -shm file; "immutable" reads the main file alone (a clean close leaves no WAL).
         bool walLeft = File.Exists(FilePath + "-wal") && new FileInfo(FilePath + "-wal").Length > 0;
-        Exception last = null;
+        Exception? last = null;
         foreach (var immutable in new[] { false, true })
         {
             if (immutable && walLeft) break;
@@ -329,7 +330,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             catch (SqliteException e) { last = e; _snapshot.Clear(); }
         }
         _blind = true;
-        return $"Saved progress in '{Line(FilePath)}' cannot be read ({Diagnose(last)}); the file is left as it is and this session's progress is kept in memory only.";
+        // the first, ordinary try always runs, and only its failure comes this far
+        return $"Saved progress in '{Line(FilePath)}' cannot be read ({Diagnose(last!)}); the file is left as it is and this session's progress is kept in memory only.";
     }
 
     private static Dictionary<string, Row> ReadAll(SqliteConnection db)
@@ -346,24 +348,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private void UseConnection(SqliteConnection db)
     {
         CloseConnection();
-        _db = db;
-        _get = db.CreateCommand();
-        _get.CommandText = "SELECT int_value, text_value FROM prefs WHERE key = $key";
-        _get.Parameters.Add(new SqliteParameter { ParameterName = "$key" });
-        _set = db.CreateCommand();
-        _set.CommandText = "INSERT INTO prefs (key, int_value, text_value) VALUES ($key, $int, $text) " +
-                           "ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value";
-        // No declared types: a value kept aside goes back exactly as SQLite held it.
-        foreach (var name in new[] { "$key", "$int", "$text" }) _set.Parameters.Add(new SqliteParameter { ParameterName = name });
+        _link = new Link(db);
     }
 
     private void CloseConnection()
     {
-        _get?.Dispose();
-        _set?.Dispose();
-        _db?.Dispose();
-        _get = _set = null;
-        _db = null;
+        _link?.Dispose();
+        _link = null;
+    }
+
+    /// <summary>A connection for writing with the store's two prepared commands on it.</summary>
+    private sealed class Link : IDisposable
+    {
+        public readonly SqliteConnection Db;
+        public readonly SqliteCommand Get, Set;
+
+        public Link(SqliteConnection db)
+        {
+            Db = db;
+            Get = db.CreateCommand();
+            Get.CommandText = "SELECT int_value, text_value FROM prefs WHERE key = $key";
+            Get.Parameters.Add(new SqliteParameter { ParameterName = "$key" });
+            Set = db.CreateCommand();
+            Set.CommandText = "INSERT INTO prefs (key, int_value, text_value) VALUES ($key, $int, $text) " +
+                              "ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value";
+            // No declared types: a value kept aside goes back exactly as SQLite held it.
+            foreach (var name in new[] { "$key", "$int", "$text" }) Set.Parameters.Add(new SqliteParameter { ParameterName = name });
+        }
+
+        public void Dispose()
+        {
+            Get.Dispose();
+            Set.Dispose();
+            Db.Dispose();
+        }
     }
 
     private SqliteConnection Connect(string path, SqliteOpenMode mode)
@@ -405,7 +423,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADb;
 
     /// <summary>Why the file is not a store of ours (damage), or null when it is; trouble reading it is thrown.</summary>
-    private static string Inspect(SqliteConnection db)
+    private static string? Inspect(SqliteConnection db)
     {
         try
         {
@@ -473,7 +491,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>Writes a scratch file beside the store: says whether the folder is read-only or the disk full.</summary>
-    private string ProbeFolder()
+    private string? ProbeFolder()
     {
         var probe = Path.Combine(_folder, $".prefs-probe-{Environment.ProcessId}");
         try
@@ -534,7 +552,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     });
 
     /// <summary>Text for a one-line message: control characters shown as escapes, and not too long.</summary>
-    internal static string Line(string text)
+    internal static string Line(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
         var b = new System.Text.StringBuilder(Math.Min(text.Length, 240));

@@ -49,7 +49,7 @@ public sealed class Texture
     public TexturePattern Pattern = TexturePattern.Solid;
     public Colour Accent = Colour.Black;
     /// <summary>The words a lettering texture shows.</summary>
-    public string Text;
+    public string? Text;
     /// <summary>Metres one repeat covers where the pattern has no size of its own (lettering: the face's width).</summary>
     public float Tile;
     /// <summary>Height of a lettering texture's capitals, metres.</summary>
@@ -89,7 +89,7 @@ public sealed class Material
     public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
     public bool HasFloat(string name) => _floats.ContainsKey(name);
     public void SetTexture(string name, Texture t) => _textures[name] = t;
-    public Texture GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public override string ToString() => Name;
 }
@@ -100,7 +100,7 @@ public enum MeshShape { Box, Cylinder, Sphere, Plane, Capsule, Cone, Wedge }
 public sealed class MeshRenderer : Component
 {
     public MeshShape Shape = MeshShape.Box;
-    public Material Material;
+    public Material? Material;
     /// <summary>Size of the shape in local space before the object's scale (box edges; cylinder diameter and height).</summary>
     public Vector3 Size = Vector3.One;
     /// <summary>Offset of the shape from the object's origin, local space.</summary>

@@ -156,7 +156,7 @@ public sealed class Image : Component
 {
     private float _fill = 1f;
     public Colour Colour = Colour.White;
-    public Sprite Sprite;
+    public Sprite? Sprite;
     public FillDirection FillDirection = FillDirection.Horizontal;
     /// <summary>Whether the image catches pointer presses so that what lies beneath cannot be pressed.</summary>
     public bool RaycastTarget = true;
@@ -173,7 +173,7 @@ public sealed class Slider : Component
     public Colour Fill = new(0.2f, 0.75f, 0.3f);
     public Colour Background = new(0.1f, 0.1f, 0.1f, 0.8f);
     public bool Interactable;
-    public event Action<float> ValueChanged;
+    public event Action<float>? ValueChanged;
     /// <summary>Value held between <see cref="MinValue"/> and <see cref="MaxValue"/>.</summary>
     public float Value
     {
@@ -222,7 +222,7 @@ public static class UiHitTest
     /// The topmost visible element under <paramref name="point"/> that catches touches (a raycast-target image,
     /// a button, or text that catches touches), across all canvases; the button it belongs to, if any.
     /// </summary>
-    public static Button ButtonAt(IEnumerable<SceneObject> roots, Vector2 point, out SceneObject topmost)
+    public static Button? ButtonAt(IEnumerable<SceneObject> roots, Vector2 point, out SceneObject? topmost)
     {
         topmost = null;
         int bestOrder = int.MinValue;
@@ -231,7 +231,7 @@ public static class UiHitTest
     }
 
     /// <summary>As above, over a list walked by index (no enumerator is made: the window asks every frame).</summary>
-    public static Button ButtonAt(IReadOnlyList<SceneObject> roots, Vector2 point, out SceneObject topmost)
+    public static Button? ButtonAt(IReadOnlyList<SceneObject> roots, Vector2 point, out SceneObject? topmost)
     {
         topmost = null;
         int bestOrder = int.MinValue;
@@ -239,24 +239,24 @@ public static class UiHitTest
         return Owner(topmost);
     }
 
-    private static void Consider(SceneObject root, Vector2 point, ref SceneObject topmost, ref int bestOrder)
+    private static void Consider(SceneObject root, Vector2 point, ref SceneObject? topmost, ref int bestOrder)
     {
         if (!root.ActiveInHierarchy) return;
         var canvas = root.GetComponent<Canvas>();
         if (canvas == null) return;
-        SceneObject hit = null;
+        SceneObject? hit = null;
         Walk(root, point, ref hit);
         if (hit != null && canvas.SortOrder >= bestOrder) { bestOrder = canvas.SortOrder; topmost = hit; }
     }
 
-    private static Button Owner(SceneObject topmost)
+    private static Button? Owner(SceneObject? topmost)
     {
         if (topmost == null) return null;
         var b = topmost.GetComponentInParent<Button>();
         return b != null && b.IsActiveAndEnabled ? b : null;
     }
 
-    private static void Walk(SceneObject o, Vector2 p, ref SceneObject hit)
+    private static void Walk(SceneObject o, Vector2 p, ref SceneObject? hit)
     {
         if (!o.ActiveInHierarchy) return;
         var rect = o.GetComponent<UIRect>();
