@@ -5,7 +5,8 @@ namespace Tankline.Game;
 /// <summary>The play selection: what the menus and garage chose, carried into the gameplay scene.</summary>
 public class GameManager : Component
 {
-    public static GameManager instance;
+    private static readonly HostSlot<GameManager> Slot = new();
+    public static GameManager instance { get => Slot.Value; set => Slot.Value = value; }
 
     public int CurrentLevel;
     public int CurrentMode;

@@ -9,7 +9,8 @@ namespace Tankline.Game;
 /// </summary>
 public partial class GamePlayHandler : Component
 {
-    public static GamePlayHandler instance;
+    private static readonly HostSlot<GamePlayHandler> Slot = new();
+    public static GamePlayHandler instance { get => Slot.Value; set => Slot.Value = value; }
 
     public const string ColorMapProperty = "_ColorMap";
     public const string TankMapProperty = "_MetallicRustDustSmoothness";

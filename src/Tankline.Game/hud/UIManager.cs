@@ -21,7 +21,8 @@ public partial class UIManager : Component
     public const string FadeInOutState = "fadeinout";
     public const float FadeOutSeconds = 1.5f, FadeInOutSeconds = 3.6f;
 
-    public static UIManager instance;
+    private static readonly HostSlot<UIManager> Slot = new();
+    public static UIManager instance { get => Slot.Value; set => Slot.Value = value; }
 
     public Button BackBtn;
     public Button AssBtn;

@@ -18,7 +18,8 @@ public class Start_Scene : Component
 /// <summary>Fixes the screen orientation and keeps the screen awake.</summary>
 public class Setting_Screen : Component
 {
-    public static Setting_Screen seTsc;
+    private static readonly HostSlot<Setting_Screen> Slot = new();
+    public static Setting_Screen seTsc { get => Slot.Value; set => Slot.Value = value; }
 
     public bool Portrait;
     public bool Landscape;

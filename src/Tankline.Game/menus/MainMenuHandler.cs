@@ -15,7 +15,8 @@ public class MainMenuHandler : Component
     public const string PrivacyPolicyPanelName = "privacypolicy";
     public const string MoreGamesPanelName = "moregames";
 
-    public static MainMenuHandler instance;
+    private static readonly HostSlot<MainMenuHandler> Slot = new();
+    public static MainMenuHandler instance { get => Slot.Value; set => Slot.Value = value; }
 
     public SceneObject MainMenuPanel;
     public SceneObject ModeSelectionPanel;

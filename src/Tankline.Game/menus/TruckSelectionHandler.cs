@@ -42,7 +42,8 @@ public class TruckSelectionHandler : Component
 {
     public const float StartDelaySeconds = 5f;
 
-    public static TruckSelectionHandler instance;
+    private static readonly HostSlot<TruckSelectionHandler> Slot = new();
+    public static TruckSelectionHandler instance { get => Slot.Value; set => Slot.Value = value; }
 
     public SceneObject TruckSelectionPanel;
     public SceneObject TrailerSelectionPanel;

@@ -14,8 +14,9 @@ public class PlayerData : Component
     public const string TruckValuesSetKey = "oneTimeTruckValuesSet";
     public const string StarKey = "Star";
 
+    private static readonly HostSlot<PlayerData> Slot = new();
     /// <summary>The live accessor; a later one takes the slot over (they behave the same).</summary>
-    public static PlayerData instance;
+    public static PlayerData instance { get => Slot.Value; set => Slot.Value = value; }
 
     /// <summary>The store behind a guard: a store that refuses a write never stops the flow that made it.</summary>
     private IPreferenceStore Store => SaveGuard.Of(Host);

@@ -8,7 +8,8 @@ namespace Tankline.Game;
 /// </summary>
 public class Adscaller : Component
 {
-    public static Adscaller instance;
+    private static readonly HostSlot<Adscaller> Slot = new();
+    public static Adscaller instance { get => Slot.Value; set => Slot.Value = value; }
 
     /// <summary>The registered layer while its object lives; null otherwise (callers then skip their request).</summary>
     public static Adscaller Live => instance != null && !instance.IsDestroyed ? instance : null;
