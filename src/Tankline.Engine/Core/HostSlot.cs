@@ -10,10 +10,10 @@ namespace Tankline.Engine;
 /// </summary>
 public sealed class HostSlot<T>
 {
-    private sealed class Box { public T Value; }
+    private sealed class Box { public T? Value; }
     private readonly ConditionalWeakTable<GameHost, Box> _byHost = new();
 
-    public T Value
+    public T? Value
     {
         get => GameHost.Current is { } host && _byHost.TryGetValue(host, out var box) ? box.Value : default;
         set
