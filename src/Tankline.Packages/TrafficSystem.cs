@@ -114,7 +114,7 @@ public class TrafficSystem : Component
 
         root.AddComponent(new RigidBody { Mass = 1300f, Drag = 0.02f, AngularDrag = 0.8f, FreezeTilt = true });
         root.AddComponent(new BoxCollider { Size = new Vector3(1.76f, 1.3f, 4.4f), Center = new Vector3(0, 0.85f, 0) });
-        root.AddComponent(new VehicleController
+        var car = root.AddComponent(new VehicleController
         {
             MotorForce = 5200f, MaxSpeedKmh = 70f, MaxReverseKmh = 12f, MaxSteerAngle = 36f, BrakeForce = 14000f,
             DefaultMass = 1300f, DragArea = 0.75f, EngineBraking = 0.25f, LateralGrip = 0.9f, MaxLateralAccel = 6.5f, HighSpeedSteerFactor = 0.4f,
@@ -125,7 +125,7 @@ public class TrafficSystem : Component
             Path = route.Points, Loop = route.Loop, CruiseKmh = CruiseKmh * (0.9f + 0.02f * Host.Platform.RandomInt(0, 10)),
             FollowDistance = 12f, Avoid = Player,
         });
-        _lights.Add((root.GetComponent<VehicleController>(), tails));
+        _lights.Add((car, tails));
         return driver;
     }
 

@@ -1,5 +1,5 @@
-#nullable disable // not yet annotated
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tankline.Engine;
@@ -17,9 +17,10 @@ public abstract class Component
     internal bool Started;
     internal bool Live;          // OnEnable has run and OnDisable has not
     internal bool StartQueued;
-    internal List<Routine> Routines;
+    internal List<Routine>? Routines;
 
-    public SceneObject Object { get; internal set; }
+    // set as the component is added to its object, before any of its callbacks: a component is used once added
+    public SceneObject Object { get; internal set; } = null!;
     public Transform Transform => Object.Transform;
     public GameHost Host => Object.Host;
     public string Name => Object.Name;
@@ -65,7 +66,7 @@ public abstract class Component
         return r;
     }
 
-    public void StopRoutine(Routine r) { r?.Stop(); }
+    public void StopRoutine(Routine? r) { r?.Stop(); }
 
     public void StopAllRoutines()
     {
@@ -87,7 +88,7 @@ public abstract class Component
         Host.Invocations.Schedule(this, method, delaySeconds);
     }
 
-    private static MethodInfo FindOperation(Type t, string name)
+    private static MethodInfo? FindOperation(Type? t, string name)
     {
         for (; t != null; t = t.BaseType)
         {
@@ -99,19 +100,20 @@ public abstract class Component
 
     // ---- lookups ----------------------------------------------------------------------------
 
-    public T GetComponent<T>() where T : class => Object.GetComponent<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentsInChildren<T>(includeInactive);
-    public T GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
+    public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
     public T[] GetComponents<T>() where T : class => Object.GetComponents<T>();
-    public bool TryGetComponent<T>(out T component) where T : class => Object.TryGetComponent(out component);
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class => Object.TryGetComponent(out component);
     public bool CompareTag(string tag) => Object.CompareTag(tag);
 
     /// <summary>Shallow copy used by cloning; the engine then remaps references and resets run-time state.</summary>
     internal Component CloneShallow()
     {
         var c = (Component)MemberwiseClone();
-        c.Object = null; c.Awoken = false; c.Started = false; c.Live = false; c.StartQueued = false; c.Routines = null;
+        // the copy is added to its own object next
+        c.Object = null!; c.Awoken = false; c.Started = false; c.Live = false; c.StartQueued = false; c.Routines = null;
         c.OnCloned();
         return c;
     }

@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 namespace Tankline.Engine;
 
 /// <summary>
@@ -15,17 +14,17 @@ namespace Tankline.Engine;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    [ThreadStatic] private static GameHost _current;
+    [ThreadStatic] private static GameHost? _current;
 
     /// <summary>The host of this thread; objects created without a host join it.</summary>
-    public static GameHost Current => _current;
+    public static GameHost? Current => _current;
 
     /// <summary>The UI canvas in canvas units: the reference screen, widened or heightened to the window's shape.</summary>
     public System.Numerics.Vector2 CanvasSize { get; set; } = Canvas.ReferenceSize;
 
     private double _physicsAccumulator;
 
-    public GameHost(IPlatform platform = null, IPreferenceStore prefs = null)
+    public GameHost(IPlatform? platform = null, IPreferenceStore? prefs = null)
     {
         _current = this;
         Time = new TimeState();
@@ -110,7 +109,7 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Raised for each error the host logs and goes on from (the window stops on broken content).</summary>
-    public event Action<Component, Exception> ErrorReported;
+    public event Action<Component, Exception>? ErrorReported;
 
     internal void ReportError(Component where, Exception e)
     {

@@ -1,5 +1,5 @@
-#nullable disable // not yet annotated
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -13,9 +13,9 @@ public sealed class SceneObject
     private bool _activeSelf = true;
 
     /// <summary>Creates an object in the host's current scene (or under <paramref name="parent"/>).</summary>
-    public SceneObject(string name, Transform parent = null) : this(GameHost.Current ?? throw new InvalidOperationException("No game host is running."), name, parent) { }
+    public SceneObject(string name, Transform? parent = null) : this(GameHost.Current ?? throw new InvalidOperationException("No game host is running."), name, parent) { }
 
-    public SceneObject(GameHost host, string name, Transform parent = null)
+    public SceneObject(GameHost host, string name, Transform? parent = null)
     {
         Host = host;
         Name = name ?? "Object";
@@ -85,13 +85,13 @@ public sealed class SceneObject
         return component;
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components) if (c is T t) return t;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class => (component = GetComponent<T>()) != null;
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class => (component = GetComponent<T>()) != null;
 
     public T[] GetComponents<T>() where T : class
     {
@@ -100,7 +100,7 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
@@ -134,9 +134,9 @@ public sealed class SceneObject
         foreach (var ch in o.Transform.Children) Collect(ch.Object, into, inactive);
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = Transform; t != null; t = t.Parent)
+        for (Transform? t = Transform; t != null; t = t.Parent)
         {
             var c = t.Object.GetComponent<T>();
             if (c != null) return c;
@@ -181,7 +181,7 @@ public sealed class SceneObject
     /// event subscriptions are not carried over (the copy's components make their own); delegates held in plain
     /// fields and lists (wiring such as button handlers) are kept.
     /// </summary>
-    public static SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, Transform parent = null)
+    public static SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var host = template.Host;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -200,7 +200,7 @@ public sealed class SceneObject
 
     public static SceneObject Clone(SceneObject template) => Clone(template, template.Transform.Position, template.Transform.Rotation);
 
-    private static SceneObject CopyTree(SceneObject src, Transform parent, Dictionary<object, object> map)
+    private static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map)
     {
         var dst = new SceneObject(src.Host, src.Name, parent) { Tag = src.Tag, Layer = src.Layer };
         dst._activeSelf = src._activeSelf;
@@ -221,7 +221,7 @@ public sealed class SceneObject
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
     private static readonly Dictionary<Assembly, bool> OwnAssemblies = new();
-    private static readonly MethodInfo ShallowCopy = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly MethodInfo ShallowCopy = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!; // every object has it
 
     /// <summary>Rewrites the fields of a fresh copy: references remapped, containers and plain records copied, subscriptions dropped.</summary>
     private static void CopyFields(object target, Type type, Dictionary<object, object> map)
@@ -237,7 +237,8 @@ public sealed class SceneObject
         }
     }
 
-    private static object CopyValue(object value, Dictionary<object, object> map)
+    [return: NotNullIfNotNull(nameof(value))]
+    private static object? CopyValue(object? value, Dictionary<object, object> map)
     {
         if (value == null) return null;
         var t = value.GetType();
@@ -249,7 +250,7 @@ public sealed class SceneObject
         {
             var copy = (Array)array.Clone();
             map[array] = copy;
-            var element = t.GetElementType();
+            var element = t.GetElementType()!; // an array's type names its elements'
             if (!element.IsPrimitive && !element.IsEnum && element != typeof(string) && copy.Rank == 1)
                 for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), map), i);
             return copy;
@@ -261,7 +262,7 @@ public sealed class SceneObject
             if (def == typeof(List<>))
             {
                 var src = (IList)value;
-                var dst = (IList)Activator.CreateInstance(t, src.Count);
+                var dst = (IList)New(t, src.Count);
                 map[value] = dst;
                 foreach (var e in src) dst.Add(CopyValue(e, map));
                 return dst;
@@ -269,16 +270,16 @@ public sealed class SceneObject
             if (def == typeof(Dictionary<,>))
             {
                 var src = (IDictionary)value;
-                var dst = (IDictionary)Activator.CreateInstance(t, t.GetProperty("Comparer").GetValue(value));
+                var dst = (IDictionary)New(t, ComparerOf(t, value));
                 map[value] = dst;
                 foreach (DictionaryEntry e in src) dst[CopyValue(e.Key, map)] = CopyValue(e.Value, map);
                 return dst;
             }
             if (def == typeof(HashSet<>))
             {
-                var dst = Activator.CreateInstance(t, t.GetProperty("Comparer").GetValue(value));
+                var dst = New(t, ComparerOf(t, value));
                 map[value] = dst;
-                var add = t.GetMethod("Add");
+                var add = t.GetMethod("Add")!; // a hash set's
                 foreach (var e in (IEnumerable)value) add.Invoke(dst, [CopyValue(e, map)]);
                 return dst;
             }
@@ -290,11 +291,17 @@ public sealed class SceneObject
             CopyFields(value, t, map); // value is already a boxed copy
             return value;
         }
-        var record = ShallowCopy.Invoke(value, null);
+        var record = ShallowCopy.Invoke(value, null)!; // a copy of a non-null object
         map[value] = record;
         CopyFields(record, t, map);
         return record;
     }
+
+    /// <summary>A new list, dictionary or set of the given type (a constructor gives an object, never null).</summary>
+    private static object New(Type t, object? arg) => Activator.CreateInstance(t, arg)!;
+
+    /// <summary>The comparer of a dictionary or hash set, for its copy to use.</summary>
+    private static object? ComparerOf(Type t, object collection) => t.GetProperty("Comparer")?.GetValue(collection);
 
     private static readonly Dictionary<FieldInfo, bool> EventFields = new();
 
@@ -305,7 +312,7 @@ public sealed class SceneObject
         lock (EventFields)
         {
             if (EventFields.TryGetValue(f, out var known)) return known;
-            var e = f.DeclaringType.GetEvent(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            var e = f.DeclaringType?.GetEvent(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             return EventFields[f] = e != null;
         }
     }

@@ -1,4 +1,5 @@
-#nullable disable // not yet annotated
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tankline.Engine;
 
 public sealed class Scene
@@ -13,7 +14,7 @@ public sealed class Scene
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
     /// <summary>First object with this name anywhere in the scene, active or not.</summary>
-    public SceneObject Find(string name)
+    public SceneObject? Find(string name)
     {
         foreach (var r in _roots)
         {
@@ -30,7 +31,7 @@ public sealed class SceneManager
 {
     private readonly GameHost _host;
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
-    private string _pending;
+    private string? _pending;
 
     internal SceneManager(GameHost host)
     {
@@ -42,11 +43,11 @@ public sealed class SceneManager
     public Scene ActiveScene { get; private set; }
     public Scene Persistent { get; }
     public int LoadCount { get; private set; }
-    public string PendingLoad => _pending;
+    public string? PendingLoad => _pending;
     public IEnumerable<string> Registered => _builders.Keys;
 
     /// <summary>Raised after a scene has been built and woken.</summary>
-    public event Action<Scene> Loaded;
+    public event Action<Scene>? Loaded;
 
     public void Register(string name, Action<Scene> build)
     {
@@ -54,7 +55,7 @@ public sealed class SceneManager
         _builders[name] = build ?? throw new ArgumentNullException(nameof(build));
     }
 
-    public bool IsRegistered(string name) => name != null && _builders.ContainsKey(name);
+    public bool IsRegistered([NotNullWhen(true)] string? name) => name != null && _builders.ContainsKey(name);
 
     /// <summary>Asks for <paramref name="name"/> to replace the current scene at the end of this frame.</summary>
     public void Load(string name)
@@ -114,5 +115,5 @@ public sealed class SceneManager
         for (int i = 0; i < kept.Count; i++) into.Add(kept[i]);
     }
 
-    public SceneObject Find(string name) => ActiveScene.Find(name) ?? Persistent.Find(name);
+    public SceneObject? Find(string name) => ActiveScene.Find(name) ?? Persistent.Find(name);
 }

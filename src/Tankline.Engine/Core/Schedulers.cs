@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 using System.Reflection;
 
 namespace Tankline.Engine;
@@ -88,8 +87,8 @@ public sealed class InvocationScheduler
 
     private sealed class Pending
     {
-        public Component Target;
-        public MethodInfo Method;
+        public required Component Target;
+        public required MethodInfo Method;
         public double DueAt;
         public long Frame;
     }

@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 namespace Tankline.Engine;
 
 /// <summary>Game clock: scaled game time, unscaled time and the physics step.</summary>

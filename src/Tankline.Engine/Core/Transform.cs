@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 using System.Numerics;
 
 namespace Tankline.Engine;
@@ -6,7 +5,7 @@ namespace Tankline.Engine;
 /// <summary>Position, rotation and scale of a scene object, relative to its parent.</summary>
 public sealed class Transform
 {
-    private Transform _parent;
+    private Transform? _parent;
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -16,7 +15,7 @@ public sealed class Transform
 
     public SceneObject Object { get; }
     public string Name => Object.Name;
-    public Transform Parent => _parent;
+    public Transform? Parent => _parent;
     /// <summary>The children in order; a foreach over them allocates nothing.</summary>
     public ChildList Children => new(_children);
     public int ChildCount => _children.Count;
@@ -92,11 +91,12 @@ public sealed class Transform
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Concatenate(MathUtil.FromEulerDegrees(eulerDegrees), _localRotation);
 
     /// <summary>Re-parents; keeps the world pose when <paramref name="keepWorld"/> is set.</summary>
-    public void SetParent(Transform parent, bool keepWorld = true)
+    public void SetParent(Transform? parent, bool keepWorld = true)
     {
         if (parent == _parent) return;
-        for (var p = parent; p != null; p = p._parent)
-            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'.");
+        if (parent != null)
+            for (Transform? p = parent; p != null; p = p._parent)
+                if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'.");
         var pos = Position; var rot = Rotation;
         bool wasActive = Object.ActiveInHierarchy;
         bool wasRoot = _parent == null;
@@ -108,7 +108,7 @@ public sealed class Transform
         Object.OnParentChanged(wasActive, wasRoot);
     }
 
-    public Transform Find(string name)
+    public Transform? Find(string name)
     {
         foreach (var c in _children)
         {
@@ -119,9 +119,9 @@ public sealed class Transform
         return null;
     }
 
-    public bool IsChildOf(Transform other)
+    public bool IsChildOf(Transform? other)
     {
-        for (var p = this; p != null; p = p._parent) if (p == other) return true;
+        for (Transform? p = this; p != null; p = p._parent) if (p == other) return true;
         return false;
     }
 

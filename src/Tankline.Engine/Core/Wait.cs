@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 namespace Tankline.Engine;
 
 public enum WaitKind : byte { NextFrame, Seconds, PhysicsStep }
@@ -22,7 +21,7 @@ public readonly struct Wait
 public sealed class Routine
 {
     internal readonly Component Owner;
-    internal IEnumerator<Wait> Body;
+    internal IEnumerator<Wait>? Body;
     internal WaitKind Kind;
     internal double ResumeAt;
     internal long WaitFrame;
