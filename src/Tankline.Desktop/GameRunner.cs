@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tankline.Desktop.Rendering;
 using Tankline.Engine;
 using Tankline.Game;
 using Tankline.Game.Scenes;
@@ -22,20 +23,36 @@ public static class GameRunner
         var folders = DataFolders.ResolveAll(options.DataDir);
         var folder = folders.Data;
         DesktopPlatform platform = null;
-        // The store says later when saving stops and starts again; the log exists once the platform does.
-        var prefs = SqlitePreferenceStore.Open(folder, out var notice, line => platform?.Log(line));
+        // The saved progress opens on a worker (a few hundredths of a second: the database library's first call)
+        // while the settings are read and the window opens; it is in place before the first scene loads. The
+        // store says later when saving stops and starts again; the log exists once the platform does.
+        if (!options.Headless) SceneRenderer.PrepareClouds();
+        var opening = Task.Run(() => (Store: SqlitePreferenceStore.Open(folder, out var said, line => platform?.Log(line)), Notice: said));
+        // the store makes the folder; made here too, so whether it can be written is known before the store is open
+        try { if (folder != null) Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
         var usable = folder != null && Directory.Exists(folder) ? folder : null;
         using var _ = platform = new DesktopPlatform(folders with { Data = usable }, openLinks: !options.Headless, seed: options.FixedFrameTime || options.Headless ? 12345 : null);
-        if (notice != null) platform.Log(notice);
         platform.SettingsFolder = SettingsHome.Settle(folder, folders.Settings, platform.Log);
 
-        using var host = new GameHost(platform, prefs) { StrictErrors = false };
+        using var host = new GameHost(platform, new MemoryPreferenceStore()) { StrictErrors = false };
+        bool attached = false;
+        // the store in place of the stand-in the host started with (nothing has read or written it yet)
+        void AttachPrefs()
+        {
+            if (attached) return;
+            attached = true;
+            var (prefs, notice) = opening.GetAwaiter().GetResult();
+            host.Prefs = prefs;
+            if (notice != null) platform.Log(notice);
+        }
         ContentException broken = null;
         StreamWriter trace = null;
         WindowApp.Opened window = null;
         host.ErrorReported += (_, e) => broken ??= e as ContentException ?? e.InnerException as ContentException;
         int? Load()
         {
+            AttachPrefs();
             GameScenes.RegisterAll(host, options);
             addScenes?.Invoke(host, options);
             if (options.Trace != null)
@@ -94,6 +111,10 @@ public static class GameRunner
         {
             WindowApp.Close(window);
             trace?.Dispose();
+            // a run that stopped before its first scene still closes the store it opened (with the host)
+            if (!attached)
+                try { AttachPrefs(); }
+                catch (Exception e) when (e is not OutOfMemoryException) { }
         }
     }
 

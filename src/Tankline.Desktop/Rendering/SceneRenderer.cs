@@ -1282,7 +1282,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
-    private static Texture2D CloudTexture() => TextureLibrary.UploadMipmapped(CloudNoise(), CloudSize, CloudSize, 1);
+    private static Texture2D CloudTexture() => TextureLibrary.UploadMipmapped(CloudPixels.Value.GetAwaiter().GetResult(), CloudSize, CloudSize, 1);
+
+    private static readonly Lazy<Task<byte[]>> CloudPixels = new(() => Task.Run(CloudNoise));
+
+    /// <summary>Starts making the cloud picture on a worker, so the renderer's start does not wait for it.</summary>
+    public static void PrepareClouds() => _ = CloudPixels.Value;
 
     /// <summary>Edge smoothing over the finished view: blends along the edge where neighbours differ in brightness.</summary>
     private const string EdgeFilterFragment = """
