@@ -77,13 +77,13 @@ public static class GameRunner
             else
             {
                 // the window opens on this thread while the scenes load on a worker; each takes about a fifth of a second
-                UserSettings.Current ??= UserSettings.Load(host);
+                var settings = UserSettings.For(host);
                 var loading = Task.Run(() =>
                 {
                     host.MakeCurrent();
                     return Load();
                 });
-                window = WindowApp.Open(options, platform);
+                window = WindowApp.Open(options, platform, settings);
                 stopped = loading.GetAwaiter().GetResult();
                 host.MakeCurrent();
                 if (window.Code != 0) return window.Code;

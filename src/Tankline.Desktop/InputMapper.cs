@@ -52,8 +52,7 @@ internal sealed class InputMapper
     public Button Hovered { get; private set; }
     public Button Focused { get; private set; }
 
-    /// <summary>The player's bindings (the settings' own, or the defaults before any are read).</summary>
-    private InputBindings Bindings => UserSettings.Current?.Bindings ?? (_defaults ??= new InputBindings());
+    /// <summary>The bindings in use before the player's settings are read.</summary>
     private InputBindings _defaults;
 
     /// <summary>Actions an analogue input (a stick, a trigger) gives an amount to rather than a press.</summary>
@@ -96,8 +95,8 @@ internal sealed class InputMapper
         NoteOnScreen(host, canvases, now);
 
         bool pad = _devices.PadAvailable;
-        var bindings = Bindings;
-        var settings = UserSettings.Current;
+        var settings = UserSettings.Of(host);
+        var bindings = settings?.Bindings ?? (_defaults ??= new InputBindings());
         input.SteerSensitivity = settings?.SteerSensitivity ?? 1f;
         input.SteerReturn = settings?.SteerReturn ?? 1f;
         if (input.Capturing)

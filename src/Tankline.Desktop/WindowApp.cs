@@ -28,12 +28,11 @@ internal static class WindowApp
     }
 
     /// <summary>
-    /// Opens the window from the settings in <see cref="UserSettings.Current"/>. It needs only the platform (for the
+    /// Opens the window from the player's <paramref name="settings"/>. It needs only the platform (for the
     /// log), so the game's scenes can load on a worker meanwhile.
     /// </summary>
-    public static Opened Open(LaunchOptions options, DesktopPlatform platform)
+    public static Opened Open(LaunchOptions options, DesktopPlatform platform, UserSettings settings)
     {
-        var settings = UserSettings.Current;
         var graphics = new GraphicsSync(options.Quality, settings, options.Uncapped);
         var requested = graphics.Requested(settings);
         var flags = ConfigFlags.ResizableWindow;
@@ -83,7 +82,7 @@ internal static class WindowApp
 
     public static int Run(GameHost host, LaunchOptions options, DesktopPlatform platform, Func<ContentException> broken, Opened window = null)
     {
-        window ??= Open(options, platform);
+        window ??= Open(options, platform, UserSettings.Of(host));
         if (window.Code != 0) return window.Code;
         var (requested, placer, picker, startW, startH) = (window.Requested, window.Placer, window.Picker, window.StartW, window.StartH);
         var graphics = window.Graphics;
@@ -119,8 +118,8 @@ internal static class WindowApp
 
                 input.Update(host, space, scene.Canvases);
                 placer.Track(Raylib.GetTime());
-                graphics.Pace(UserSettings.Current);
-                WindowMode.Sync(UserSettings.Current, input.FullscreenToggled);
+                graphics.Pace(UserSettings.Of(host));
+                WindowMode.Sync(UserSettings.Of(host), input.FullscreenToggled);
                 float dt = options.FixedFrameTime ? GameRunner.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 gameTimer.Begin();
                 host.Frame(dt);
@@ -137,7 +136,7 @@ internal static class WindowApp
                 Raylib.BeginDrawing();
                 try
                 {
-                    scene.Apply(graphics.Preset(UserSettings.Current), graphics.WindowMsaa);
+                    scene.Apply(graphics.Preset(UserSettings.Of(host)), graphics.WindowMsaa);
                     scene.Collect(host);
                     scene.RenderMain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                     lastDrawCalls = scene.DrawCalls;
@@ -157,7 +156,7 @@ internal static class WindowApp
                 Raylib.EndDrawing();
                 timer.End();
                 picker.Feed(timer.Last);
-                UserSettings.Current?.SetMachine(picker.Level, graphics.WindowMsaa);
+                UserSettings.Of(host)?.SetMachine(picker.Level, graphics.WindowMsaa);
                 stats?.Frame(timer.Last, gameTimer.Last, host.Time.PhysicsStepCount);
                 if (last) break;
             }
@@ -172,7 +171,7 @@ internal static class WindowApp
             window.Closed = true;
             Raylib.CloseWindow();
         }
-        requested = graphics.Requested(UserSettings.Current);
+        requested = graphics.Requested(UserSettings.Of(host));
         var quality = requested == GraphicsQuality.Auto ? $"{GraphicsNames.Of(picker.Level)} (auto)" : GraphicsNames.Of(requested);
         stats?.Write(quality);
         if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames at {lastW}x{lastH}, quality {quality}, {timer.Summary()} (game {gameTimer.Median:0.00} ms), {lastDrawCalls} draw calls");

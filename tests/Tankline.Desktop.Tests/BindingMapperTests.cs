@@ -16,7 +16,7 @@ public sealed class BindingMapperTests : IDisposable
 
     public BindingMapperTests()
     {
-        UserSettings.Current = UserSettings.Load(null, null, null);
+        UserSettings.Use(_host, UserSettings.Load(null, null, null));
         _mapper = new InputMapper(_ => { }, _devices, () => _host.Time.UnscaledTime);
         _canvas = new SceneObject(_host, "Canvas");
         _canvas.AddComponent(new Canvas());
@@ -24,7 +24,6 @@ public sealed class BindingMapperTests : IDisposable
 
     public void Dispose()
     {
-        UserSettings.Current = null;
         _host.Dispose();
     }
 
@@ -54,7 +53,7 @@ public sealed class BindingMapperTests : IDisposable
     [Fact]
     public void A_new_binding_works_at_once_and_the_old_key_stops()
     {
-        var b = UserSettings.Current.Bindings;
+        var b = UserSettings.Of(_host).Bindings;
         Assert.True(b.BindKey(new BindingSlot(GameAction.Horn, false, 0), Key.G, out _));
         _devices.Down.Add(KeyboardKey.H);
         Frame();
@@ -76,13 +75,13 @@ public sealed class BindingMapperTests : IDisposable
         Assert.Equal(0.5f, _host.Input.SteerAxis, 2);
         Assert.Equal(0.5f, _host.Input.ThrottleAxis, 2);
         Assert.False(_host.Input.Held(GameAction.SteerRight)); // the stick steers by its amount, not as a full-lock key
-        UserSettings.Current.SteerSensitivity = 1.5f;
+        UserSettings.Of(_host).SteerSensitivity = 1.5f;
         Frame();
         Assert.Equal(0.75f, _host.Input.SteerAxis, 2);
         Assert.Equal(1.5f, _host.Input.SteerSensitivity);
 
         // the pedals swapped over: the right trigger now brakes
-        var b = UserSettings.Current.Bindings;
+        var b = UserSettings.Of(_host).Bindings;
         Assert.True(b.BindPad(new BindingSlot(GameAction.Brake, true, 0), PadInput.RightTrigger, out var c));
         Assert.Equal(GameAction.Accelerate, c!.Value.Slot.Action);
         Frame();

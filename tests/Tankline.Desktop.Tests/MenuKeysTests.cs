@@ -61,7 +61,6 @@ public sealed class MenuKeysTests : IDisposable
         UIManager.instance = null;
         MainMenuHandler.instance = null;
         TruckSelectionHandler.instance = null;
-        UserSettings.Current = null;
     }
 
     private List<SceneObject> Canvases() => _host.Scenes.AllRoots()
@@ -166,10 +165,10 @@ public sealed class MenuKeysTests : IDisposable
         Reach(d, "SettingsBtn");
         Press(d, GameAction.MenuConfirm);
         Assert.True(menu.SettingPanel.ActiveSelf);
-        float music = UserSettings.Current.MusicVolume;
+        float music = UserSettings.Of(_host).MusicVolume;
         Reach(d, "MUSICDown");
         Press(d, GameAction.MenuConfirm);
-        Assert.True(UserSettings.Current.MusicVolume < music - 0.05f, "the music step did not go down");
+        Assert.True(UserSettings.Of(_host).MusicVolume < music - 0.05f, "the music step did not go down");
 
         // the controls page: bind the horn by the device itself, then back out of the page and the settings
         Reach(d, "ControlsBtn");
@@ -192,7 +191,7 @@ public sealed class MenuKeysTests : IDisposable
         }
         Frame();
         Assert.False(_host.Input.Capturing);
-        var horn = UserSettings.Current.Bindings;
+        var horn = UserSettings.Of(_host).Bindings;
         if (d == Device.Keyboard) Assert.Equal(Key.G, horn.Keys(GameAction.Horn)[0]);
         else Assert.Equal(PadInput.LeftStickPress, horn.Pad(GameAction.Horn)[0]);
         Reach(d, "ControlsReset");
@@ -206,10 +205,10 @@ public sealed class MenuKeysTests : IDisposable
         Reach(d, "SoundBtn");
         Press(d, GameAction.MenuConfirm);
         Assert.True(Find("SoundPanel").ActiveSelf);
-        float radio = UserSettings.Current.RadioVolume;
+        float radio = UserSettings.Of(_host).RadioVolume;
         Reach(d, "MixRADIODown");
         Press(d, GameAction.MenuConfirm);
-        Assert.True(UserSettings.Current.RadioVolume < radio - 0.05f, "the radio step did not go down");
+        Assert.True(UserSettings.Of(_host).RadioVolume < radio - 0.05f, "the radio step did not go down");
         Press(d, GameAction.MenuBack);
         Assert.False(Find("SoundPanel").ActiveSelf);
 
@@ -270,10 +269,10 @@ public sealed class MenuKeysTests : IDisposable
         Reach(d, "PauseSound");
         Press(d, GameAction.MenuConfirm);
         Assert.True(ui.SoundPanel.ActiveSelf);
-        float effects = UserSettings.Current.EffectsVolume;
+        float effects = UserSettings.Of(_host).EffectsVolume;
         Reach(d, "MixEFFECTSDown");
         Press(d, GameAction.MenuConfirm);
-        Assert.True(UserSettings.Current.EffectsVolume < effects - 0.05f, "the effects step did not go down");
+        Assert.True(UserSettings.Of(_host).EffectsVolume < effects - 0.05f, "the effects step did not go down");
         Press(d == Device.Stick ? Device.Pad : d, GameAction.MenuBack);
         Assert.False(ui.SoundPanel.ActiveSelf);
         Assert.True(ui.IsPaused);

@@ -39,7 +39,6 @@ public sealed class TestHost : IDisposable
         UIManager.instance = null;
         MainMenuHandler.instance = null;
         TruckSelectionHandler.instance = null;
-        UserSettings.Current = null;
     }
 
     public void Dispose()

@@ -32,7 +32,7 @@ public class HudScale : Component
 
     private void Apply()
     {
-        float k = UserSettings.Current?.UiScale ?? 1f;
+        float k = UserSettings.Of(Host)?.UiScale ?? 1f;
         foreach (var w in Widgets) w.Zoom = Caps.TryGetValue(w.Object.Name, out var cap) ? MathF.Min(k, cap) : k;
     }
 }

@@ -218,7 +218,7 @@ public partial class UIManager : Component
     public void DialogSystemOnOff(bool value)
     {
         DialogeClear();
-        DialogePanel?.SetActive(value && (UserSettings.Current?.Subtitles ?? true));
+        DialogePanel?.SetActive(value && (UserSettings.Of(Host)?.Subtitles ?? true));
     }
 
     public void DialogePrint(string Name, string Description)
@@ -226,7 +226,7 @@ public partial class UIManager : Component
         if (DialogeName == null || DialogDescription == null) return;
         DialogeName.Value = Name ?? "";
         DialogDescription.Value = Description ?? "";
-        SubtitleLook.Apply(DialogePanel?.GetComponent<Image>(), DialogeName, DialogDescription, UserSettings.Current);
+        SubtitleLook.Apply(DialogePanel?.GetComponent<Image>(), DialogeName, DialogDescription, UserSettings.Of(Host));
     }
 
     public void DialogeClear()

@@ -23,7 +23,7 @@ public class ControlsPage : Component
     private bool _fresh;
     private UserSettings _settings;
 
-    public UserSettings Settings => _settings ??= UserSettings.Current ??= UserSettings.Load(Host);
+    public UserSettings Settings => _settings ??= UserSettings.For(Host);
 
     /// <summary>The slot waiting for its press, or null.</summary>
     public BindingSlot? Waiting => _waiting;

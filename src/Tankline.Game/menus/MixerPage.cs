@@ -13,7 +13,7 @@ public class MixerPage : Component
     public readonly List<(SoundGroup? Group, Slider Slider, Text Value)> Rows = new();
 
     private UserSettings _settings;
-    public UserSettings Settings => _settings ??= UserSettings.Current ??= UserSettings.Load(Host);
+    public UserSettings Settings => _settings ??= UserSettings.For(Host);
 
     public override void Awake()
     {

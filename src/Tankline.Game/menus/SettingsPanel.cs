@@ -38,7 +38,7 @@ public class SettingsPanel : Component
 
     private UserSettings _settings;
 
-    public UserSettings Settings => _settings ??= UserSettings.Current ??= UserSettings.Load(Host);
+    public UserSettings Settings => _settings ??= UserSettings.For(Host);
 
     public override void Awake()
     {

@@ -170,7 +170,7 @@ public static class GameplayHud
         ui.DialogeName = Label("DialogeName", panel.Transform, "", TopLeft, V(160, 20), V(290, 28), 21, Accent, TextAlign.Left, bold: true);
         ui.DialogDescription = Label("DialogDescription", panel.Transform, "", Center, V(0, 14), V(590, 50), 21, TextColour);
         ui.DialogePanel = panel.Object;
-        SubtitleLook.Apply(panel, ui.DialogeName, ui.DialogDescription, UserSettings.Current);
+        SubtitleLook.Apply(panel, ui.DialogeName, ui.DialogDescription, UserSettings.Of(ui.Host));
         panel.Object.SetActive(false);
     }
 

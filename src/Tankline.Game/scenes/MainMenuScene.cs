@@ -56,7 +56,7 @@ public static class MainMenuScene
     public static MainMenuBuild Build(GameHost host)
     {
         GameScenes.EnsureKeptObjects(host);
-        UserSettings.Current ??= UserSettings.Load(host);
+        UserSettings.For(host);
         var b = new MainMenuBuild();
         b.Turntable = BuildBackdrop();
 

@@ -38,7 +38,7 @@ public static class TruckSelectionScene
     public static GarageBuild Build(GameHost host)
     {
         GameScenes.EnsureKeptObjects(host);
-        UserSettings.Current ??= UserSettings.Load(host);
+        UserSettings.For(host);
         var catalog = VehicleCatalog.Load();
         var selection = GameManager.instance;
         var b = new GarageBuild();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -85,8 +86,17 @@ public sealed class UserSettings
 
     private static float Steer(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(MathF.Round(v, 2), MinSteer, MaxSteer) : fallback;
 
-    /// <summary>The settings in use this run; the window reads <see cref="Fullscreen"/> from here.</summary>
-    public static UserSettings Current { get; set; }
+    private sealed class Slot { public UserSettings Settings; }
+    private static readonly ConditionalWeakTable<GameHost, Slot> ByHost = new();
+
+    /// <summary>The settings <paramref name="host"/>'s game uses (the window reads <see cref="Fullscreen"/> from them); null before any are read.</summary>
+    public static UserSettings Of(GameHost host) => host != null && ByHost.TryGetValue(host, out var slot) ? slot.Settings : null;
+
+    /// <summary>Makes <paramref name="settings"/> the ones <paramref name="host"/>'s game uses.</summary>
+    public static void Use(GameHost host, UserSettings settings) => ByHost.GetValue(host, static _ => new Slot()).Settings = settings;
+
+    /// <summary>The settings <paramref name="host"/>'s game uses, read from its settings folder the first time.</summary>
+    public static UserSettings For(GameHost host) => Of(host) ?? Load(host);
 
     /// <summary>Raised when any setting changes (the settings panel refreshes its labels).</summary>
     public event Action Changed;
@@ -344,11 +354,11 @@ public sealed class UserSettings
 
     private static int Cap(int v, int fallback) => v == FrameCapDisplay || v == FrameCapNone ? v : v is >= 15 and <= 1000 ? v : fallback;
 
-    /// <summary>Reads the settings of <paramref name="host"/>'s settings folder, applies them and makes them <see cref="Current"/>.</summary>
+    /// <summary>Reads the settings of <paramref name="host"/>'s settings folder, applies them and makes them the host's (<see cref="Of"/>).</summary>
     public static UserSettings Load(GameHost host)
     {
         var s = Load(host.Platform.SettingsFolder, host.Audio, host.Platform.Log);
-        Current = s;
+        Use(host, s);
         return s;
     }
 

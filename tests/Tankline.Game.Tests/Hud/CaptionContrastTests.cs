@@ -129,12 +129,12 @@ public class TextSizeTests
     public void Driving_screen_text_is_at_least_18_px_and_grows_with_the_hud_scale()
     {
         using var f = new GameplayFixture().Load();
-        UserSettings.Current = UserSettings.Load((string)null, null, _ => { });
+        UserSettings.Use(f.Host, UserSettings.Load((string)null, null, _ => { }));
         f.Frame();
         Assert.Empty(TooSmall(f.Host.Scenes.AllRoots()));
         var caption = f.Hud.Timer.Transform.Find("TimerCaption").Object.GetComponent<Text>();
         float before = caption.FontSize * caption.GetComponent<UIRect>().EffectiveScale;
-        UserSettings.Current.UiScale = 1.5f;
+        UserSettings.Of(f.Host).UiScale = 1.5f;
         f.Frame();
         Assert.Equal(before * 1.5f, caption.FontSize * caption.GetComponent<UIRect>().EffectiveScale, 2);
     }

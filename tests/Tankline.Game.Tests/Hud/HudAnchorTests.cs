@@ -32,21 +32,21 @@ public class HudAnchorTests
     public void Corner_widgets_sit_as_far_from_their_edges_as_on_the_reference_screen_scaled_alike(int w, int h, float uiScale)
     {
         using var f = new GameplayFixture().Load();
-        UserSettings.Current = UserSettings.Load((string)null, null, _ => { });
-        UserSettings.Current.UiScale = uiScale;
+        UserSettings.Use(f.Host, UserSettings.Load((string)null, null, _ => { }));
+        UserSettings.Of(f.Host).UiScale = uiScale;
         f.Frame();
         f.Hud.TruckControlActive(1);
 
         // the gaps on the 1280×720 screen at 100 %
         f.Host.CanvasSize = Canvas.ReferenceSize;
-        UserSettings.Current.UiScale = 1f;
+        UserSettings.Of(f.Host).UiScale = 1f;
         f.Frame();
         var refTimer = Pixels(f.Hud.Timer, 1280, 720);
         var refGas = Pixels(Find(f, "Accelerate"), 1280, 720);
         var refPause = Pixels(Find(f, "PauseBtn"), 1280, 720);
 
         f.Host.CanvasSize = Canvas.SizeFor(w, h);
-        UserSettings.Current.UiScale = uiScale;
+        UserSettings.Of(f.Host).UiScale = uiScale;
         f.Frame();
         float k = uiScale * MathF.Min(w / 1280f, h / 720f); // pixels per reference pixel
         var timer = Pixels(f.Hud.Timer, w, h);
@@ -79,8 +79,8 @@ public class HudAnchorTests
     public void No_driving_widget_leaves_the_screen(int w, int h, float uiScale)
     {
         using var f = new GameplayFixture().Load();
-        UserSettings.Current = UserSettings.Load((string)null, null, _ => { });
-        UserSettings.Current.UiScale = uiScale;
+        UserSettings.Use(f.Host, UserSettings.Load((string)null, null, _ => { }));
+        UserSettings.Of(f.Host).UiScale = uiScale;
         f.Host.CanvasSize = Canvas.SizeFor(w, h);
         f.Frame();
         var screen = f.Host.CanvasSize;

@@ -12,7 +12,8 @@ public class SubtitleTests
     private static (GameplayFixture F, UserSettings S) Level()
     {
         var f = new GameplayFixture().Load();
-        var s = UserSettings.Current = UserSettings.Load((string)null, null, _ => { });
+        var s = UserSettings.Load((string)null, null, _ => { });
+        UserSettings.Use(f.Host, s);
         return (f, s);
     }
 

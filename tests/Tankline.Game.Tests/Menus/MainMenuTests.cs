@@ -244,7 +244,7 @@ public class MainMenuTests
         Assert.Equal("C", Shown("HornKey0"));
         Assert.Equal("H", Shown("SwitchCameraKey0"));
         Assert.Contains("CAMERA VIEW now has H", rig.Find("ControlsStatus").GetComponent<Text>().Value);
-        Assert.Equal(Key.C, UserSettings.Current.Bindings.Keys(GameAction.Horn)[0]);
+        Assert.Equal(Key.C, UserSettings.Of(rig.Host).Bindings.Keys(GameAction.Horn)[0]);
 
         // Esc gives up and keeps what was there
         rig.Click("PauseKey0");
@@ -267,10 +267,10 @@ public class MainMenuTests
         Assert.False(rig.Host.Input.Capturing);
 
         rig.Click("STEERINGUp");
-        Assert.Equal(1.1f, UserSettings.Current.SteerSensitivity, 3);
+        Assert.Equal(1.1f, UserSettings.Of(rig.Host).SteerSensitivity, 3);
         rig.Click("ControlsReset");
-        Assert.True(UserSettings.Current.Bindings.SameAs(new InputBindings()));
-        Assert.Equal(1f, UserSettings.Current.SteerSensitivity);
+        Assert.True(UserSettings.Of(rig.Host).Bindings.SameAs(new InputBindings()));
+        Assert.Equal(1f, UserSettings.Of(rig.Host).SteerSensitivity);
         Assert.Equal("H", Shown("HornKey0"));
     }
 

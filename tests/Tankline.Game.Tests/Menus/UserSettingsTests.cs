@@ -13,6 +13,22 @@ public sealed class UserSettingsTests : IDisposable
     private UserSettings Load(AudioMixer mixer = null) => UserSettings.Load(_dir, mixer ?? new AudioMixer(), _log.Add);
 
     [Fact]
+    public void Each_game_reads_its_own_settings_once_and_keeps_them()
+    {
+        using var first = new TestHost();
+        first.Platform.DataFolder = _dir;
+        using var second = new TestHost();
+        Assert.Null(UserSettings.Of(first.Host));
+
+        var read = UserSettings.For(first.Host);
+        read.MusicVolume = 0.3f;
+        Assert.Same(read, UserSettings.For(first.Host));
+        Assert.Equal(0.3f, first.Host.Audio.MusicVolume, 3);
+        Assert.Null(UserSettings.Of(second.Host));
+        Assert.Equal(UserSettings.DefaultMusicVolume, UserSettings.For(second.Host).MusicVolume, 3);
+    }
+
+    [Fact]
     public void Changes_are_applied_and_written_at_once_and_read_back_by_the_next_start()
     {
         var mixer = new AudioMixer();
@@ -124,7 +140,7 @@ public sealed class UserSettingsTests : IDisposable
         rig.T.Platform.DataFolder = _dir;
         UserSettings.Load(rig.Host);
         var fullscreen = new List<bool>();
-        UserSettings.Current.FullscreenChanged += fullscreen.Add;
+        UserSettings.Of(rig.Host).FullscreenChanged += fullscreen.Add;
         rig.Open(GameScenes.MainMenu).Click("SettingsBtn");
         var panel = rig.Find("SettingPanel").GetComponent<SettingsPanel>();
 
@@ -174,7 +190,7 @@ public sealed class UserSettingsTests : IDisposable
         Assert.False(file.GetProperty("fullscreen").GetBoolean());
 
         // F11 in the window switches the setting itself; the open panel follows.
-        UserSettings.Current.Fullscreen = true;
+        UserSettings.Of(rig.Host).Fullscreen = true;
         Assert.Equal(("ON", panel.OnColour), (label.Value, panel.FullscreenSwitch.Colour));
     }
 
@@ -184,7 +200,7 @@ public sealed class UserSettingsTests : IDisposable
         using var rig = new MenuRig();
         rig.T.Platform.DataFolder = _dir;
         UserSettings.Load(rig.Host);
-        var s = UserSettings.Current;
+        var s = UserSettings.Of(rig.Host);
         s.SetMachine(GraphicsQuality.Low, windowMultisampled: false); // what the window found
         rig.Open(GameScenes.MainMenu).Click("SettingsBtn");
         rig.Click("GraphicsBtn");
