@@ -23,17 +23,33 @@ public class CouplingLineTests
 
         int shownDriving = 0, shownInCutScene = 0, shownAfterCoupling = 0;
         bool coupled = false;
-        float worstEnds = 0;
+        float worstEnds = 0, lowestLift = float.MaxValue, highestStart = 0;
+        float restingHeight = 0;
+        bool checkedSettled = false;
         for (int frame = 0; frame < 60 * 60 * 4 && !t.Host.QuitRequested; frame++)
         {
             t.Host.Frame(1f / 60f);
             coupled |= parked.AttachedTruck != null;
+            // The truck's own chase height, as its camera settings give it.
+            restingHeight = build.Director.PlayerTruck?.Object.GetComponent<CameraConfig>()?.height ?? restingHeight;
+            // Given back to the player after coupling: the view is at the truck's own height again.
+            if (coupled && !checkedSettled && DestinationPointer.PlayerDriving())
+            {
+                Assert.Equal(restingHeight, build.Chase.Height);
+                checkedSettled = true;
+            }
             if (!line.Enabled || !line.Object.ActiveInHierarchy) continue;
+            lowestLift = MathF.Min(lowestLift, build.Chase.Height);
             if (coupled) shownAfterCoupling++;
             if (!DestinationPointer.PlayerDriving()) shownInCutScene++;
             else shownDriving++;
             var hitch = build.Director.PlayerTruck.Object.GetComponent<PlayerManager>().TankerPos.Position;
-            worstEnds = MathF.Max(worstEnds, MathF.Max(Vector3.Distance(line.Points[0], hitch), Vector3.Distance(line.Points[1], parked.CouplingPoint.Position)));
+            // The near end stands straight over the hitch, higher the farther the kingpin is.
+            var over = line.Points[0] - hitch;
+            var flat = parked.CouplingPoint.Position - hitch;
+            float rise = MathF.Min(CouplingLineShow.MaxRise, MathF.Sqrt(flat.X * flat.X + flat.Z * flat.Z) * CouplingLineShow.RisePerMetre);
+            highestStart = MathF.Max(highestStart, over.Y);
+            worstEnds = MathF.Max(worstEnds, MathF.Max(new Vector2(over.X, over.Z).Length() + MathF.Abs(over.Y - rise) * 0.2f, Vector3.Distance(line.Points[1], parked.CouplingPoint.Position)));
         }
 
         Assert.True(coupled, "the autopilot never coupled the depot tanker");
@@ -42,5 +58,9 @@ public class CouplingLineTests
         Assert.Equal(0, shownAfterCoupling);
         Assert.False(line.Object.GetComponent<LineLenderDrawLine>().Enabled, "the line never met its kingpin");
         Assert.True(worstEnds < 0.05f, $"the line's ends strayed {worstEnds} m from the hitch and kingpin");
+        Assert.True(highestStart > 2.5f, $"the line's near end rose only {highestStart} m over the hitch, under the cab's roof");
+        Assert.True(lowestLift >= CouplingLineShow.CameraHeight, $"the chase view sank to {lowestLift} m while the line showed");
+        Assert.True(checkedSettled, "the truck was never handed back after coupling");
+        Assert.True(restingHeight < CouplingLineShow.CameraHeight);
     }
 }
