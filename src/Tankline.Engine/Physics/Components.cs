@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 using System.Numerics;
 
 namespace Tankline.Engine;
@@ -25,7 +24,7 @@ public static class Layers
 public sealed class RigidBody : Component
 {
     private bool _kinematic;
-    internal object Backend;          // the physics world's own body
+    internal object? Backend;         // the physics world's own body
     internal Vector3 PendingImpulse, PendingForce, PendingAngularImpulse;
 
     public float Mass = 1f;
@@ -71,7 +70,7 @@ public sealed class RigidBody : Component
 /// <summary>A collision shape. With <see cref="IsTrigger"/> it reports enter/stay/leave instead of colliding.</summary>
 public abstract class Collider : Component
 {
-    internal object Backend;
+    internal object? Backend;
     private bool _isTrigger;
     private Vector3 _center;
     private float _friction = 0.6f, _restitution = 0.05f;
@@ -91,14 +90,16 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body that moves this collider: the nearest enabled one on its own object or an ancestor (null: static geometry).</summary>
-    public RigidBody AttachedBody
+    public RigidBody? AttachedBody
     {
         get
         {
-            for (var t = Object?.Transform; t != null; t = t.Parent)
+            var own = Object;
+            if (own == null) return null; // not on an object (yet)
+            for (Transform? t = own.Transform; t != null; t = t.Parent)
             {
                 var rb = t.Object.GetComponent<RigidBody>();
-                if (rb != null && (rb.IsActiveAndEnabled || !Object.ActiveInHierarchy)) return rb;
+                if (rb != null && (rb.IsActiveAndEnabled || !own.ActiveInHierarchy)) return rb;
             }
             return null;
         }
@@ -172,15 +173,15 @@ public sealed class CapsuleCollider : Collider
 /// <summary>A joint that hangs this object's body on <see cref="ConnectedBody"/> at <see cref="Anchor"/>.</summary>
 public sealed class ConfigurableJoint : Component
 {
-    private RigidBody _connected;
-    internal object Backend;
+    private RigidBody? _connected;
+    internal object? Backend;
 
     /// <summary>Pivot in this object's local space.</summary>
     public Vector3 Anchor;
     /// <summary>How far the joint may swing sideways (yaw) and tilt (pitch), in degrees.</summary>
     public float SwingLimitDegrees = 80f, TiltLimitDegrees = 12f;
 
-    public RigidBody ConnectedBody
+    public RigidBody? ConnectedBody
     {
         get => _connected;
         set { _connected = value; Object?.Host.Physics.JointChanged(this); }
@@ -194,9 +195,9 @@ public sealed class ConfigurableJoint : Component
 /// <summary>One solid contact between two colliders, reported once when it begins.</summary>
 public sealed class Collision
 {
-    public Collider Collider { get; init; }
-    public SceneObject Object => Collider?.Object;
-    public RigidBody Body => Collider?.AttachedBody;
+    public Collider? Collider { get; init; }
+    public SceneObject? Object => Collider?.Object;
+    public RigidBody? Body => Collider?.AttachedBody;
     public int ContactCount { get; init; }
     public IReadOnlyList<Vector3> Contacts { get; init; } = Array.Empty<Vector3>();
     /// <summary>Speed of the two bodies towards each other at the contact, metres per second.</summary>

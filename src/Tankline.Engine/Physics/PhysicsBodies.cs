@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -39,7 +38,7 @@ internal sealed class BodyState
     public bool PoseTracked;             // CurrPos is this body's last step, not stale
     public Quaternion PrevRot = Quaternion.Identity, CurrRot = Quaternion.Identity, RenderRot = Quaternion.Identity;
 
-    public BodyState(RigidBody body) { Body = body; }
+    public BodyState(RigidBody body, JBody j) { Body = body; J = j; }
     public Vector3 ComOffset => Com * Scale;
 }
 
@@ -81,12 +80,12 @@ internal sealed class ColliderState
     public readonly Transform T;     // the collider's own, read every step
     public readonly int Id;
     public bool Removed;
-    public BodyState Owner;          // the live body that carries it; null = static world geometry
+    public BodyState? Owner;         // the live body that carries it; null = static world geometry
     public bool InSolids;
     public ShapeDesc Desc;           // what the collider asks for now
     public ShapeDesc BuiltDesc;      // what its solver shape was built from
-    public RigidBodyShape Shape;
-    public JBody Static;             // its own static solver body when no rigid body carries it
+    public RigidBodyShape? Shape;
+    public JBody? Static;            // its own static solver body when no rigid body carries it
     public int StaticVersion;
     public bool InStaticBoxes;       // short rays test it in the box grid, not through the solver's tree
 
@@ -135,10 +134,9 @@ public sealed partial class PhysicsWorld
 
     private BodyState CreateBody(RigidBody b)
     {
-        var bs = new BodyState(b);
-        var j = _world.CreateRigidBody();
+        var j = Solver.CreateRigidBody();
+        var bs = new BodyState(b, j);
         j.Tag = bs;
-        bs.J = j;
         j.BeginCollide += OnBeginCollide;
         bs.Kinematic = b.IsKinematic;
         j.MotionType = bs.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -162,10 +160,10 @@ public sealed partial class PhysicsWorld
         bs.Solids.Clear();
         foreach (var s in bs.J.Shapes) _byShapeId.Remove(s.ShapeId);
         bs.J.BeginCollide -= OnBeginCollide;
-        if (!_world.IsDisposed)
+        if (!Solver.IsDisposed)
         {
             WakeNeighbours(bs.J);       // what rested on it must fall
-            _world.Remove(bs.J);
+            Solver.Remove(bs.J);
         }
         _solverTouched = true;
         foreach (var js in _jointStates)
@@ -384,7 +382,7 @@ public sealed partial class PhysicsWorld
         for (var x = t; x != bt && x != null; x = x.Parent) depth++;
         if (cs.SyncChain.Length < depth) cs.SyncChain = new Transform[depth];
         var p = t;
-        for (int k = 0; k < depth; k++) cs.SyncChain[k] = p = p.Parent;
+        for (int k = 0; k < depth; k++) cs.SyncChain[k] = p = p.Parent!; // the depth counted the parents there are
         cs.SyncDepth = depth;
     }
 
@@ -397,9 +395,9 @@ public sealed partial class PhysicsWorld
     };
 
     /// <summary>The nearest live body on the collider's object or an ancestor.</summary>
-    private static BodyState ResolveOwner(Transform t)
+    private static BodyState? ResolveOwner(Transform t)
     {
-        for (var x = t; x != null; x = x.Parent)
+        for (Transform? x = t; x != null; x = x.Parent)
         {
             var comps = x.Object.ComponentList;
             for (int i = 0; i < comps.Count; i++)
@@ -427,13 +425,13 @@ public sealed partial class PhysicsWorld
         }
         if (cs.Static != null && desc.Same(cs.Desc))
         {
-            if (cs.T.Version != cs.StaticVersion) PlaceStatic(cs);
+            if (cs.T.Version != cs.StaticVersion) PlaceStatic(cs, cs.Static);
             return;
         }
         DetachSolid(cs);
         cs.Desc = cs.BuiltDesc = desc;
         cs.Shape = BuildShape(desc, Vector3.Zero);
-        var j = _world.CreateRigidBody();
+        var j = Solver.CreateRigidBody();
         j.Tag = cs;
         j.MotionType = MotionType.Static;
         j.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
@@ -441,13 +439,13 @@ public sealed partial class PhysicsWorld
         j.Restitution = MathUtil.Clamp01(c.Restitution);
         cs.Static = j;
         _byShapeId[cs.Shape.ShapeId] = cs;
-        PlaceStatic(cs);
+        PlaceStatic(cs, j);
     }
 
-    private void PlaceStatic(ColliderState cs)
+    private void PlaceStatic(ColliderState cs, JBody body)
     {
         WorldPose(cs.T, out var at, out var rot);
-        SetPose(cs.Static, at, rot);
+        SetPose(body, at, rot);
         cs.StaticVersion = cs.T.Version;
         _staticLayout++;
         _solverTouched = true;
@@ -479,7 +477,7 @@ public sealed partial class PhysicsWorld
         cs.Desc.Valid = false;
     }
 
-    private static ShapeDesc Describe(Collider c, BodyState owner)
+    private static ShapeDesc Describe(Collider c, BodyState? owner)
     {
         Matrix4x4 rel;
         if (owner == null) rel = Matrix4x4.CreateScale(c.Transform.LossyScale);
@@ -487,7 +485,7 @@ public sealed partial class PhysicsWorld
         {
             var bt = owner.Body.Transform;
             rel = Matrix4x4.Identity;
-            for (var x = c.Transform; x != null && x != bt; x = x.Parent) rel *= x.LocalMatrix;
+            for (Transform? x = c.Transform; x != null && x != bt; x = x.Parent) rel *= x.LocalMatrix;
             rel *= Matrix4x4.CreateScale(bt.LossyScale);
         }
         var d = new ShapeDesc { Rel = rel, Center = c.Center, Friction = c.Friction, Restitution = c.Restitution, Valid = true };

@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 using System.Numerics;
 using Jitter2.Dynamics;
 
@@ -55,7 +54,7 @@ public sealed partial class PhysicsWorld
     private void RefreshTouching()
     {
         long step = _stepIndex;
-        var contacts = _world.RawData.Contacts;     // a sleeping pair still touches
+        var contacts = Solver.RawData.Contacts;     // a sleeping pair still touches
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var d = ref contacts[i];

@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -12,10 +11,10 @@ internal sealed class JointState
 {
     public readonly ConfigurableJoint Joint;
     public bool Dirty = true;
-    public BodyState Own, Connected;
-    public BallSocket Ball;
-    public EllipticalConeLimit Cone;
-    public TwistAngle Twist;
+    public BodyState? Own, Connected;
+    public BallSocket? Ball;
+    public EllipticalConeLimit? Cone;
+    public TwistAngle? Twist;
 
     public JointState(ConfigurableJoint joint) { Joint = joint; }
     public bool Built => Ball != null;
@@ -65,7 +64,7 @@ public sealed partial class PhysicsWorld
             js.Own = own;
             js.Connected = con;
             changed = true;
-            if (own != null && con != null && own != con) Build(js);
+            if (own != null && con != null && own != con) Build(js, own, con);
         }
         if (changed) RebuildJointPairs();
     }
@@ -75,17 +74,17 @@ public sealed partial class PhysicsWorld
     /// limit and pitch up to the tilt limit against the connected body's heading, and a twist limit that keeps its roll
     /// within the tilt limit. The bodies stay where they are: the present pose is the joint's rest.
     /// </summary>
-    private void Build(JointState js)
+    private void Build(JointState js, BodyState own, BodyState connected)
     {
         var j = js.Joint;
         // the socket is fixed from where both bodies stand now, so bring the solver up to where game code put them
-        foreach (var bs in new[] { js.Connected, js.Own })
+        foreach (var bs in new[] { connected, own })
             if (bs.Body.Transform.Version != bs.SyncedVersion) PlaceFromTransform(bs);
-        var a = js.Connected.J;
-        var b = js.Own.J;
+        var a = connected.J;
+        var b = own.J;
         var anchor = j.Transform.TransformPoint(j.Anchor);
-        var ct = js.Connected.Body.Transform;
-        var ot = js.Own.Body.Transform;
+        var ct = connected.Body.Transform;
+        var ot = own.Body.Transform;
         var axisA = J(ct.Forward);
         var axisB = J(ot.Forward);
         var reference = J(ct.Right);
@@ -96,13 +95,13 @@ public sealed partial class PhysicsWorld
         var stale = new List<Jitter2.Dynamics.Arbiter>();
         foreach (var arbiter in a.Contacts)
             if (arbiter.Body1 == b || arbiter.Body2 == b) stale.Add(arbiter);
-        foreach (var arbiter in stale) _world.Remove(arbiter);
+        foreach (var arbiter in stale) Solver.Remove(arbiter);
 
-        js.Ball = _world.CreateConstraint<BallSocket>(a, b);
+        js.Ball = Solver.CreateConstraint<BallSocket>(a, b);
         js.Ball.Initialize(J(anchor));
-        js.Cone = _world.CreateConstraint<EllipticalConeLimit>(a, b);
+        js.Cone = Solver.CreateConstraint<EllipticalConeLimit>(a, b);
         js.Cone.Initialize(axisA, axisB, reference, AngularLimit.FromDegree(0, swing), AngularLimit.FromDegree(0, tilt));
-        js.Twist = _world.CreateConstraint<TwistAngle>(a, b);
+        js.Twist = Solver.CreateConstraint<TwistAngle>(a, b);
         js.Twist.Initialize(axisA, axisB, AngularLimit.FromDegree(-tilt, tilt));
         // the solver's default compliance is tuned for bodies of about a kilogram; a loaded trailer would sag on it
         js.Ball.Softness = 0;

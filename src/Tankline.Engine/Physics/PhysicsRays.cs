@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -15,13 +14,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Bumped whenever a static solid is placed, moved or taken away; the box index is rebuilt to match.</summary>
     private int _staticLayout;
     private int _staticBoxesBuilt = -1;
-    private DynamicTree.RayCastFilterPre _rayFilterNoBoxes;
+    private DynamicTree.RayCastFilterPre? _rayFilterNoBoxes;
 
     /// <summary>
     /// A short ray: the still boxes of the level (ground, roads, buildings) are looked up in the cells of a grid under
     /// the ray and tested exactly, face by face; only what else there is (bodies, round shapes) is asked of the tree.
     /// </summary>
-    private bool CastShortRay(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit, Jitter2.Dynamics.RigidBody ignoreBody, RigidBodyShape ignoreShape)
+    private bool CastShortRay(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit, Jitter2.Dynamics.RigidBody? ignoreBody, RigidBodyShape? ignoreShape)
     {
         hit = default;
         if (_staticBoxesBuilt != _staticLayout) RebuildStaticBoxes();
@@ -32,11 +31,11 @@ public sealed partial class PhysicsWorld
         _rayIgnoreShape = ignoreShape;
         _rayFilterNoBoxes ??= proxy => proxy is RigidBodyShape s && s != _rayIgnoreShape && (_rayIgnoreBody == null || s.RigidBody != _rayIgnoreBody)
                                        && _byShapeId.TryGetValue(s.ShapeId, out var cs) && !cs.InStaticBoxes;
-        IDynamicTreeProxy proxy = null;
+        IDynamicTreeProxy? proxy = null;
         JVector normal = default;
         float lambda = 0;
         // a box met at once (the ray starts inside it) leaves nothing nearer to find
-        bool found = reach > 0 && _world.DynamicTree.RayCast(J(origin), J(dir), reach, _rayFilterNoBoxes, null, out proxy, out normal, out lambda);
+        bool found = reach > 0 && Solver.DynamicTree.RayCast(J(origin), J(dir), reach, _rayFilterNoBoxes, null, out proxy, out normal, out lambda);
         _rayIgnoreBody = null;
         _rayIgnoreShape = null;
         if (found && proxy is RigidBodyShape shape && _byShapeId.TryGetValue(shape.ShapeId, out var target) && (box < 0 || lambda < boxLambda))
@@ -154,7 +153,7 @@ internal sealed class StaticBoxes
         ((int)Math.Clamp(MathF.Floor(p.X / Cell), -1e6f, 1e6f), (int)Math.Clamp(MathF.Floor(p.Z / Cell), -1e6f, 1e6f));
 
     /// <summary>The nearest box the ray meets within <paramref name="maxDistance"/>, or -1. From inside a box: distance 0, no normal.</summary>
-    public int Cast(Vector3 origin, Vector3 dir, float maxDistance, object ignoreShape, out float lambda, out Vector3 normal)
+    public int Cast(Vector3 origin, Vector3 dir, float maxDistance, object? ignoreShape, out float lambda, out Vector3 normal)
     {
         lambda = float.MaxValue;
         normal = Vector3.Zero;
@@ -179,7 +178,7 @@ internal sealed class StaticBoxes
         return best;
     }
 
-    private void Test(int i, Vector3 origin, Vector3 dir, float maxDistance, object ignoreShape, ref int best, ref float lambda, ref Vector3 normal)
+    private void Test(int i, Vector3 origin, Vector3 dir, float maxDistance, object? ignoreShape, ref int best, ref float lambda, ref Vector3 normal)
     {
         var b = _boxes[i];
         if (ignoreShape != null && ReferenceEquals(b.State.Shape, ignoreShape)) return;

@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 using System.Diagnostics;
 
 namespace Tankline.Engine;

@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 using System.Numerics;
 using System.Runtime.InteropServices;
 

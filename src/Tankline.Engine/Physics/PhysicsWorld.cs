@@ -1,4 +1,3 @@
-#nullable disable // not yet annotated
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -32,7 +31,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<ConfigurableJoint> _joints = new();
 
-    private World _world;            // exists while anything physical is registered
+    private World? _world;           // exists while anything physical is registered
     private bool _stepping, _structureDirty, _ownersDirty, _releasePending;
     /// <summary>Something was handed to the solver since its last step (a move, a push, a new shape, a wake-up).</summary>
     private bool _solverTouched;
@@ -51,7 +50,10 @@ public sealed partial class PhysicsWorld
     public PhysicsTimings Timings { get; } = new();
 
     /// <summary>The solver's world, for the benchmark that steps a bare copy of it; null while nothing is physical.</summary>
-    internal World SolverWorld => _world;
+    internal World? SolverWorld => _world;
+
+    /// <summary>The solver's world where there must be one: something physical is registered, and adding it made the world.</summary>
+    private World Solver => _world ?? throw new InvalidOperationException("The physics world is not running.");
 
     /// <summary>Physics steps solved so far.</summary>
     public long StepCount => _stepIndex;
@@ -278,12 +280,12 @@ public sealed partial class PhysicsWorld
 
     // ---- queries ----------------------------------------------------------------------------
 
-    private RigidBodyShape _rayIgnoreShape;
-    private Jitter2.Dynamics.RigidBody _rayIgnoreBody;
-    private DynamicTree.RayCastFilterPre _rayFilter;
+    private RigidBodyShape? _rayIgnoreShape;
+    private Jitter2.Dynamics.RigidBody? _rayIgnoreBody;
+    private DynamicTree.RayCastFilterPre? _rayFilter;
 
     /// <summary>Nearest solid (non-trigger) collider along a ray, skipping every collider of the body that carries <paramref name="ignoreBodyOf"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Collider ignoreBodyOf = null)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Collider? ignoreBodyOf = null)
     {
         SyncIfChanged();
         var cs = ignoreBodyOf?.Backend as ColliderState;
@@ -292,7 +294,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Nearest solid collider along a ray, skipping the colliders of <paramref name="ignore"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody ignore)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore)
     {
         SyncIfChanged();
         return CastRay(origin, direction, maxDistance, out hit, (ignore?.Backend as BodyState)?.J, null);
@@ -304,7 +306,7 @@ public sealed partial class PhysicsWorld
         if (_structureDirty && !_stepping && _world != null) SyncStructure();
     }
 
-    private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Jitter2.Dynamics.RigidBody ignoreBody, RigidBodyShape ignoreShape)
+    private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Jitter2.Dynamics.RigidBody? ignoreBody, RigidBodyShape? ignoreShape)
     {
         hit = default;
         if (_world == null || !(maxDistance > 0)) return false;
@@ -328,6 +330,7 @@ public sealed partial class PhysicsWorld
 
     // ---- world lifetime ---------------------------------------------------------------------
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_world))]
     private void EnsureWorld()
     {
         _releasePending = false;
