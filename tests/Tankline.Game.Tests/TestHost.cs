@@ -34,7 +34,6 @@ public sealed class TestHost : IDisposable
         Adscaller.instance = null;
         AdIDs.CheckAnalytics = false;
         Setting_Screen.seTsc = null;
-        GameSettings.Current = null;
         GamePlayHandler.instance = null;
         UIManager.instance = null;
         MainMenuHandler.instance = null;

@@ -89,7 +89,7 @@ public class PP_URL_ALL : Component
         bool[] flags = [AccountA, AccountB, AccountC, AccountD, AccountE, AccountF, AccountG, AccountH];
         int first = Array.IndexOf(flags, true);
         if (first < 0) return;
-        GameSettings.OpenPage(Host, GameSettings.Current.AccountPrivacyPolicy(first));
+        GameSettings.OpenPage(Host, GameSettings.Of(Host).AccountPrivacyPolicy(first));
     }
 
     public void Link_Rate_Us() => Adscaller.Live?.rateus_Link();
@@ -124,7 +124,7 @@ public class Rate_US : Component
     }
 
     public void OnClickRateusBtn() =>
-        GameSettings.OpenPage(Host, GameSettings.Current.StoreAppDetails + Uri.EscapeDataString(Host.Platform.PackageId ?? ""));
+        GameSettings.OpenPage(Host, GameSettings.Of(Host).StoreAppDetails + Uri.EscapeDataString(Host.Platform.PackageId ?? ""));
 
     private static void Paint(SceneObject star, Colour colour)
     {

@@ -35,7 +35,7 @@ public static class GameScenes
     {
         options ??= new LaunchOptions();
         foreach (var register in Registrations) register(host, options);
-        _ = GameSettings.Current;
+        _ = GameSettings.Of(host);
         UserSettings.Load(host);
         EnsureKeptObjects(host);
         SaveGuard.TellAtStart(host);

@@ -64,8 +64,8 @@ public static class MainMenuScene
         var root = canvas.Transform;
         var menu = new MainMenuHandler
         {
-            More_URL_Link = GameSettings.Current.MoreGames,
-            PrivacyPolicy_URL_Link = GameSettings.Current.PrivacyPolicy,
+            More_URL_Link = GameSettings.Of(host).MoreGames,
+            PrivacyPolicy_URL_Link = GameSettings.Of(host).PrivacyPolicy,
             SelectReffImage = LevelSelected,
             UnlockReffImage = LevelOpen,
             LockReffImage = LevelLocked,

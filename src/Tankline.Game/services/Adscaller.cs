@@ -37,8 +37,8 @@ public class Adscaller : Component
     public void on_fail_sucess_commercial_AD() => Interstitial("level end");
     public void on_exit_AD() => Interstitial("exit");
 
-    public void rateus_Link() => GameSettings.OpenPage(Host, GameSettings.Current.RateUs);
-    public void moreapps_Link() => GameSettings.OpenPage(Host, GameSettings.Current.MoreGames);
+    public void rateus_Link() => GameSettings.OpenPage(Host, GameSettings.Of(Host).RateUs);
+    public void moreapps_Link() => GameSettings.OpenPage(Host, GameSettings.Of(Host).MoreGames);
 
     private void Interstitial(string moment) => Host.Platform.Log($"advert: interstitial requested ({moment}); none is shown");
 }

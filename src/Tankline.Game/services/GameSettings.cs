@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tankline.Engine;
@@ -12,7 +13,8 @@ public sealed class GameSettings
     /// <summary>The publishing accounts whose privacy-policy pages the links component chooses between, in order.</summary>
     public static readonly string[] AccountNames = ["AccountA", "AccountB", "AccountC", "AccountD", "AccountE", "AccountF", "AccountG", "AccountH"];
 
-    private static GameSettings _current;
+    private sealed class Slot { public GameSettings Settings; }
+    private static readonly ConditionalWeakTable<GameHost, Slot> ByHost = new();
 
     /// <summary>The game's privacy-policy page (main menu).</summary>
     public string PrivacyPolicy { get; private init; }
@@ -27,12 +29,15 @@ public sealed class GameSettings
     /// <summary>Privacy-policy page of account <paramref name="index"/> (0 = AccountA … 7 = AccountH).</summary>
     public string AccountPrivacyPolicy(int index) => _accountPages[index];
 
-    /// <summary>The settings in use; loaded from the content folder the first time they are needed.</summary>
-    public static GameSettings Current
+    /// <summary>The settings <paramref name="host"/>'s game uses; loaded from the content folder the first time it needs them.</summary>
+    public static GameSettings Of(GameHost host)
     {
-        get => _current ??= Load(DefaultPath());
-        set => _current = value;
+        var slot = ByHost.GetValue(host, static _ => new Slot());
+        return slot.Settings ??= Load(DefaultPath());
     }
+
+    /// <summary>Makes <paramref name="settings"/> the ones <paramref name="host"/>'s game uses.</summary>
+    public static void Use(GameHost host, GameSettings settings) => ByHost.GetValue(host, static _ => new Slot()).Settings = settings;
 
     public static GameSettings Load(string path)
     {

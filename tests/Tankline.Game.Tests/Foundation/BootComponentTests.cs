@@ -22,7 +22,7 @@ public class BootComponentTests
     private static TestHost WithSettings()
     {
         var t = new TestHost();
-        GameSettings.Current = GameSettings.Parse(Settings, "test settings");
+        GameSettings.Use(t.Host, GameSettings.Parse(Settings, "test settings"));
         return t;
     }
 

@@ -164,7 +164,7 @@ public class MainMenuTests
         Assert.Equal(privacy, menu.PrivacyPolicyYesBtn.ActiveSelf);
         Assert.Equal(!privacy, menu.MoreYesBtn.ActiveSelf);
         rig.Click(privacy ? "PrivacyPolicyYesBtn" : "MoreYesBtn");
-        var page = privacy ? GameSettings.Current.PrivacyPolicy : GameSettings.Current.MoreGames;
+        var page = privacy ? GameSettings.Of(rig.Host).PrivacyPolicy : GameSettings.Of(rig.Host).MoreGames;
         Assert.Equal(new[] { page }, rig.T.Platform.OpenedUrls);
         Assert.False(menu.PopupPanel.ActiveSelf);
     }
@@ -184,7 +184,7 @@ public class MainMenuTests
         menu.OnClickPopupPanel("privacypolicy");
         Assert.True(account.ActiveInHierarchy);
         rig.Click("AccountPrivacyBtn");
-        Assert.Equal(new[] { GameSettings.Current.AccountPrivacyPolicy(0) }, rig.T.Platform.OpenedUrls);
+        Assert.Equal(new[] { GameSettings.Of(rig.Host).AccountPrivacyPolicy(0) }, rig.T.Platform.OpenedUrls);
         Assert.False(menu.PopupPanel.ActiveSelf);
 
         menu.OnClickPopupPanel("moregames");
@@ -215,7 +215,7 @@ public class MainMenuTests
 
         rig.Click(button);
 
-        var page = rate ? GameSettings.Current.RateUs : GameSettings.Current.MoreGames;
+        var page = rate ? GameSettings.Of(rig.Host).RateUs : GameSettings.Of(rig.Host).MoreGames;
         Assert.Equal(layerUp ? new[] { page } : Array.Empty<string>(), rig.T.Platform.OpenedUrls);
         if (!rate) Assert.False(menu.PopupPanel.ActiveSelf);
     }

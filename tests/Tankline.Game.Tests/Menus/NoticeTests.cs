@@ -24,9 +24,9 @@ public class NoticeTests
         rig.Frame();
         return button switch
         {
-            "RateNowBtn" => GameSettings.Current.RateUs,
-            "MoreYesBtn" => GameSettings.Current.MoreGames,
-            _ => GameSettings.Current.PrivacyPolicy,
+            "RateNowBtn" => GameSettings.Of(rig.Host).RateUs,
+            "MoreYesBtn" => GameSettings.Of(rig.Host).MoreGames,
+            _ => GameSettings.Of(rig.Host).PrivacyPolicy,
         };
     }
 
