@@ -14,6 +14,10 @@ public static class BootScene
     public const float BarEnd = 100f, BarSpeed = 9f;
     /// <summary>Seconds after the loading panel shows that its hint line comes up.</summary>
     public const float HintDelay = 0.8f;
+    /// <summary>How long the opening close-up of the rig's front holds before the wide shot takes over.</summary>
+    public const float IntroSeconds = 1.2f;
+    /// <summary>Speed of the car that passes in the wide shot, metres a second.</summary>
+    public const float PassingSpeed = 15f;
 
     internal static readonly string[] Hints =
     [
@@ -34,8 +38,25 @@ public static class BootScene
         var screen = new SceneObject("ScreenSettings");
         screen.AddComponent(new Setting_Screen { Landscape = true });
 
-        BuildRoadside();
+        var lamps = BuildRoadside();
         var (loadingScreen, bar, percent) = BuildOverlay(host);
+
+        // The rig's lamps come on as the scene opens, a moment after its first picture.
+        new SceneObject("RigLampsOn").AddComponent(new Obj_Static { Obj_S = true, Coins = lamps });
+
+        // Opens on a close-up of the rig's front; the wide shot then takes over, and a car comes down the road in it.
+        var intro = new SceneObject("BootIntroCamera");
+        intro.Transform.Position = new Vector3(13f, 1.1f, 3.4f);
+        intro.Transform.Rotation = MathUtil.LookRotation(new Vector3(4.6f, 2.4f, -2.2f) - intro.Transform.Position);
+        intro.AddComponent(new Camera { Background = new Colour(0.2f, 0.21f, 0.32f), FarClip = 500, FieldOfView = 38 });
+        var templates = new SceneObject("BootTemplates");
+        var car = PassingCar(templates.Transform);
+        templates.SetActive(false);
+        var wide = new SceneObject("BootWideShot");
+        BuildWideCamera(wide.Transform);
+        wide.AddComponent(new Start_Scene { Obj = car });
+        wide.SetActive(false);
+        new SceneObject("BootShots").AddComponent(new Game_On { time = IntroSeconds, Camera = intro, Game = wide });
 
         var loader = new SceneObject("Loader");
         var hum = loader.AddComponent(new AudioSource { Clip = SoundBank.LoadingHum, Loop = true, Volume = 0.6f, IsMusic = true });
@@ -81,13 +102,43 @@ public static class BootScene
         return (screen, bar, percent);
     }
 
-    /// <summary>The scenery behind the overlay: a road at dusk, a parked tanker and far hills.</summary>
-    private static void BuildRoadside()
+    /// <summary>The wide shot's camera, circling the parked tanker slowly.</summary>
+    private static void BuildWideCamera(Transform parent)
     {
-        var camera = new SceneObject("BootCamera");
+        var camera = new SceneObject("BootCamera", parent);
         camera.AddComponent(new Camera { Background = new Colour(0.2f, 0.21f, 0.32f), FarClip = 500, FieldOfView = 50 });
         camera.AddComponent(new SlowOrbit { Focus = new Vector3(0, 1.8f, 0), Radius = 17, Height = 3.2f, StartAngle = 112, DegreesPerSecond = 4 });
+    }
 
+    /// <summary>A small car in the far lane, lamps on, heading past the tanker: the template the wide shot copies.</summary>
+    private static SceneObject PassingCar(Transform parent)
+    {
+        var car = new SceneObject("PassingCar", parent);
+        // Behind the wide shot's camera at first, coming the other way past the cab.
+        car.Transform.LocalPosition = new Vector3(42, 0, 2.4f);
+        car.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        var t = car.Transform;
+        var body = new Material("BootCarBody", new Colour(0.55f, 0.12f, 0.1f)) { Metallic = 0.3f, Smoothness = 0.6f };
+        var dark = new Material("BootCarDark", new Colour(0.08f, 0.08f, 0.09f));
+        var glass = new Material("BootCarGlass", new Colour(0.12f, 0.16f, 0.22f));
+        var lamp = new Material("BootCarLamp", new Colour(1f, 0.95f, 0.78f)) { Shader = MaterialShader.Emissive };
+        var tail = new Material("BootCarTail", new Colour(0.95f, 0.12f, 0.08f)) { Shader = MaterialShader.Emissive };
+        Piece("CarBody", t, MeshShape.Box, body, new Vector3(4.2f, 0.8f, 1.8f), new Vector3(0, 0.75f, 0), dynamic: true);
+        Piece("CarCabin", t, MeshShape.Box, glass, new Vector3(2.2f, 0.7f, 1.6f), new Vector3(-0.3f, 1.5f, 0), dynamic: true);
+        foreach (var z in new[] { -0.6f, 0.6f })
+        {
+            Piece("CarLamp", t, MeshShape.Box, lamp, new Vector3(0.06f, 0.18f, 0.36f), new Vector3(2.12f, 0.8f, z), dynamic: true);
+            Piece("CarTailLamp", t, MeshShape.Box, tail, new Vector3(0.06f, 0.16f, 0.3f), new Vector3(-2.12f, 0.85f, z), dynamic: true);
+            foreach (var x in new[] { 1.35f, -1.35f })
+                Piece("CarWheel", t, MeshShape.Cylinder, dark, new Vector3(0.66f, 0.3f, 0.66f), new Vector3(x, 0.33f, z * 1.45f), new Vector3(90, 0, 0), dynamic: true);
+        }
+        car.AddComponent(new DriveAlong { Speed = PassingSpeed });
+        return car;
+    }
+
+    /// <summary>The scenery behind the overlay: a road at dusk, a parked tanker and far hills; returns the tanker's lamps, off.</summary>
+    private static SceneObject[] BuildRoadside()
+    {
         var sun = new SceneObject("Sun");
         // Low and behind the camera, so the tanker's flank catches the evening light.
         sun.Transform.EulerAngles = new Vector3(24, -60, 0);
@@ -101,6 +152,7 @@ public static class BootScene
         var dark = new Material("BootChassis", new Colour(0.09f, 0.09f, 0.1f));
         var glass = new Material("BootGlass", new Colour(0.15f, 0.22f, 0.3f, 0.8f)) { Shader = MaterialShader.Glass, Smoothness = 0.9f };
         var lamp = new Material("BootLamp", new Colour(1f, 0.93f, 0.7f)) { Shader = MaterialShader.Emissive };
+        var amber = new Material("BootMarker", new Colour(1f, 0.6f, 0.15f)) { Shader = MaterialShader.Emissive };
         var hills = new Material("BootHills", new Colour(0.13f, 0.15f, 0.2f));
 
         Piece("Ground", null, MeshShape.Plane, earth, new Vector3(400, 1, 400), Vector3.Zero);
@@ -118,9 +170,11 @@ public static class BootScene
         Piece("Tank", t, MeshShape.Cylinder, steel, new Vector3(2.5f, 7.8f, 2.5f), new Vector3(-1.8f, 2.55f, 0), new Vector3(0, 0, 90));
         for (int i = 0; i < 3; i++)
             Piece("TankBand", t, MeshShape.Cylinder, dark, new Vector3(2.56f, 0.18f, 2.56f), new Vector3(-4.6f + i * 2.8f, 2.55f, 0), new Vector3(0, 0, 90));
+        var lamps = new List<SceneObject>();
         foreach (var z in new[] { -1.05f, 1.05f })
         {
-            Piece("Headlamp", t, MeshShape.Box, lamp, new Vector3(0.1f, 0.3f, 0.4f), new Vector3(5.62f, 1.45f, z));
+            lamps.Add(Piece("Headlamp", t, MeshShape.Box, lamp, new Vector3(0.1f, 0.3f, 0.4f), new Vector3(5.62f, 1.45f, z)));
+            lamps.Add(Piece("MarkerLamp", t, MeshShape.Box, amber, new Vector3(0.16f, 0.12f, 0.12f), new Vector3(5.5f, 3.6f, z * 0.8f)));
             foreach (var x in new[] { 4.4f, -3.3f, -4.6f })
                 Piece("Wheel", t, MeshShape.Cylinder, dark, new Vector3(1.15f, 0.5f, 1.15f), new Vector3(x, 0.58f, z * 1.1f), new Vector3(90, 0, 0));
         }
@@ -128,15 +182,26 @@ public static class BootScene
         var hillSpots = new[] { (-90f, 70f, 30f), (-30f, 95f, 42f), (40f, 80f, 26f), (110f, 100f, 50f), (-150f, 110f, 38f), (170f, -90f, 45f), (-60f, -110f, 34f), (60f, -100f, 40f) };
         foreach (var (x, z, size) in hillSpots)
             Piece("Hill", null, MeshShape.Sphere, hills, new Vector3(size * 2, size * 0.7f, size * 2), new Vector3(x, -size * 0.12f, z));
+        foreach (var l in lamps) l.SetActive(false);
+        return lamps.ToArray();
     }
 
-    private static void Piece(string name, Transform parent, MeshShape shape, Material material, Vector3 size, Vector3 position, Vector3? euler = null)
+    private static SceneObject Piece(string name, Transform parent, MeshShape shape, Material material, Vector3 size, Vector3 position, Vector3? euler = null, bool dynamic = false)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = position;
         if (euler is { } e) o.Transform.LocalEulerAngles = e;
-        o.AddComponent(new MeshRenderer { Shape = shape, Material = material, Size = size, Static = true });
+        o.AddComponent(new MeshRenderer { Shape = shape, Material = material, Size = size, Static = !dynamic });
+        return o;
     }
+}
+
+/// <summary>Drives its object straight ahead along its own forward axis (+x here) at a steady speed.</summary>
+public sealed class DriveAlong : Component
+{
+    public float Speed = 15;
+
+    public override void Update() => Transform.Position += Vector3.Transform(Vector3.UnitX, Transform.Rotation) * (Speed * Host.Time.DeltaTime);
 }
 
 /// <summary>Circles the camera slowly around the parked tanker while the bar fills.</summary>

@@ -72,9 +72,11 @@ public static class FreeDriveScene
                 b.Points[name] = point;
             }
 
+        // The arrow over the truck comes on with the first job's route and stays (it hides itself between jobs).
         var arrow = GameplayLevels.Arrow(t);
         arrow.GetComponent<DestinationPointer>().Target = () => board.Target;
-        arrow.SetActive(true);
+        arrow.SetActive(false);
+        board.Route?.Object.AddComponent(new EnableMeSimple { EnableObject = arrow });
 
         // The job line under the level caption, and the button that takes a job.
         var pill = Panel("JobLine", hudRoot, Top, V(0, 104), V(540, 44), PanelTint.WithAlpha(0.72f));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tankline.Engine;
 using Tankline.Game.Scenes;
 
@@ -45,6 +46,44 @@ public class BootSceneTests
         Assert.True(hint.ActiveSelf);
         t.Host.Frames(60, 1 / 60f);
         Assert.True(hint.ActiveSelf);
+    }
+
+    /// <summary>
+    /// The boot opens on a close-up of the rig, whose lamps light just after the first picture; after the close-up the
+    /// wide shot takes over and brings one car down the road, copied from its template. The bar runs from the start.
+    /// </summary>
+    [Fact]
+    public void The_boot_cuts_from_the_close_up_to_the_wide_shot_with_a_passing_car_and_lights_the_rig()
+    {
+        using var t = Started();
+        var scene = t.Host.Scenes.ActiveScene;
+        var intro = scene.Find("BootIntroCamera");
+        var wide = scene.Find("BootWideShot");
+        var lamps = scene.Find("RigLampsOn").GetComponent<Obj_Static>().Coins;
+        SceneObject[] Cars() => scene.Roots.Where(r => r.Name == "PassingCar").ToArray();
+        Assert.Contains(lamps, l => l.Name == "Headlamp");
+        Assert.All(lamps, l => Assert.False(l.ActiveSelf));
+        Assert.True(intro.ActiveSelf);
+        Assert.False(wide.ActiveSelf);
+
+        t.Host.Frames(3, 1 / 60f);
+        Assert.All(lamps, l => Assert.True(l.ActiveInHierarchy));
+        Assert.True(scene.Find("Loader").GetComponent<FirstLoading>().Loadingscreen.ActiveInHierarchy);
+
+        t.Host.Frames((int)(BootScene.IntroSeconds * 60) - 6, 1 / 60f);
+        Assert.True(intro.ActiveSelf);
+        Assert.Empty(Cars());
+
+        t.Host.Frames(6, 1 / 60f);
+        Assert.False(intro.ActiveSelf);
+        Assert.True(wide.ActiveSelf);
+        var car = Assert.Single(Cars());
+        Assert.True(car.ActiveInHierarchy);
+        Assert.False(scene.Find("BootTemplates").ActiveSelf);
+        var from = car.Transform.Position;
+        t.Host.Frames(60, 1 / 60f);
+        Assert.Equal(BootScene.PassingSpeed, Vector3.Distance(from, car.Transform.Position), 1f);
+        Assert.Single(Cars());
     }
 
     [Fact]

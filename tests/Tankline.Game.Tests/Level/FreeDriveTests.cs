@@ -140,6 +140,29 @@ public class FreeDriveTests
         Assert.Equal(1, jobs.Delivered);
     }
 
+    /// <summary>The arrow over the truck comes on with the first job's route and stays on, hidden, once the job is dropped.</summary>
+    [Fact]
+    public void The_route_brings_the_arrow_on_with_the_first_job_and_leaves_it_on()
+    {
+        using var rig = new Rig();
+        var route = GamePlayHandler.instance.MinimapRoute.Object;
+        var arrow = rig.Free.Root.Transform.Find("DirectionArrow").Object;
+        var model = arrow.Transform.Find("ArrowModel");
+        Assert.Same(arrow, route.GetComponent<EnableMeSimple>().EnableObject);
+        Assert.False(arrow.ActiveSelf);
+
+        rig.Free.TakeJob.Click();
+        rig.Host.Frames(2, Dt);
+        Assert.True(arrow.ActiveSelf);
+        Assert.Equal(Vector3.One, model.LocalScale);
+
+        rig.Free.CancelJob.Click();
+        rig.Host.Frames(2, Dt);
+        Assert.False(route.ActiveSelf);
+        Assert.True(arrow.ActiveSelf);
+        Assert.Equal(Vector3.Zero, model.LocalScale);
+    }
+
     /// <summary>A dropped job pays nothing when the truck later reaches its drop, and the next job is another one.</summary>
     [Fact]
     public void A_dropped_job_ends_its_route_and_pays_nothing()
