@@ -159,6 +159,7 @@ public sealed partial class PhysicsWorld
         }
         bs.Solids.Clear();
         foreach (var s in bs.J.Shapes) _byShapeId.Remove(s.ShapeId);
+        _rayShapesStale = true;
         bs.J.BeginCollide -= OnBeginCollide;
         if (!Solver.IsDisposed)
         {
@@ -439,6 +440,7 @@ public sealed partial class PhysicsWorld
         j.Restitution = MathUtil.Clamp01(c.Restitution);
         cs.Static = j;
         _byShapeId[cs.Shape.ShapeId] = cs;
+        _rayShapesStale = true;
         PlaceStatic(cs, j);
     }
 
@@ -464,7 +466,7 @@ public sealed partial class PhysicsWorld
             }
             cs.InSolids = false;
         }
-        if (cs.Shape != null) _byShapeId.Remove(cs.Shape.ShapeId);
+        if (cs.Shape != null) { _byShapeId.Remove(cs.Shape.ShapeId); _rayShapesStale = true; }
         if (cs.Static != null) _staticLayout++;
         if (cs.Static != null && _world != null && !_world.IsDisposed)
         {
@@ -611,6 +613,7 @@ public sealed partial class PhysicsWorld
                 cs.BuiltDesc = cs.Desc;
                 j.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
                 _byShapeId[cs.Shape.ShapeId] = cs;
+                _rayShapesStale = true;
             }
             friction += cs.Desc.Friction;
             restitution += cs.Desc.Restitution;

@@ -16,6 +16,14 @@ public sealed partial class PhysicsWorld
     private int _staticBoxesBuilt = -1;
     private DynamicTree.RayCastFilterPre? _rayFilterNoBoxes;
 
+    /// <summary>The shapes of bodies a short ray asks the tree about; still ones that are not boxes are in the grid's other cells.</summary>
+    private RigidBodyShape[] _rayShapes = Array.Empty<RigidBodyShape>();
+    private int _rayShapeCount;
+    /// <summary>A shape was made, dropped or moved between the box grid and the tree since the list was taken.</summary>
+    private bool _rayShapesStale = true;
+    /// <summary>How far outside its bounds a shape is still counted as in a ray's way.</summary>
+    private const float RaySlack = 0.01f;
+
     /// <summary>
     /// A short ray: the still boxes of the level (ground, roads, buildings) are looked up in the cells of a grid under
     /// the ray and tested exactly, face by face; only what else there is (bodies, round shapes) is asked of the tree.
@@ -34,8 +42,9 @@ public sealed partial class PhysicsWorld
         IDynamicTreeProxy? proxy = null;
         JVector normal = default;
         float lambda = 0;
-        // a box met at once (the ray starts inside it) leaves nothing nearer to find
-        bool found = reach > 0 && Solver.DynamicTree.RayCast(J(origin), J(dir), reach, _rayFilterNoBoxes, null, out proxy, out normal, out lambda);
+        // a box met at once (the ray starts inside it) leaves nothing nearer to find; nor is the tree walked while no
+        // shape it could answer with lies within the ray's reach
+        bool found = reach > 0 && AnyShapeNear(origin, dir * reach, ignoreBody, ignoreShape) && Solver.DynamicTree.RayCast(J(origin), J(dir), reach, _rayFilterNoBoxes, null, out proxy, out normal, out lambda);
         _rayIgnoreBody = null;
         _rayIgnoreShape = null;
         if (found && proxy is RigidBodyShape shape && _byShapeId.TryGetValue(shape.ShapeId, out var target) && (box < 0 || lambda < boxLambda))
@@ -48,9 +57,50 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Whether the bounds of any shape the tree could answer a short ray with (the same ones its filter lets through)
+    /// touch the box round the ray: still ones (poles, trunks) from the grid, those of bodies one by one. Bounds are the
+    /// solver's own, kept up to date whenever a body is placed or moved, so when none is near the tree could find
+    /// nothing either and is not asked.
+    /// </summary>
+    private bool AnyShapeNear(Vector3 origin, Vector3 reach, Jitter2.Dynamics.RigidBody? ignoreBody, RigidBodyShape? ignoreShape)
+    {
+        if (_rayShapesStale) CollectRayShapes();
+        var end = origin + reach;
+        var lo = Vector3.Min(origin, end) - new Vector3(RaySlack);
+        var hi = Vector3.Max(origin, end) + new Vector3(RaySlack);
+        if (_staticBoxes.OtherNear(lo, hi)) return true;
+        var shapes = _rayShapes;
+        for (int i = 0; i < _rayShapeCount; i++)
+        {
+            var s = shapes[i];
+            if (s == ignoreShape || (ignoreBody != null && s.RigidBody == ignoreBody)) continue;
+            var box = s.WorldBoundingBox;
+            if (box.Max.X < lo.X || box.Min.X > hi.X || box.Max.Z < lo.Z || box.Min.Z > hi.Z || box.Max.Y < lo.Y || box.Min.Y > hi.Y) continue;
+            return true;
+        }
+        return false;
+    }
+
+    private void CollectRayShapes()
+    {
+        if (_staticBoxesBuilt != _staticLayout) RebuildStaticBoxes();
+        _rayShapesStale = false;
+        _rayShapeCount = 0;
+        foreach (var body in Solver.RigidBodies)
+            foreach (var s in body.Shapes)
+            {
+                if (!_byShapeId.TryGetValue(s.ShapeId, out var cs) || cs.InStaticBoxes || cs.Owner == null) continue;
+                if (_rayShapeCount == _rayShapes.Length) Array.Resize(ref _rayShapes, Math.Max(16, _rayShapeCount * 2));
+                _rayShapes[_rayShapeCount++] = s;
+            }
+        Array.Clear(_rayShapes, _rayShapeCount, _rayShapes.Length - _rayShapeCount);
+    }
+
     private void RebuildStaticBoxes()
     {
         _staticBoxesBuilt = _staticLayout;
+        _rayShapesStale = true;
         _staticBoxes.Clear();
         foreach (var cs in _colliderStates) cs.InStaticBoxes = false;
         foreach (var cs in _colliderStates)
@@ -79,6 +129,14 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        // what stays with the tree: its bounds mark the cells where a short ray must still ask the tree
+        foreach (var cs in _colliderStates)
+        {
+            if (cs.InStaticBoxes || cs.Removed || cs.Static == null || cs.Shape == null || cs.C.IsTrigger) continue;
+            if (!_byShapeId.ContainsKey(cs.Shape.ShapeId)) continue;
+            var box = cs.Shape.WorldBoundingBox;
+            _staticBoxes.AddOther(V(box.Min), V(box.Max));
+        }
         _staticBoxes.Index();
     }
 
@@ -106,6 +164,10 @@ internal sealed class StaticBoxes
     private readonly List<Box> _boxes = new();
     private readonly List<int> _everywhere = new();
     private readonly Dictionary<(int, int), List<int>> _cells = new();
+    // bounds of the still shapes that are not boxes here (they are asked of the solver's tree), on cells of their own
+    private readonly List<(Vector3 Min, Vector3 Max)> _others = new();
+    private readonly List<int> _othersEverywhere = new();
+    private readonly Dictionary<(int, int), List<int>> _otherCells = new();
     private int[] _seen = Array.Empty<int>();
     private int _stamp;
 
@@ -114,6 +176,30 @@ internal sealed class StaticBoxes
         _boxes.Clear();
         _everywhere.Clear();
         foreach (var l in _cells.Values) l.Clear();
+        _others.Clear();
+        _othersEverywhere.Clear();
+        foreach (var l in _otherCells.Values) l.Clear();
+    }
+
+    public void AddOther(Vector3 min, Vector3 max) => _others.Add((min, max));
+
+    /// <summary>Whether the bounds of any still shape that is not a box touch the box from <paramref name="lo"/> to <paramref name="hi"/>.</summary>
+    public bool OtherNear(Vector3 lo, Vector3 hi)
+    {
+        foreach (var i in _othersEverywhere) if (Touches(_others[i], lo, hi)) return true;
+        if (_others.Count == _othersEverywhere.Count) return false;
+        var (x0, z0) = CellOf(lo);
+        var (x1, z1) = CellOf(hi);
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cz = z0; cz <= z1; cz++)
+            {
+                if (!_otherCells.TryGetValue((cx, cz), out var list)) continue;
+                for (int k = 0; k < list.Count; k++) if (Touches(_others[list[k]], lo, hi)) return true;
+            }
+        return false;
+
+        static bool Touches((Vector3 Min, Vector3 Max) b, Vector3 lo, Vector3 hi) =>
+            !(b.Max.X < lo.X || b.Min.X > hi.X || b.Max.Z < lo.Z || b.Min.Z > hi.Z || b.Max.Y < lo.Y || b.Min.Y > hi.Y);
     }
 
     public bool Add(ColliderState cs, Vector3 centre, Quaternion rot, Vector3 lx, Vector3 ly, Vector3 lz, Vector3 half)
@@ -139,6 +225,21 @@ internal sealed class StaticBoxes
                 for (int cz = z0; cz <= z1; cz++)
                 {
                     if (!_cells.TryGetValue((cx, cz), out var list)) _cells[(cx, cz)] = list = new List<int>();
+                    list.Add(i);
+                }
+        }
+        for (int i = 0; i < _others.Count; i++)
+        {
+            var (min, max) = _others[i];
+            var (x0, z0) = CellOf(min);
+            var (x1, z1) = CellOf(max);
+            // bounds that are not numbers are near every ray
+            bool finite = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z);
+            if (!finite || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerBox) { _othersEverywhere.Add(i); continue; }
+            for (int cx = x0; cx <= x1; cx++)
+                for (int cz = z0; cz <= z1; cz++)
+                {
+                    if (!_otherCells.TryGetValue((cx, cz), out var list)) _otherCells[(cx, cz)] = list = new List<int>();
                     list.Add(i);
                 }
         }

@@ -356,6 +356,7 @@ public sealed partial class PhysicsWorld
         _world.Dispose();
         _world = null;
         _byShapeId.Clear();
+        _rayShapesStale = true;
         _marked.Clear();
         _inside.Clear();
         _orphans.Clear();

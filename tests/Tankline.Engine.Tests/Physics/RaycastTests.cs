@@ -25,6 +25,14 @@ public class RaycastTests
         var kerbObject = Object("kerb", new Vector3(0, 0.1f, 5));
         kerb = kerbObject.Box(new Vector3(30, 0.2f, 0.5f));
         Object("ball", new Vector3(5, 0.5f, -6)).AddComponent(new SphereCollider { Radius = 0.5f });
+        // poles and a leaning post: still round shapes, which short rays still ask the tree about
+        for (int i = 0; i < 6; i++) Object("pole" + i, new Vector3(-15 + i * 5, 1.5f, 9)).AddComponent(new CapsuleCollider { Radius = 0.15f, Height = 3 });
+        var post = Object("post", new Vector3(12, 1, -8));
+        post.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f);
+        post.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 3 });
+        var walker = Object("walker", new Vector3(-8, 0.9f, -5));
+        walker.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f });
+        walker.Body(mass: 70, gravity: false, kinematic: true);
         Object("zone", new Vector3(0, 1, 0)).Box(new Vector3(40, 2, 40), trigger: true);
         var c = Object("crate", new Vector3(-3, 0.5f, -3));
         c.Box(Vector3.One);
@@ -41,6 +49,8 @@ public class RaycastTests
             yield return (new Vector3(R(-20, 20), R(-0.5f, 4), R(-12, 12)), Vector3.Normalize(new Vector3(R(-1, 1), R(-1, 0.3f), R(-1, 1))));
         for (int i = 0; i < 200; i++)
             yield return (new Vector3(R(-16, 14), 1.2f, R(-10, 10)), -Vector3.UnitY); // straight down, as a wheel looks
+        for (int i = 0; i < 200; i++)   // down past the poles' tops, the post and the walker's head
+            yield return (new Vector3(R(-16, 14), R(0.5f, 4), R(-10, 10)), Vector3.Normalize(new Vector3(R(-0.3f, 0.3f), -1, R(-0.3f, 0.3f))));
     }
 
     [Fact]
@@ -83,6 +93,64 @@ public class RaycastTests
         // from inside a box: met at once, without a normal, as the tree answers
         Assert.True(host.Physics.Raycast(new Vector3(10, 1, 0), Vector3.UnitX, 10, out var inside));
         Assert.Equal(("turned", 0f, Vector3.Zero), (inside.Collider.Name, inside.Distance, inside.Normal));
+    }
+
+    public static TheoryData<string> Moves => new() { "body teleported", "body carried by game code", "pole moved", "pole grown", "pole taken away" };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_short_ray_meets_bodies_and_round_shapes_where_they_are_now(string move)
+    {
+        using var host = Yard(out var crate, out _, out _);
+        var down = -Vector3.UnitY;
+        var pole = host.Physics.Colliders.OfType<CapsuleCollider>().First(c => c.Name == "pole3");
+        var walker = host.Physics.Bodies.First(b => b.Name == "walker");
+        Vector3 at, was;
+        string expect = null;
+        switch (move)
+        {
+            case "body teleported":
+                was = crate.Transform.Position + Vector3.UnitY;
+                crate.MoveTo(new Vector3(6, 0.5f, 3), Quaternion.Identity);     // asked at once, before any step
+                at = new Vector3(6, 2, 3);
+                expect = "crate";
+                break;
+            case "body carried by game code":
+                was = walker.Transform.Position + Vector3.UnitY;
+                walker.Transform.Position = new Vector3(3, 0.9f, 2);
+                host.Frame(Dt);
+                at = new Vector3(3, 3, 2);
+                expect = "walker";
+                break;
+            case "pole moved":
+                was = pole.Transform.Position + new Vector3(0, 2, 0);
+                pole.Transform.Position = new Vector3(4, 1.5f, -9);
+                host.Frame(Dt);
+                at = new Vector3(4, 4, -9);
+                expect = "pole3";
+                break;
+            case "pole grown":
+                was = new Vector3(-1, 4, 9);      // beside it, out of its old reach
+                pole.Radius = 1.5f;
+                host.Frame(Dt);
+                at = was;
+                expect = "pole3";
+                break;
+            default:
+                was = pole.Transform.Position + new Vector3(0, 2, 0);
+                pole.Object.Destroy();
+                host.Frame(Dt);
+                at = was;
+                break;
+        }
+
+        Assert.True(host.Physics.Raycast(at, down, 5, out var now));
+        Assert.Equal(expect ?? "ground", now.Collider.Name);
+        if (at != was)
+        {
+            Assert.True(host.Physics.Raycast(was, down, 5, out var old));
+            Assert.NotEqual(expect, old.Collider.Name);
+        }
     }
 
     [Fact]
