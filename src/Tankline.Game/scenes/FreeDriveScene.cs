@@ -43,7 +43,9 @@ public static class FreeDriveScene
         var root = new SceneObject("FreeDrive");
         b.Root = root;
         var t = root.Transform;
-        root.AddComponent(new LevelWeather { Rain = true, Sun = ctx.Sun, Sky = ctx.Sky });
+        // An hour and a weather of the career's, picked afresh for each drive.
+        var (time, rain) = PickWeather(files, root.Host.Platform.RandomInt(0, 1 << 20));
+        root.AddComponent(new LevelWeather { Rain = rain, Time = time, Sun = ctx.Sun, Sky = ctx.Sky });
 
         var start = new SceneObject("FreeDriveStart", t).Transform;
         var place = world.Places[StartPlace];
@@ -90,8 +92,20 @@ public static class FreeDriveScene
         b.Jobs = root.AddComponent(board);
 
         // Last, so it starts after the director and the HUD and hands the rig over itself.
-        b.Drive = new SceneObject("FreeDriveDirector", t).AddComponent(new FreeDrive { StartPoint = start, Rain = true });
+        b.Drive = new SceneObject("FreeDriveDirector", t).AddComponent(new FreeDrive { StartPoint = start, Rain = rain });
         return b;
+    }
+
+    /// <summary>
+    /// The hour and weather of a drive: one of the pairs the career's levels have (each pair once, in the levels'
+    /// order), chosen by <paramref name="roll"/>; noon with rain when there are no levels.
+    /// </summary>
+    public static (TimeOfDay Time, bool Rain) PickWeather(IReadOnlyList<LevelFile> files, int roll)
+    {
+        var kinds = new List<(TimeOfDay, bool)>();
+        foreach (var f in files)
+            if (!kinds.Contains((f.timeOfDay, f.rain))) kinds.Add((f.timeOfDay, f.rain));
+        return kinds.Count == 0 ? (TimeOfDay.Noon, true) : kinds[((roll % kinds.Count) + kinds.Count) % kinds.Count];
     }
 
     private static Quaternion Yaw(float degrees) => MathUtil.FromEulerDegrees(new Vector3(0, degrees, 0));

@@ -28,10 +28,11 @@ public class FreeDriveTests
         public readonly HeadlessPlatform Platform = new();
         public GameplayBuild Build;
 
-        public Rig(Action<IPreferenceStore> seed = null)
+        public Rig(Action<IPreferenceStore> seed = null, int? randomSeed = null)
         {
             TestHost.ResetStatics();
             seed?.Invoke(Store.Inner);
+            if (randomSeed is int r) Platform = new HeadlessPlatform(r);
             Host = new GameHost(Platform, Store);
             GameScenes.RegisterAll(Host, new LaunchOptions { FreeDrive = true });
             Host.Scenes.Register(GameScenes.Gameplay, _ => Build = GameplayScene.Build(Host, new LaunchOptions { FreeDrive = true }));
@@ -138,6 +139,42 @@ public class FreeDriveTests
         jobs.Arrived(job.Drop);
         Assert.Equal(job.Reward, rig.Coins);
         Assert.Equal(1, jobs.Delivered);
+    }
+
+    /// <summary>A drive takes each hour-and-weather pair of the levels in turn by its roll, each pair once.</summary>
+    [Theory]
+    [InlineData(0, TimeOfDay.Morning, true)]
+    [InlineData(1, TimeOfDay.Dusk, false)]
+    [InlineData(2, TimeOfDay.Noon, true)]
+    [InlineData(3, TimeOfDay.Morning, true)]
+    [InlineData(-1, TimeOfDay.Noon, true)]
+    public void The_drive_picks_one_of_the_levels_hours_and_weathers(int roll, TimeOfDay time, bool rain)
+    {
+        LevelFile F(TimeOfDay t, bool r) => new() { timeOfDay = t, rain = r };
+        var files = new[] { F(TimeOfDay.Morning, true), F(TimeOfDay.Dusk, false), F(TimeOfDay.Morning, true), F(TimeOfDay.Noon, true) };
+        Assert.Equal((time, rain), FreeDriveScene.PickWeather(files, roll));
+        Assert.Equal((TimeOfDay.Noon, true), FreeDriveScene.PickWeather(Array.Empty<LevelFile>(), roll));
+    }
+
+    /// <summary>Over many drives of the shipped scene every pair the levels have comes up, and each lights the map and runs the rain as it says.</summary>
+    [Fact]
+    public void Shipped_drives_take_the_levels_hours_and_weathers_and_light_the_map_by_them()
+    {
+        var shipped = LevelContent.LoadAll().Select(f => (f.timeOfDay, f.rain)).ToHashSet();
+        var seen = new HashSet<(TimeOfDay, bool)>();
+        for (int seed = 0; seed < 40 && seen.Count < shipped.Count; seed++)
+        {
+            using var rig = new Rig(randomSeed: seed);
+            var weather = rig.Free.Root.GetComponent<LevelWeather>();
+            var pair = (weather.Time, weather.Rain);
+            Assert.Contains(pair, shipped);
+            Assert.Equal(weather.Rain, rig.Free.Drive.Rain);
+            Assert.Equal(LevelWeather.LookOf(weather.Time, weather.Rain).SunColour, rig.Build.World.Sun.Colour);
+            // The ambience cycle brings rain only on a wet drive.
+            Assert.Equal(weather.Rain, UIManager.instance.StopRaining);
+            seen.Add(pair);
+        }
+        Assert.Equal(shipped, seen);
     }
 
     /// <summary>The arrow over the truck comes on with the first job's route and stays on, hidden, once the job is dropped.</summary>
