@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tankline.Engine;
 using Tankline.Packages;
@@ -46,25 +47,32 @@ public static class VehicleFactory
 
     // ---- looks ---------------------------------------------------------------------------
 
-    private static readonly Dictionary<TruckEntry, TruckLook> TruckLooks = new();
-    private static readonly Dictionary<TrailerEntry, TrailerLook> TrailerLooks = new();
+    /// <summary>The looks made for one game: its shared assets, kept across its scene loads.</summary>
+    private sealed class Looks
+    {
+        public readonly Dictionary<TruckEntry, TruckLook> Trucks = new(), ShowTrucks = new();
+        public readonly Dictionary<TrailerEntry, TrailerLook> Trailers = new(), ShowTrailers = new();
+    }
+
+    private static readonly ConditionalWeakTable<GameHost, Looks> ByHost = new();
+    private static readonly Looks Hostless = new();
+
+    /// <summary>The looks of the game this thread runs (a second game beside it, in tests, paints its own).</summary>
+    private static Looks Current => GameHost.Current is { } host ? ByHost.GetValue(host, static _ => new Looks()) : Hostless;
 
     /// <summary>The truck's materials, made once: materials are shared assets that keep their values across scene loads.</summary>
-    public static TruckLook LookOf(TruckEntry s) => Cached(TruckLooks, s, MakeLook);
+    public static TruckLook LookOf(TruckEntry s) => Cached(Current.Trucks, s, MakeLook);
 
-    public static TrailerLook LookOf(TrailerEntry s) => Cached(TrailerLooks, s, MakeLook);
-
-    private static readonly Dictionary<TruckEntry, TruckLook> ShowTruckLooks = new();
-    private static readonly Dictionary<TrailerEntry, TrailerLook> ShowTrailerLooks = new();
+    public static TrailerLook LookOf(TrailerEntry s) => Cached(Current.Trailers, s, MakeLook);
 
     /// <summary>
     /// The truck's materials for the menus' showroom, made once and apart from the driven truck's: a level's
     /// dust and rust stay written in those, and the showroom truck must come back clean.
     /// </summary>
-    public static TruckLook ShowLookOf(TruckEntry s) => Cached(ShowTruckLooks, s, MakeLook);
+    public static TruckLook ShowLookOf(TruckEntry s) => Cached(Current.ShowTrucks, s, MakeLook);
 
     /// <summary>The trailer's materials for the menus' showroom, apart from the hauled trailer's.</summary>
-    public static TrailerLook ShowLookOf(TrailerEntry s) => Cached(ShowTrailerLooks, s, MakeLook);
+    public static TrailerLook ShowLookOf(TrailerEntry s) => Cached(Current.ShowTrailers, s, MakeLook);
 
     /// <summary>One look a key, made on first asking; scenes are built on a worker while the window starts.</summary>
     private static TLook Cached<TKey, TLook>(Dictionary<TKey, TLook> looks, TKey key, Func<TKey, TLook> make) where TKey : notnull
