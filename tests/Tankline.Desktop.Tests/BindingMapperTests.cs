@@ -6,7 +6,6 @@ using Tankline.Game;
 namespace Tankline.Desktop.Tests;
 
 /// <summary>The player's bindings as the window reads them: keys and pad inputs by the window library's own codes.</summary>
-[Collection(nameof(MenuKeysTests))]
 public sealed class BindingMapperTests : IDisposable
 {
     private readonly GameHost _host = new();

@@ -22,7 +22,6 @@ internal sealed class FakeDevices : IInputDevices
     public float PadAxis(GamepadAxis axis) => 0;
 }
 
-[Collection(nameof(MenuKeysTests))]
 public class InputMapperTests : IDisposable
 {
     private readonly GameHost _host = new();

@@ -27,7 +27,6 @@ internal sealed class FakeKeysAndPad : IInputDevices
 }
 
 /// <summary>The real menus on a headless host, worked through the window's input mapper by keyboard alone or pad alone.</summary>
-[Collection(nameof(MenuKeysTests))]
 public sealed class MenuKeysTests : IDisposable
 {
     public enum Device { Keyboard, Pad, Stick }
@@ -39,7 +38,6 @@ public sealed class MenuKeysTests : IDisposable
 
     public MenuKeysTests()
     {
-        ResetStatics();
         _host = new GameHost(new HeadlessPlatform(dataFolder: _dir), new MemoryPreferenceStore());
         _mapper = new InputMapper(_ => { }, _devices, () => _host.Time.UnscaledTime);
         GameScenes.RegisterAll(_host, new LaunchOptions { Level = 0 });
@@ -48,19 +46,7 @@ public sealed class MenuKeysTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        ResetStatics();
         Directory.Delete(_dir, true);
-    }
-
-    private static void ResetStatics()
-    {
-        PlayerData.instance = null;
-        GameManager.instance = null;
-        Adscaller.instance = null;
-        GamePlayHandler.instance = null;
-        UIManager.instance = null;
-        MainMenuHandler.instance = null;
-        TruckSelectionHandler.instance = null;
     }
 
     private List<SceneObject> Canvases() => _host.Scenes.AllRoots()

@@ -19,7 +19,6 @@ public sealed class WindowFactAttribute : FactAttribute
 /// Real pixels: the built game is started as a child process (raylib is one per process), runs a few frames
 /// and writes its last frame to a PNG, which is read back here.
 /// </summary>
-[Collection(nameof(MenuKeysTests))]
 public class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tankline-window-").FullName;

@@ -1,2 +1,1 @@
-// The engine keeps one current host per thread and the game keeps static single instances: run tests one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs its own game host (the current one is per thread): test classes run side by side.

@@ -3,8 +3,8 @@ using Tankline.Engine;
 namespace Tankline.Game.Tests;
 
 /// <summary>
-/// A headless game host with an in-memory store, and a clean slate of the game's single-instance slots.
-/// Use as <c>using var t = new TestHost();</c>. Add a line to <see cref="ResetStatics"/> for each new slot.
+/// A headless game host with an in-memory store; its single-instance slots start empty, as every new host's do.
+/// Use as <c>using var t = new TestHost();</c>.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
@@ -14,7 +14,6 @@ public sealed class TestHost : IDisposable
 
     public TestHost()
     {
-        ResetStatics();
         Platform = new HeadlessPlatform();
         Prefs = new MemoryPreferenceStore();
         Host = new GameHost(Platform, Prefs);
@@ -27,22 +26,5 @@ public sealed class TestHost : IDisposable
         return this;
     }
 
-    public static void ResetStatics()
-    {
-        PlayerData.instance = null;
-        GameManager.instance = null;
-        Adscaller.instance = null;
-        AdIDs.CheckAnalytics = false;
-        Setting_Screen.seTsc = null;
-        GamePlayHandler.instance = null;
-        UIManager.instance = null;
-        MainMenuHandler.instance = null;
-        TruckSelectionHandler.instance = null;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        ResetStatics();
-    }
+    public void Dispose() => Host.Dispose();
 }

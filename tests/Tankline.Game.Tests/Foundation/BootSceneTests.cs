@@ -4,6 +4,7 @@ using Tankline.Game.Scenes;
 
 namespace Tankline.Game.Tests.Foundation;
 
+[Collection(ContentFolderTests.Name)]
 public class BootSceneTests
 {
     private static TestHost Started()

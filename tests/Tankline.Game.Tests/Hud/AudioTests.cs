@@ -4,6 +4,7 @@ using Tankline.Game.Tests.Director;
 
 namespace Tankline.Game.Tests.Hud;
 
+[Collection(ContentFolderTests.Name)]
 public class AudioTests
 {
     private static AudioClip Clip(string name, float seconds) => new(name, 100, new float[(int)(seconds * 100)]);

@@ -30,7 +30,6 @@ public class FreeDriveTests
 
         public Rig(Action<IPreferenceStore> seed = null, int? randomSeed = null)
         {
-            TestHost.ResetStatics();
             seed?.Invoke(Store.Inner);
             if (randomSeed is int r) Platform = new HeadlessPlatform(r);
             Host = new GameHost(Platform, Store);
@@ -57,7 +56,6 @@ public class FreeDriveTests
         public void Dispose()
         {
             Host.Dispose();
-            TestHost.ResetStatics();
         }
     }
 

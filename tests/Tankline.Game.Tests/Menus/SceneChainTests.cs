@@ -17,7 +17,6 @@ public sealed class SceneChainTests : IDisposable
         int price = catalog.Trucks[1].Price;
         int coins = price + 777;
 
-        TestHost.ResetStatics();
         var store = SqlitePreferenceStore.OpenFile(_dir, out var notice);
         Assert.Null(notice);
         store.SetInt("totalcoin", coins);
@@ -77,7 +76,6 @@ public sealed class SceneChainTests : IDisposable
         finally
         {
             host.Dispose();
-            TestHost.ResetStatics();
         }
 
         Assert.Equal("true", Probe("get-string", "buytruck1"));
