@@ -204,6 +204,12 @@ static class GameReport
         Console.WriteLine($"    Jitter2 solve inside it   {Median(solve.ToArray()),8:0.0000} ms   {Median(solve.ToArray()) / bm,5:0.00}x");
         Console.WriteLine($"  bare Jitter2 world          {bm,8:0.0000} ms    1.00x");
         Console.WriteLine($"  bodies awake at the end of a batch: {awake.Average():0} in the level's solver, {bareAwake.Average():0} in the bare world");
+        int levelContacts = 0, bareContacts = 0;
+        foreach (var rb in world.RigidBodies) levelContacts += rb.Contacts.Count;
+        foreach (var rb in mirror.World.RigidBodies) bareContacts += rb.Contacts.Count;
+        // the copy's vehicles get no spring forces from their wheels and rest on their colliders instead
+        Console.WriteLine($"  contacts at the end: {levelContacts} in the level's solver, {bareContacts} in the bare world; " +
+                          $"the whole frame against the solve inside the game {Median(frame.ToArray()) / Median(solve.ToArray()),5:0.00}x");
         mirror.World.Dispose();
     }
 
