@@ -613,7 +613,8 @@ public sealed class WashingPoint : Component
 /// Hooks the coupling line to the hitch of the truck in play, and shows it only while that truck is driven towards
 /// this guide (not in cut-scenes, not while another objective is in play). Once the line has met its kingpin it
 /// stays hidden. Its near end stands over the hitch, above the cab's roof while the trailer is far off, so the
-/// chase view sees it over the cab, and sinks onto the hitch as the two close in. While it shows, the chase view
+/// chase view sees it over the cab, and sinks onto the hitch as the two close in (in the hood view it starts at the
+/// hitch, under the driver's eye). While it shows, the chase view
 /// rides higher, so the cab hides neither the line nor the trailer it leads to; it settles back once the line goes.
 /// </summary>
 public sealed class CouplingLineShow : Component
@@ -649,7 +650,11 @@ public sealed class CouplingLineShow : Component
             var at = _rise.Parent.Position;
             var gap = Line.EndPoint.Position - at;
             float flat = MathF.Sqrt(gap.X * gap.X + gap.Z * gap.Z);
-            _rise.Position = at + new Vector3(0, MathF.Min(MaxRise, flat * RisePerMetre), 0);
+            // From the cab the eye is over the hitch already: the line runs from the hitch itself, under the view.
+            bool hood = director?.VehicleTruckCamera is { HoodView: true };
+            _rise.Position = at + new Vector3(0, hood ? 0 : MathF.Min(MaxRise, flat * RisePerMetre), 0);
+            // The line read its ends before this moved; it is drawn from where the end is now.
+            if (Line.Enabled && Line.StartPoint == _rise) Line._LineRender.SetPosition(0, _rise.Position);
         }
         bool show = Line.Enabled && Line.StartPoint != null && truck != null && truck.Object.ActiveInHierarchy
             && director.CurrentObjective?.DestinationPoint == Guide && DestinationPointer.PlayerDriving();

@@ -43,6 +43,16 @@ public class CouplingLineTests
             if (coupled) shownAfterCoupling++;
             if (!DestinationPointer.PlayerDriving()) shownInCutScene++;
             else shownDriving++;
+            if (shownDriving == 30)
+            {
+                // A look from the cab for two frames: the line then starts at the hitch itself.
+                build.Chase.HoodView = true;
+                t.Host.Frames(2, 1f / 60f);
+                var from = build.Director.PlayerTruck.Object.GetComponent<PlayerManager>().TankerPos.Position;
+                Assert.True(Vector3.Distance(line.Points[0], from) < 0.05f, $"in the hood view the line starts {Vector3.Distance(line.Points[0], from)} m from the hitch");
+                build.Chase.HoodView = false;
+                t.Host.Frame(1f / 60f);
+            }
             var hitch = build.Director.PlayerTruck.Object.GetComponent<PlayerManager>().TankerPos.Position;
             // The near end stands straight over the hitch, higher the farther the kingpin is.
             var over = line.Points[0] - hitch;
