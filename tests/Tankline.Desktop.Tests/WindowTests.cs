@@ -151,6 +151,48 @@ public class WindowTests : IDisposable
                 Assert.False(Red(shot[x, y]), $"pixel {x},{y} shows the box five metres away");
     }
 
+    /// <summary>Pixels of the pale floor in shade: greyish (the shade takes the sky's blue), and well darker than the sunlit floor.</summary>
+    private static List<(int X, int Y)> ShadedFloor(PngImage shot)
+    {
+        var lit = new List<int>();
+        static bool Grey((byte R, byte G, byte B) c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) < 40;
+        static int Lum((byte R, byte G, byte B) c) => (c.R * 30 + c.G * 59 + c.B * 11) / 100;
+        for (int y = 0; y < shot.Height; y += 4)
+            for (int x = 0; x < shot.Width; x += 4)
+                if (Grey(shot[x, y])) lit.Add(Lum(shot[x, y]));
+        lit.Sort();
+        int sunlit = lit[lit.Count * 9 / 10];
+        var shade = new List<(int, int)>();
+        // below the strip of sky at the top
+        for (int y = shot.Height / 6; y < shot.Height; y += 2)
+            for (int x = 0; x < shot.Width; x += 2)
+                if (Grey(shot[x, y]) && Lum(shot[x, y]) < sunlit * 0.72f && Lum(shot[x, y]) > 20) shade.Add((x, y));
+        return shade;
+    }
+
+    [WindowFact]
+    public void AtLowTheStillBoxAndTheMovingBoxBothThrowShadowsAndTheMovingOneFollowsIt()
+    {
+        // the still box is scenery whose shade is kept from frame to frame; the moving box's is drawn over it each frame
+        var early = ShadedFloor(Screenshot(20, "--scene", TestScenes.Shadows, "--quality", "low"));
+        var late = ShadedFloor(Screenshot(80, "--scene", TestScenes.Shadows, "--quality", "low"));
+        int mid = 640;
+        var stillEarly = early.Where(p => p.X < mid).ToList();
+        var movingEarly = early.Where(p => p.X >= mid).ToList();
+        var stillLate = late.Where(p => p.X < mid).ToList();
+        var movingLate = late.Where(p => p.X >= mid).ToList();
+        Assert.True(stillEarly.Count > 400 && movingEarly.Count > 400, $"shade beside the still box {stillEarly.Count} px, the moving box {movingEarly.Count} px");
+        // a second of sliding away from the camera: its shade has gone up the screen, the still one stayed
+        double Y(List<(int X, int Y)> ps) => ps.Average(p => p.Y);
+        Assert.True(Y(movingEarly) - Y(movingLate) > 25, $"the moving box's shade went from y {Y(movingEarly):0} to {Y(movingLate):0}");
+        Assert.InRange(Y(stillEarly) - Y(stillLate), -4, 4);
+
+        // with shadows off the floor is evenly lit: the same measure finds next to nothing
+        File.WriteAllText(Path.Combine(_dir, "data", "settings.json"), """{ "quality": "low", "shadows": "off" }""");
+        var off = ShadedFloor(Screenshot(20, "--scene", TestScenes.Shadows));
+        Assert.True(off.Count < 100, $"{off.Count} shaded floor pixels with shadows off");
+    }
+
     [WindowFact]
     public void ARunningLevelInTheWindowMakesNoGarbageFromFrameToFrame()
     {

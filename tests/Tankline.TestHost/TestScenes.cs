@@ -9,7 +9,7 @@ namespace Tankline.TestHost;
 /// <summary>Small scenes for the window's own checks and the start-up tests.</summary>
 public static class TestScenes
 {
-    public const string RedBox = "Test.RedBox", FarClip = "Test.FarClip", Boxes = "Test.Boxes", Showcase = "Test.Showcase", Shadow = "Test.Shadow", Weather = "Test.Weather",
+    public const string RedBox = "Test.RedBox", FarClip = "Test.FarClip", Boxes = "Test.Boxes", Showcase = "Test.Showcase", Shadow = "Test.Shadow", Shadows = "Test.Shadows", Weather = "Test.Weather",
         BrokenContent = "Test.BrokenContent", BrokenLater = "Test.BrokenLater", CountFrames = "Test.CountFrames", Crash = "Test.Crash",
         QuitsItself = "Test.QuitsItself", CheckpointInRain = "Test.CheckpointInRain";
 
@@ -26,6 +26,7 @@ public static class TestScenes
         host.Scenes.Register(Boxes, _ => ManyBoxes(500));
         host.Scenes.Register(Showcase, _ => Showcase_());
         host.Scenes.Register(Shadow, _ => ShadowCheck());
+        host.Scenes.Register(Shadows, _ => StillAndMovingShadows());
         host.Scenes.Register(Weather, _ => WeatherCheck());
         host.Scenes.Register(CheckpointInRain, _ => CheckpointInRain_());
         host.Scenes.Register(BrokenContent, _ => throw Broken());
@@ -224,12 +225,40 @@ public static class TestScenes
         Piece("Post", MeshShape.Cylinder, new Material("Post", new Colour(0.9f, 0.5f, 0.1f)), new Vector3(0.6f, 3, 0.6f), new Vector3(2, 1.5f, 2));
     }
 
-    private static void Piece(string name, MeshShape shape, Material m, Vector3 size, Vector3 pos, Vector3? euler = null)
+    /// <summary>How fast the moving box of <see cref="Shadows"/> slides away from the camera, metres a second.</summary>
+    public const float SlideSpeed = 4f;
+
+    /// <summary>
+    /// A pale floor seen from above under a high sun: on the left a still box (merged with the floor as scenery),
+    /// on the right a box sliding away from the camera. Both throw their shadows to their right.
+    /// </summary>
+    private static void StillAndMovingShadows()
+    {
+        var cam = new SceneObject("Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 16, -14);
+        cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, 0, 1) - cam.Transform.LocalPosition);
+        cam.AddComponent(new Camera { FarClip = 300 });
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(62, 90, 0);
+        sun.AddComponent(new Light());
+        Piece("Floor", MeshShape.Plane, new Material("Floor", new Colour(0.9f, 0.9f, 0.88f)), new Vector3(80, 1, 80), Vector3.Zero).Static = true;
+        Piece("StillBox", MeshShape.Box, new Material("Still", new Colour(0.15f, 0.3f, 0.95f)), new Vector3(2, 3, 2), new Vector3(-7, 1.5f, 0)).Static = true;
+        var moving = Piece("MovingBox", MeshShape.Box, new Material("Moving", new Colour(0.95f, 0.45f, 0.05f)), new Vector3(2, 3, 2), new Vector3(5, 1.5f, -4));
+        moving.Object.AddComponent(new Slide { Velocity = new Vector3(0, 0, SlideSpeed) });
+    }
+
+    private sealed class Slide : Component
+    {
+        public Vector3 Velocity;
+        public override void Update() => Transform.LocalPosition += Velocity * Host.Time.DeltaTime;
+    }
+
+    private static MeshRenderer Piece(string name, MeshShape shape, Material m, Vector3 size, Vector3 pos, Vector3? euler = null)
     {
         var o = new SceneObject(name);
         o.Transform.LocalPosition = pos;
         if (euler is { } e) o.Transform.LocalEulerAngles = e;
-        o.AddComponent(new MeshRenderer { Shape = shape, Material = m, Size = size });
+        return o.AddComponent(new MeshRenderer { Shape = shape, Material = m, Size = size });
     }
 
     public static ContentException Broken() => new("levels.json", "3", "Objectives[0].Type", "'Fly' is not an objective type");

@@ -42,7 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _skyClouds;
     private readonly Texture2D _clouds;
     private readonly int _skyInvVP, _skyCamPos, _skyRes, _skyHorizon, _skyZenith, _skyGround, _skySunDir, _skySunColor, _skyFlash, _skyCloud, _skyTime;
-    private RenderTexture2D _shadowTarget;
+    private RenderTexture2D _shadowTarget, _stillShadow;
     private bool _shadowsReady;
     private int _shadowSize;
 
@@ -67,7 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m.Shader = p.Shader;
             _materials[p] = m;
         }
-        _sky = Raylib.LoadShaderFromMemory(null, SkyFragment);
+        _sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
         int L(string n) => Raylib.GetShaderLocation(_sky, n);
         _skyInvVP = L("invViewProj"); _skyCamPos = L("camPos"); _skyRes = L("resolution"); _skyHorizon = L("horizon"); _skyZenith = L("zenith");
         _skyGround = L("groundCol"); _skySunDir = L("sunDir"); _skySunColor = L("sunColor"); _skyFlash = L("flash"); _skyCloud = L("cloudiness"); _skyTime = L("time");
@@ -115,32 +115,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void EnsureShadowTarget(int size)
     {
         if (_shadowSize == size) return;
-        if (_shadowTarget.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
-            _shadowTarget = default;
-        }
+        UnloadDepthTarget(ref _shadowTarget);
+        UnloadDepthTarget(ref _stillShadow);
         _shadowsReady = false;
+        _stillFrame = default;
         _shadowSize = size;
-        if (size > 0) CreateShadowTarget(size);
+        if (size <= 0) return;
+        _shadowsReady = CreateDepthTarget(size, out _shadowTarget) & CreateDepthTarget(size, out _stillShadow)
+            && GlDirect.CompareInSampler(_shadowTarget.Depth.Id);
     }
 
-    private void CreateShadowTarget(int size)
+    /// <summary>Stands in the shadow map's place while there are no shadows: the lit programs read the map as a depth compare.</summary>
+    private Texture2D NoShadowMap()
     {
+        if (_noShadow.Id != 0) return _noShadow;
+        uint id = Rlgl.LoadTextureDepth(1, 1, false);
+        GlDirect.CompareInSampler(id);
+        return _noShadow = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private Texture2D _noShadow;
+
+    private static void UnloadDepthTarget(ref RenderTexture2D t)
+    {
+        if (t.Id == 0) return;
+        Rlgl.UnloadFramebuffer(t.Id);
+        Rlgl.UnloadTexture(t.Depth.Id);
+        t = default;
+    }
+
+    private static bool CreateDepthTarget(int size, out RenderTexture2D target)
+    {
+        target = default;
         uint fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0) return;
+        if (fbo == 0) return false;
         Rlgl.EnableFramebuffer(fbo);
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowsReady = Rlgl.FramebufferComplete(fbo);
+        bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        _shadowTarget = new RenderTexture2D
+        target = new RenderTexture2D
         {
             Id = fbo,
             Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
+        return complete;
     }
 
     internal struct DrawItem
@@ -413,7 +433,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else { vw = w; vh = h; }
         Raylib.ClearBackground(ToColor(FogColour(cam)));
-        if (perspective) DrawSky(cam, view, proj, pos, vw, vh);
+        _skyDue = perspective && PrepareSky(cam, view, proj, pos, vw, vh);
 
         float far = MathF.Max(cam.FarClip, cam.NearClip + 0.01f);
         // the haze closes in at the draw distance, so the world never ends in a hard edge
@@ -623,6 +643,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Cull(_opaque, _visible, frustum, casters: false, forMap, viewPos);
         _visible.Sort(OpaqueOrder);
         DrawRuns(_visible, depthOnly: false);
+        if (_skyDue && !forMap) DrawSky();
 
         // immediate geometry is drawn when the batch is flushed, so flush before the culling state changes back
         Rlgl.DrawRenderBatchActive();
@@ -734,7 +755,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         program.Set(program.Metallic, Math.Clamp(m.Metallic, 0, 1));
         program.Set(program.Smoothness, Math.Clamp(m.Smoothness, 0, 1));
-        mat.Maps[(int)MaterialMapIndex.Normal].Texture = _shadowValid ? _shadowTarget.Depth : Textures.White;
+        mat.Maps[(int)MaterialMapIndex.Normal].Texture = _shadowValid ? _shadowTarget.Depth : NoShadowMap();
         if (program.Kind == ShaderKind.Weathered)
         {
             var mask = m.GetTexture("_MetallicRustDustSmoothness");
@@ -771,7 +792,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         p.Set(p.SunColor, _sunColor);
         p.Set(p.SkyAmbient, _skyAmbient);
         p.Set(p.GroundAmbient, _groundAmbient);
-        p.Set(p.ShadowOn, shadows ? 1f : 0f);
+        // 1: one blended lookup (the small map), 2: four of them for a softer edge
+        p.Set(p.ShadowOn, !shadows ? 0f : _shadowSize >= 2048 ? 2f : 1f);
         if (shadows) p.Set(p.LightVP, _lightVP);
         p.Set(p.PointCount, _pointCount);
         p.SetVec4Array(p.PointPos, _pointPos, _pointCount);
@@ -780,6 +802,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- shadows ----------------------------------------------------------------------------
 
+    /// <summary>Where the still scenery's shadow map was last drawn from, and what it held.</summary>
+    internal readonly record struct ShadowFrame(Vector3 Centre, Vector3 SunDir, int SceneryVersion, int BrokenMark, bool Valid);
+
+    private ShadowFrame _stillFrame;
+
+    /// <summary>
+    /// Where the shadow area should be centred for this frame: ahead of the camera, at the ground below it, and
+    /// kept where it was until that point has drifted a quarter of the half-extent across the sun's view (or the
+    /// sun, or the scenery, changed). The still scenery is drawn into its map only when that centre moves, so it
+    /// moves in steps, each snapped to whole texels so the shadows never crawl.
+    /// </summary>
+    internal static ShadowFrame NextShadowFrame(in ShadowFrame was, Vector3 camPos, Quaternion camRot, Vector3 sunDir, int size, int sceneryVersion, int brokenMark)
+    {
+        var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var want = camPos + flat * (ShadowHalfExtent * 0.55f);
+        want.Y = camPos.Y - 2f;
+        if (was.Valid && was.SceneryVersion == sceneryVersion && was.BrokenMark == brokenMark
+            && Vector3.Dot(was.SunDir, sunDir) > 0.99999f)
+        {
+            var (right, up) = SunAxes(sunDir);
+            var d = want - was.Centre;
+            float step = ShadowHalfExtent * 0.25f;
+            if (MathF.Abs(Vector3.Dot(d, right)) <= step && MathF.Abs(Vector3.Dot(d, up)) <= step) return was;
+        }
+        return new ShadowFrame(SnapToTexels(want, sunDir, ShadowHalfExtent * 2 / size), sunDir, sceneryVersion, brokenMark, true);
+    }
+
+    /// <summary>The sun's view across: its right and up directions.</summary>
+    private static (Vector3 Right, Vector3 Up) SunAxes(Vector3 sunDir)
+    {
+        var worldUp = MathF.Abs(sunDir.Y) > 0.98f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(worldUp, -sunDir));
+        return (right, Vector3.Cross(-sunDir, right));
+    }
+
+    /// <summary>Moves <paramref name="p"/> across the sun's view onto whole texels of <paramref name="texel"/> metres.</summary>
+    internal static Vector3 SnapToTexels(Vector3 p, Vector3 sunDir, float texel)
+    {
+        var (right, up) = SunAxes(sunDir);
+        float x = Vector3.Dot(p, right), y = Vector3.Dot(p, up);
+        return p + right * (MathF.Round(x / texel) * texel - x) + up * (MathF.Round(y / texel) * texel - y);
+    }
+
+    /// <summary>Which batches are broken up this frame: a change redraws the still map.</summary>
+    private int BrokenMark()
+    {
+        if (!_scenery.Ready) return 0;
+        int mark = 17;
+        var batches = _scenery.Batches;
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Broken) mark = mark * 31 + i + 1;
+        return mark;
+    }
+
+    /// <summary>
+    /// The sun's depth map: the still scenery's, kept from when it was last drawn, copied in, and whatever moves or
+    /// stands apart (trucks, traffic, people, broken-up batches) drawn over it.
+    /// </summary>
     private bool RenderShadowMap(Vector3 camPos, Quaternion camRot)
     {
         bool any = false;
@@ -787,32 +868,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_scenery.Ready) foreach (var b in _scenery.Batches) if (b.Casts && b.Kind == ShaderKind.Lit) { any = true; break; }
         if (!any) return false;
 
-        var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
-        var flat = new Vector3(fwd.X, 0, fwd.Z);
-        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        var centre = camPos + flat * (ShadowHalfExtent * 0.55f);
-        centre.Y = camPos.Y - 2f;
-
         var dir = _sunDir;
         if (dir.Y > -0.08f) return false; // sun at or below the horizon throws no useful shadow
-        var up = MathF.Abs(dir.Y) > 0.98f ? Vector3.UnitZ : Vector3.UnitY;
-        var view = Raymath.MatrixLookAt(centre - dir * 150f, centre, up);
-        // snap to whole texels so shadows do not crawl as the camera moves
-        float texel = ShadowHalfExtent * 2 / _shadowSize;
-        var lc = Vector3.Transform(centre, Matrix4x4.Transpose(view));
-        var snap = new Vector3(MathF.Round(lc.X / texel) * texel - lc.X, MathF.Round(lc.Y / texel) * texel - lc.Y, 0);
-        view = Raymath.MatrixMultiply(view, Raymath.MatrixTranslate(snap.X, snap.Y, 0));
-        var proj = Raymath.MatrixOrtho(-ShadowHalfExtent, ShadowHalfExtent, -ShadowHalfExtent, ShadowHalfExtent, 1, 320);
+        var frame = NextShadowFrame(_stillFrame, camPos, camRot, dir, _shadowSize, _scenery.Ready ? _scenery.Version : -1, BrokenMark());
+        var (view, proj) = ShadowMatrices(frame);
         _lightVP = Raymath.MatrixMultiply(view, proj);
+        var lightFrustum = Frustum.From(_lightVP);
+
+        if (frame != _stillFrame)
+        {
+            _stillFrame = frame;
+            Raylib.BeginTextureMode(_stillShadow);
+            Rlgl.ClearScreenBuffers();
+            Begin3D(view, proj);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableColorBlend();
+            DrawScenery(lightFrustum, camPos, depthOnly: true, distanceCull: false);
+            Rlgl.EnableColorBlend();
+            Rlgl.EnableBackfaceCulling();
+            End3D();
+            Raylib.EndTextureMode();
+        }
 
         Raylib.BeginTextureMode(_shadowTarget);
-        Rlgl.ClearScreenBuffers();
+        GlDirect.CopyDepth(_stillShadow.Id, _shadowTarget.Id, _shadowSize);
         Begin3D(view, proj);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         var casters = _casterScratch;
-        var lightFrustum = Frustum.From(_lightVP);
-        DrawScenery(lightFrustum, camPos, depthOnly: true, distanceCull: false);
         Cull(_opaque, casters, lightFrustum, casters: true, forMap: false);
         casters.Sort(CasterOrder);
         DrawRuns(casters, depthOnly: true);
@@ -821,6 +904,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         End3D();
         Raylib.EndTextureMode();
         return true;
+    }
+
+    /// <summary>The sun's view and projection over the shadow area of <paramref name="f"/> (raylib's convention).</summary>
+    private static (Matrix4x4 View, Matrix4x4 Proj) ShadowMatrices(in ShadowFrame f)
+    {
+        var up = MathF.Abs(f.SunDir.Y) > 0.98f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Raymath.MatrixLookAt(f.Centre - f.SunDir * 150f, f.Centre, up);
+        var proj = Raymath.MatrixOrtho(-ShadowHalfExtent, ShadowHalfExtent, -ShadowHalfExtent, ShadowHalfExtent, 1, 320);
+        return (view, proj);
     }
 
     private readonly List<DrawItem> _casterScratch = new(), _visible = new(), _visibleTransparent = new();
@@ -874,9 +966,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- sky ----------------------------------------------------------------------------
 
-    private void DrawSky(Camera cam, Matrix4x4 view, Matrix4x4 proj, Vector3 pos, int w, int h)
+    private bool _skyDue;
+
+    /// <summary>Sets the sky's uniforms for this view; false when there is no sky program.</summary>
+    private bool PrepareSky(Camera cam, Matrix4x4 view, Matrix4x4 proj, Vector3 pos, int w, int h)
     {
-        if (_sky.Id == 0) return;
+        if (_sky.Id == 0) return false;
         var vp = Raymath.MatrixMultiply(view, proj);
         var inv = Raymath.MatrixInvert(vp);
         var bg = cam.Background;
@@ -896,10 +991,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetV(_skyFlash, _thunder * 0.35f);
         SetV(_skyCloud, _raining ? 1f : 0.45f);
         SetV(_skyTime, Time);
+        return true;
+    }
+
+    /// <summary>
+    /// The sky behind the opaque world: a screen-filling quad on the far plane, drawn after the world so it is
+    /// worked out only where nothing stands in front of it.
+    /// </summary>
+    private void DrawSky()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky);
         if (_skyClouds >= 0 && _clouds.Id != 0) Raylib.SetShaderValueTexture(_sky, _skyClouds, _clouds);
-        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SetV(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(_sky, loc, &v, ShaderUniformDataType.Float); }
@@ -1236,6 +1351,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var rt in _minimaps.Values) Raylib.UnloadRenderTexture(rt);
         _minimaps.Clear();
         EnsureShadowTarget(0);
+        if (_noShadow.Id != 0) Rlgl.UnloadTexture(_noShadow.Id);
         if (_sky.Id != 0) Raylib.UnloadShader(_sky);
         if (_filter.Id != 0) Raylib.UnloadShader(_filter);
         if (_clouds.Id != 0) Raylib.UnloadTexture(_clouds);
@@ -1316,6 +1432,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             vec3 b = 0.5 * a + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lB = dot(b, luma);
             finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        }
+        """;
+
+    /// <summary>Corners given in clip space, on the far plane: the depth test keeps the sky behind whatever was drawn.</summary>
+    private const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 

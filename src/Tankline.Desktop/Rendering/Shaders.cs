@@ -178,7 +178,7 @@ internal sealed class ShaderLibrary : IDisposable
         uniform vec4 colDiffuse;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform sampler2D texture2;
+        uniform sampler2DShadow texture2;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -205,13 +205,15 @@ internal sealed class ShaderLibrary : IDisposable
             vec4 lp = lightVP * vec4(vWorld + N * 0.06, 1.0);
             vec3 pc = lp.xyz / lp.w * 0.5 + 0.5;
             if (pc.x <= 0.0 || pc.x >= 1.0 || pc.y <= 0.0 || pc.y >= 1.0 || pc.z >= 1.0) return 1.0;
-            float bias = max(0.0015 * (1.0 - dot(N, L)), 0.0004);
-            vec2 texel = 1.0 / vec2(textureSize(texture2, 0));
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += (pc.z - bias > texture(texture2, pc.xy + vec2(x, y) * texel * 1.2).r) ? 0.0 : 1.0;
-            lit /= 9.0;
+            float ref = pc.z - max(0.0015 * (1.0 - dot(N, L)), 0.0004);
+            // each lookup compares the four nearest texels and blends them
+            float lit;
+            if (shadowOn < 1.5) lit = texture(texture2, vec3(pc.xy, ref));
+            else {
+                vec2 o = 0.75 / vec2(textureSize(texture2, 0));
+                lit = 0.25 * (texture(texture2, vec3(pc.xy + vec2(-o.x, -o.y), ref)) + texture(texture2, vec3(pc.xy + vec2(o.x, -o.y), ref))
+                    + texture(texture2, vec3(pc.xy + vec2(-o.x, o.y), ref)) + texture(texture2, vec3(pc.xy + vec2(o.x, o.y), ref)));
+            }
             vec2 e = smoothstep(0.0, 0.1, pc.xy) * smoothstep(0.0, 0.1, 1.0 - pc.xy);
             return mix(1.0, lit, e.x * e.y);
         }

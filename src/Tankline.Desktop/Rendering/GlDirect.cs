@@ -1,0 +1,66 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tankline.Desktop.Rendering;
+
+/// <summary>
+/// The few OpenGL calls the renderer needs that raylib's binding does not give: a depth copy between frame
+/// buffers (the binding's copy lacks its arguments) and depth maps that compare in the sampler.
+/// </summary>
+internal static unsafe partial class GlDirect
+{
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
+    private const uint Texture2D = 0x0DE1;
+    private const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+    private const uint CompareMode = 0x884C, CompareFunc = 0x884D;
+    private const int CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void Blit(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int mask);
+
+    /// <summary>The depth of frame buffer <paramref name="from"/> into <paramref name="to"/>, both <paramref name="size"/>² (leaves <paramref name="to"/> bound).</summary>
+    public static void CopyDepth(uint from, uint to, int size)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        Blit(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, to);
+    }
+
+    private static bool _looked;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
+
+    /// <summary>
+    /// Makes depth texture <paramref name="id"/> answer a shadow lookup with how lit the spot is, blended across
+    /// the four nearest texels: one lookup does what four compares did. False when the calls cannot be found.
+    /// </summary>
+    public static bool CompareInSampler(uint id)
+    {
+        if (!_looked)
+        {
+            _looked = true;
+            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            {
+                if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+                if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var set))
+                {
+                    _bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+                    _texParameteri = (delegate* unmanaged<uint, uint, int, void>)set;
+                    break;
+                }
+            }
+        }
+        if (_texParameteri == null || id == 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        _bindTexture(Texture2D, id);
+        _texParameteri(Texture2D, MinFilter, Linear);
+        _texParameteri(Texture2D, MagFilter, Linear);
+        _texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        _texParameteri(Texture2D, CompareFunc, LessOrEqual);
+        _bindTexture(Texture2D, 0);
+        return true;
+    }
+}
