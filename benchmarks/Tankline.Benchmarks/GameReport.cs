@@ -28,6 +28,7 @@ static class GameReport
           --starts N          cold starts of each (default 7)
           --presets LIST      quality presets, comma-separated (default low,medium,high,auto)
           --skip-window       the headless parts only
+          --parts LIST        which parts, comma-separated (default frames,start,headless,physics; the peak memory comes with frames)
         """;
 
     private const int FirstCounted = 900;   // the truck leaves the yard at about 13 s of game time
@@ -41,6 +42,9 @@ static class GameReport
         int starts = int.Parse(Opt(args, "--starts") ?? "7");
         var presets = (Opt(args, "--presets") ?? "low,medium,high,auto").Split(',', StringSplitOptions.RemoveEmptyEntries);
         bool window = !args.Contains("--skip-window");
+        var parts = (Opt(args, "--parts") ?? "frames,start,headless,physics").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var unknown = parts.Except(["frames", "start", "headless", "physics"]).ToArray();
+        if (unknown.Length > 0) { Console.Error.WriteLine($"no part named {string.Join(", ", unknown)}; parts: frames, start, headless, physics"); return 2; }
         if (args.Contains("--help")) { Console.WriteLine(Usage); return 0; }
         if (frames <= FirstCounted + 30) { Console.Error.WriteLine($"--frames must be more than {FirstCounted + 30}"); return 2; }
 
@@ -60,11 +64,11 @@ static class GameReport
 
             if (window)
             {
-                WindowFrames(gameDll, bare, temp, presets, frames, bareFrames);
-                ColdStart(gameDll, bare, temp, starts);
+                if (parts.Contains("frames")) WindowFrames(gameDll, bare, temp, presets, frames, bareFrames);
+                if (parts.Contains("start")) ColdStart(gameDll, bare, temp, starts);
             }
-            HeadlessBytes(gameDll, temp);
-            PhysicsStep();
+            if (parts.Contains("headless")) HeadlessBytes(gameDll, temp);
+            if (parts.Contains("physics")) PhysicsStep();
             Console.WriteLine($"load at end {Load()}");
             return 0;
         }
