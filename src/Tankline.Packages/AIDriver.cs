@@ -3,12 +3,6 @@ using Tankline.Engine;
 
 namespace Tankline.Packages;
 
-/// <summary>A trigger volume whose object carries this makes AI drivers keep to a speed inside it.</summary>
-public interface ISpeedLimitZone
-{
-    float SpeedLimitKmh { get; }
-}
-
 /// <summary>
 /// Drives the vehicle controller beside it along <see cref="Path"/>: pure-pursuit steering towards a point ahead on
 /// the path, a cruise speed eased for corners and speed-limit zones, and braking for vehicles and trailers ahead,

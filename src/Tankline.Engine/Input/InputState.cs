@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Tankline.Engine;
 
-/// <summary>Named game actions; the window maps keyboard, mouse and gamepad onto them.</summary>
-public enum GameAction
-{
-    Accelerate, Brake, SteerLeft, SteerRight, Handbrake, Horn, SwitchCamera, Pause,
-    MenuUp, MenuDown, MenuLeft, MenuRight, MenuConfirm, MenuBack, RadioNext, RadioPrev, Screenshot,
-    LookLeft, LookRight,
-}
-
 /// <summary>What the player last drove or pointed with: the HUD shows the on-screen controls for a pointer only.</summary>
 public enum InputDevice { Pointer, Keys }
 

@@ -6,14 +6,6 @@ using Jitter2.LinearMath;
 
 namespace Tankline.Engine;
 
-public struct RaycastHit
-{
-    public Collider Collider;
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-}
-
 /// <summary>
 /// The physics world: rigid bodies, solid colliders, joints and trigger volumes, solved by Jitter2.
 /// Each step: pick up changes made by game code (new shapes, teleports, kinematic moves, impulses), solve,
