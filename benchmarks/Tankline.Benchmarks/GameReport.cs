@@ -9,6 +9,7 @@ using RigidBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 using Tankline.Engine;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 
 /// <summary>
 /// The whole game against bare baselines, in one run, each pair measured interleaved because the machine is shared:

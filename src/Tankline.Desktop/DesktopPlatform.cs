@@ -73,7 +73,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     {
         if (!HeadlessPlatform.IsWebAddress(address) || address.Any(char.IsControl))
         {
-            Log($"refused to open {Tankline.Game.MessageText.Quote(address)}: only http and https addresses are opened");
+            Log($"refused to open {Tankline.Game.Services.MessageText.Quote(address)}: only http and https addresses are opened");
             return false;
         }
         var uri = new Uri(address).AbsoluteUri;
@@ -123,7 +123,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     {
         if (string.IsNullOrEmpty(path) || path.Any(char.IsControl) || !Path.IsPathFullyQualified(path) || !Directory.Exists(path))
         {
-            Log($"refused to open the folder {Tankline.Game.MessageText.Quote(path)}: it is not a folder of the game's");
+            Log($"refused to open the folder {Tankline.Game.Services.MessageText.Quote(path)}: it is not a folder of the game's");
             return false;
         }
         _openedFolders.Add(path);

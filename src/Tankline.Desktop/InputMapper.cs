@@ -2,8 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Tankline.Desktop.Ui;
 using Tankline.Engine;
-using Tankline.Game;
-using Tankline.Game.Scenes;
 using Tankline.Packages;
 
 namespace Tankline.Desktop;
@@ -458,10 +456,10 @@ internal sealed class InputMapper
     }
 
     // One spatial rule for the window's focus walk and the menus' own navigator.
-    internal static Vector2 Centre(Button b) => Tankline.Game.Scenes.MenuFocus.Centre(b);
+    internal static Vector2 Centre(Button b) => Tankline.Game.Menus.MenuFocus.Centre(b);
 
     internal static Button Nearest(Button from, IEnumerable<Button> candidates, Vector2 dir) =>
-        Tankline.Game.Scenes.MenuFocus.Nearest(from, candidates, dir);
+        Tankline.Game.Menus.MenuFocus.Nearest(from, candidates, dir);
 
     private static bool Driving(IReadOnlyList<SceneObject> canvases)
     {

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Tankline.Desktop.Ui;
 using Tankline.Engine;
-using Tankline.Game;
+using Tankline.Game.Services;
 
 namespace Tankline.Desktop.Tests;
 

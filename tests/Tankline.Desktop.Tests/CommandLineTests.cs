@@ -23,16 +23,16 @@ public class CommandLineTests
         Assert.Equal("out/shot.png", o.Screenshot);
         Assert.True(o.Uncapped);
         Assert.False(o.Headless);
-        Assert.Equal(Tankline.Game.GraphicsQuality.Medium, o.Quality);
+        Assert.Equal(Tankline.Game.Services.GraphicsQuality.Medium, o.Quality);
         Assert.Equal("run/trace.jsonl", o.Trace);
         Assert.Equal("out/run.json", o.Stats);
     }
 
     [Theory]
-    [InlineData("--quality low", Tankline.Game.GraphicsQuality.Low)]
-    [InlineData("--quality=HIGH", Tankline.Game.GraphicsQuality.High)]
-    [InlineData("--quality auto", Tankline.Game.GraphicsQuality.Auto)]
-    public void TheQualityPresetIsReadByName(string line, Tankline.Game.GraphicsQuality expected)
+    [InlineData("--quality low", Tankline.Game.Services.GraphicsQuality.Low)]
+    [InlineData("--quality=HIGH", Tankline.Game.Services.GraphicsQuality.High)]
+    [InlineData("--quality auto", Tankline.Game.Services.GraphicsQuality.Auto)]
+    public void TheQualityPresetIsReadByName(string line, Tankline.Game.Services.GraphicsQuality expected)
     {
         var r = CommandLine.Parse(line.Split(' '));
         Assert.True(r.Ok, r.Error);

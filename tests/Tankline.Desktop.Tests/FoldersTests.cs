@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tankline.Game;
+using Tankline.Game.Services;
 
 namespace Tankline.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using Tankline.Desktop.Rendering;
 using Tankline.Engine;
-using Tankline.Game;
+using Tankline.Game.Services;
 
 namespace Tankline.Desktop.Tests;
 

@@ -2,8 +2,10 @@ using System.Numerics;
 using Raylib_cs;
 using Tankline.Desktop.Ui;
 using Tankline.Engine;
-using Tankline.Game;
+using Tankline.Game.Hud;
+using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 
 namespace Tankline.Desktop.Tests;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tankline.Game;
+using Tankline.Game.Services;
 using Tankline.TestHost;
 
 namespace Tankline.Desktop.Tests;

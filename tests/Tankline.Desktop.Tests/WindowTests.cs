@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tankline.Engine;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 using Tankline.TestHost;
 
 namespace Tankline.Desktop.Tests;

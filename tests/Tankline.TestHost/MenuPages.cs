@@ -1,5 +1,5 @@
 using Tankline.Engine;
-using Tankline.Game;
+using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
 
 namespace Tankline.TestHost;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tankline.Engine;
-using Tankline.Game;
+using Tankline.Game.Content;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
+using Tankline.Game.World;
 using Tankline.Packages;
 
 namespace Tankline.TestHost;

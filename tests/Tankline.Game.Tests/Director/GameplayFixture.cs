@@ -1,6 +1,10 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Gameplay;
+using Tankline.Game.Hud;
+using Tankline.Game.Progress;
 using Tankline.Game.Scenes;
+using Tankline.Game.World;
 using Tankline.Packages;
 
 namespace Tankline.Game.Tests.Director;
@@ -156,8 +160,8 @@ internal sealed class GameplayFixture : IDisposable
             new TrailerDetails { Trailer = TrailerTemplate.Transform, TrailerMaterial = Chassis, TankerMaterial = Tank, TankerTexture = TankMaps, dustEffect = TrailerDust },
         };
         var objectives = Objectives(this);
-        var levels = new Game.Level[10];
-        for (int i = 0; i < levels.Length; i++) levels[i] = new Game.Level { CurrentLevel = LevelRoot, levelObjective = objectives };
+        var levels = new Tankline.Game.Gameplay.Level[10];
+        for (int i = 0; i < levels.Length; i++) levels[i] = new Tankline.Game.Gameplay.Level { CurrentLevel = LevelRoot, levelObjective = objectives };
         Director.GameModes = new[] { new GameMode { GameLevels = levels }, new GameMode { GameLevels = levels } };
         Configure?.Invoke(Director);
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Gameplay;
+using Tankline.Game.World;
 
 namespace Tankline.Game.Tests.Director;
 

@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Game.Gameplay;
 using static Tankline.Game.Tests.Director.GameplayFixture;
 
 namespace Tankline.Game.Tests.Director;

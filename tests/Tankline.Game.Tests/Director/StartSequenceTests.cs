@@ -1,4 +1,6 @@
 using Tankline.Engine;
+using Tankline.Game.Gameplay;
+using Tankline.Game.Hud;
 using static Tankline.Game.Tests.Director.GameplayFixture;
 
 namespace Tankline.Game.Tests.Director;

@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Game.Gameplay;
 
 namespace Tankline.Game.Tests.Director;
 
@@ -127,7 +128,7 @@ public class WeatheringTests
         var bay = new SceneObject(f.Host, "WashBay");
         bay.Transform.Position = f.Truck.Transform.Position;
         bay.AddComponent(new BoxCollider { IsTrigger = true, Size = new System.Numerics.Vector3(8, 6, 14) });
-        var wash = bay.AddComponent(new Tankline.Game.Scenes.WashingPoint());
+        var wash = bay.AddComponent(new Tankline.Game.World.WashingPoint());
 
         f.Seconds(1);
         Assert.All(parts, m => Assert.InRange(m.GetFloat(Weathering.Rust), 0.01f, 0.7999f));

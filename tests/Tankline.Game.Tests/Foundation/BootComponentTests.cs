@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Menus;
+using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Foundation;
 

@@ -5,6 +5,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Tankline.Engine;
+using Tankline.Game.Autoplay;
+using Tankline.Game.Content;
+using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Foundation;
 

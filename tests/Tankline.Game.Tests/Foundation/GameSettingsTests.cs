@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Tankline.Engine;
+using Tankline.Game.Content;
+using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Foundation;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Hud;
 
 namespace Tankline.Game.Tests.Foundation;
 

@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Game.Progress;
 
 namespace Tankline.Game.Tests.Foundation;
 

@@ -1,6 +1,10 @@
 using Microsoft.Data.Sqlite;
 using Tankline.Engine;
 using Tankline.Engine.Tests.Prefs;
+using Tankline.Game.Content;
+using Tankline.Game.Hud;
+using Tankline.Game.Menus;
+using Tankline.Game.Progress;
 using Tankline.Game.Scenes;
 using Tankline.Game.Tests.Director;
 using Tankline.Game.Tests.Menus;

@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Game.Hud;
 using Tankline.Game.Sounds;
 using Tankline.Game.Tests.Director;
 

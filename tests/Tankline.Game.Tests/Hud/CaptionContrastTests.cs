@@ -1,5 +1,7 @@
 using Tankline.Engine;
+using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 using Tankline.Game.Tests.Director;
 using Tankline.Game.Tests.Menus;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
-using Tankline.Game.Scenes;
+using Tankline.Game.Hud;
 using Tankline.Game.Tests.Director;
 using Tankline.Packages;
 

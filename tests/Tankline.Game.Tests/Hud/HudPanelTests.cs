@@ -1,4 +1,6 @@
 using Tankline.Engine;
+using Tankline.Game.Gameplay;
+using Tankline.Game.Hud;
 using Tankline.Game.Scenes;
 using Tankline.Game.Tests.Director;
 using Tankline.Packages;

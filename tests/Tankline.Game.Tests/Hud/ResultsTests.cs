@@ -1,6 +1,8 @@
+using Tankline.Game.Hud;
+using Tankline.Game.Progress;
 using Tankline.Game.Scenes;
-using System.Globalization;
 using Tankline.Engine;
+using Tankline.Game.Services;
 using Tankline.Game.Tests.Director;
 using Tankline.Packages;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Hud;
+using Tankline.Game.Services;
 using Tankline.Game.Tests.Director;
 
 namespace Tankline.Game.Tests.Hud;

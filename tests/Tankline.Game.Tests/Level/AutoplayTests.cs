@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Numerics;
-using Tankline.Engine;
+using Tankline.Game.Autoplay;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 using Tankline.Packages;
 using Xunit.Abstractions;
 

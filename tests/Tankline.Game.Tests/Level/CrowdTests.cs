@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tankline.Engine;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Levels;
 

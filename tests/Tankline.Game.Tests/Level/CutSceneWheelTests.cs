@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tankline.Engine;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
+using Tankline.Game.World;
 
 namespace Tankline.Game.Tests.Levels;
 

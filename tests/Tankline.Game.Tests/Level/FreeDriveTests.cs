@@ -1,6 +1,13 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Content;
+using Tankline.Game.Gameplay;
+using Tankline.Game.Hud;
+using Tankline.Game.Menus;
+using Tankline.Game.Progress;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
+using Tankline.Game.World;
 
 namespace Tankline.Game.Tests.Levels;
 

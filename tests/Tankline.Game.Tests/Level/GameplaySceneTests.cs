@@ -1,6 +1,10 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Autoplay;
+using Tankline.Game.Content;
+using Tankline.Game.Gameplay;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Levels;
 

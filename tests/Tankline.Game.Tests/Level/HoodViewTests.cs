@@ -1,6 +1,7 @@
 using Tankline.Engine;
 using Tankline.Game.Scenes;
-using Tankline.Packages;
+using Tankline.Game.Services;
+using Tankline.Game.World;
 
 namespace Tankline.Game.Tests.Levels;
 

@@ -1,5 +1,9 @@
 using Tankline.Engine;
+using Tankline.Game.Gameplay;
+using Tankline.Game.Hud;
+using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Levels;
 

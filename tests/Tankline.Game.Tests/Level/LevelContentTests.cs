@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Tankline.Game.Content;
+using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Levels;
 

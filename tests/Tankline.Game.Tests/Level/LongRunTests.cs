@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tankline.Game.Content;
 using Xunit.Abstractions;
 
 namespace Tankline.Game.Tests.Levels;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Content;
+using Tankline.Game.Gameplay;
 using Tankline.Game.Scenes;
-using Tankline.Packages;
+using Tankline.Game.World;
 
 namespace Tankline.Game.Tests.Levels;
 

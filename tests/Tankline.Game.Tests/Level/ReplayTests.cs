@@ -1,5 +1,6 @@
-using Tankline.Engine;
-using Tankline.Game.Scenes;
+using Tankline.Game.Gameplay;
+using Tankline.Game.Hud;
+using Tankline.Game.Progress;
 
 namespace Tankline.Game.Tests.Levels;
 

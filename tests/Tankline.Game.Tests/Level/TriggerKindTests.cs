@@ -1,5 +1,8 @@
 using Tankline.Engine;
+using Tankline.Game.Content;
+using Tankline.Game.Gameplay;
 using Tankline.Game.Scenes;
+using Tankline.Game.World;
 
 namespace Tankline.Game.Tests.Levels;
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tankline.Game.Content;
 
 namespace Tankline.Game.Tests.Levels;
 

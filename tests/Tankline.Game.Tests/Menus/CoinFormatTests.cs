@@ -1,4 +1,6 @@
 using System.Globalization;
+using Tankline.Game.Menus;
+using Tankline.Game.Progress;
 using Tankline.Game.Scenes;
 
 namespace Tankline.Game.Tests.Menus;

@@ -1,4 +1,7 @@
 using Tankline.Engine;
+using Tankline.Game.Content;
+using Tankline.Game.Menus;
+using Tankline.Game.Progress;
 using Tankline.Game.Scenes;
 
 namespace Tankline.Game.Tests.Menus;

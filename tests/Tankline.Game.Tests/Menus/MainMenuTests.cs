@@ -1,5 +1,8 @@
 using Tankline.Engine;
+using Tankline.Game.Menus;
+using Tankline.Game.Progress;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 using Tankline.Packages;
 
 namespace Tankline.Game.Tests.Menus;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
 
 namespace Tankline.Game.Tests.Menus;

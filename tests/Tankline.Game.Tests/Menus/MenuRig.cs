@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Gameplay;
+using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Menus;
 

@@ -1,5 +1,7 @@
 using Tankline.Engine;
+using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Menus;
 

@@ -1,6 +1,12 @@
 using System.Diagnostics;
 using Tankline.Engine;
+using Tankline.Game.Content;
+using Tankline.Game.Gameplay;
+using Tankline.Game.Hud;
+using Tankline.Game.Menus;
+using Tankline.Game.Progress;
 using Tankline.Game.Scenes;
+using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Menus;
 

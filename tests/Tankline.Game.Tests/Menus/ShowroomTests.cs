@@ -1,5 +1,8 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Content;
+using Tankline.Game.Gameplay;
+using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
 
 namespace Tankline.Game.Tests.Menus;

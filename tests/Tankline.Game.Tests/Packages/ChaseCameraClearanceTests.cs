@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Content;
 using Tankline.Game.Scenes;
 using Tankline.Packages;
 

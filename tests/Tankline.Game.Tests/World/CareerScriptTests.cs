@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Game.World;
 
 namespace Tankline.Game.Tests.World;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Game.Gameplay;
+using Tankline.Game.Hud;
+using Tankline.Game.World;
 
 namespace Tankline.Game.Tests.World;
 

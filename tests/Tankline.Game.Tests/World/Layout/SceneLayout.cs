@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Tankline.Engine;
+using Tankline.Game.Autoplay;
+using Tankline.Game.Content;
 using Tankline.Game.Scenes;
 
 namespace Tankline.Game.Tests.World;

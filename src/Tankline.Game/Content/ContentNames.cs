@@ -1,0 +1,72 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tankline.Game.Content;
+
+/// <summary>
+/// The names content files give to the game's kinds: each value's name with a small first letter
+/// (<c>TriggerKind.FinishZone</c> is written "finishZone").
+/// </summary>
+public static class ContentNames
+{
+    public static string Of<T>(T value) where T : struct, Enum
+    {
+        var name = value.ToString();
+        return name.Length == 0 ? name : char.ToLowerInvariant(name[0]) + name[1..];
+    }
+
+    /// <summary>Every name a file may give, in the order the kind declares them.</summary>
+    public static IReadOnlyList<string> All<T>() where T : struct, Enum => Array.ConvertAll(Enum.GetValues<T>(), v => Of(v));
+
+    /// <summary>The value written <paramref name="text"/>; the name must be written exactly (no numbers, no other case).</summary>
+    public static bool TryParse<T>(string text, out T value) where T : struct, Enum
+    {
+        foreach (var v in Enum.GetValues<T>())
+            if (string.Equals(Of(v), text, StringComparison.Ordinal)) { value = v; return true; }
+        value = default;
+        return false;
+    }
+
+    /// <summary>What a reader calls the kind in a message: "trigger kind" for <c>TriggerKind</c>.</summary>
+    public static string Noun(Type kind)
+    {
+        var name = kind.Name;
+        var words = new System.Text.StringBuilder();
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i])) words.Append(' ');
+            words.Append(char.ToLowerInvariant(name[i]));
+        }
+        return words.ToString();
+    }
+
+    /// <summary>The message for a name that is not one of the kind's: the text found and the names there are.</summary>
+    public static string Unknown<T>(string text) where T : struct, Enum =>
+        $"'{text}' is not a {Noun(typeof(T))}; use one of {string.Join(", ", All<T>())}";
+}
+
+/// <summary>A kind in a content file that is not one the game has; its message is the whole problem.</summary>
+internal sealed class UnknownNameException(string message) : JsonException(message);
+
+/// <summary>Reads every kind (enum) of a content file by its name, see <see cref="ContentNames"/>.</summary>
+internal sealed class ContentNameConverter : JsonConverterFactory
+{
+    public override bool CanConvert(Type typeToConvert) => typeToConvert.IsEnum;
+
+    public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+        (JsonConverter)Activator.CreateInstance(typeof(Named<>).MakeGenericType(typeToConvert));
+
+    private sealed class Named<T> : JsonConverter<T> where T : struct, Enum
+    {
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.String)
+                throw new UnknownNameException($"a {ContentNames.Noun(typeof(T))} is written as its name, one of {string.Join(", ", ContentNames.All<T>())}");
+            var text = reader.GetString();
+            if (!ContentNames.TryParse<T>(text, out var value)) throw new UnknownNameException(ContentNames.Unknown<T>(text));
+            return value;
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(ContentNames.Of(value));
+    }
+}
