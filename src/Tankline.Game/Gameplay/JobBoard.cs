@@ -2,7 +2,6 @@ using System.Globalization;
 using Tankline.Engine;
 using Tankline.Game.Hud;
 using Tankline.Game.Progress;
-using Tankline.Game.World;
 using Tankline.Packages;
 
 namespace Tankline.Game.Gameplay;
@@ -104,18 +103,5 @@ public class JobBoard : Component
         if (Current == null) Line.Value = IdleLine;
         else if (!Collected) Line.Value = $"Collect a tanker at {Current.PickupLabel}";
         else Line.Value = $"Deliver to {Current.DropLabel} · {Current.Reward.ToString(CultureInfo.InvariantCulture)} coins";
-    }
-}
-
-/// <summary>An arrival point of Free Drive's jobs: a trigger volume that tells the board when the player's truck drives in.</summary>
-public class JobPoint : Component
-{
-    public string Place;
-    public JobBoard Board;
-
-    public override void OnTriggerEnter(Collider other)
-    {
-        if (other?.Object.GetComponent<PlayerManager>() == null) return;
-        Board?.Arrived(Place);
     }
 }

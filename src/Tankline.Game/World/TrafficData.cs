@@ -1,0 +1,5 @@
+using Tankline.Engine;
+
+namespace Tankline.Game.World;
+
+public class TrafficData : Component { }
