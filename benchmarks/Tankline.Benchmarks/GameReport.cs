@@ -8,6 +8,7 @@ using Jitter2.Dynamics;
 using RigidBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 using Tankline.Engine;
+using Tankline.Engine.Platform;
 using Tankline.Game.Scenes;
 using Tankline.Game.Services;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
+using Tankline.Engine.Platform;
 
 /// <summary>
 /// A level's worth of physics: the 9 t truck (three colliders) driving a circle with its trailer on a joint, six

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
+using Tankline.Engine.Platform;
 
 // With no arguments, measures the headless frame loop: what a frame costs with nothing in it, with 500 components each running a
 // routine, and with 500 components updating every frame; and what a steady-state frame allocates.

@@ -1,4 +1,10 @@
-// The game's namespaces the window uses throughout.
+// The engine's and the game's namespaces the window uses throughout.
+global using Tankline.Engine.Audio;
+global using Tankline.Engine.Input;
+global using Tankline.Engine.Physics;
+global using Tankline.Engine.Platform;
+global using Tankline.Engine.Prefs;
+global using Tankline.Engine.UI;
 global using Tankline.Game.Content;
 global using Tankline.Game.Hud;
 global using Tankline.Game.Menus;

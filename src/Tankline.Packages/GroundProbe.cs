@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 
 namespace Tankline.Packages;
 

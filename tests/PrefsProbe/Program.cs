@@ -1,4 +1,4 @@
-using Tankline.Engine;
+using Tankline.Engine.Prefs;
 
 // Usage: PrefsProbe FOLDER set-int KEY VALUE | set-string KEY VALUE | get-int KEY | get-string KEY | has KEY
 if (args.Length < 3)

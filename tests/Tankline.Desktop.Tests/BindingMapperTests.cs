@@ -1,6 +1,8 @@
 using Raylib_cs;
 using Tankline.Desktop.Ui;
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.UI;
 using Tankline.Game.Services;
 
 namespace Tankline.Desktop.Tests;

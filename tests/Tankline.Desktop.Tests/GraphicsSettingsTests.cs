@@ -1,5 +1,6 @@
 using Tankline.Desktop.Rendering;
 using Tankline.Engine;
+using Tankline.Engine.Audio;
 using Tankline.Game.Services;
 
 namespace Tankline.Desktop.Tests;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using Tankline.Desktop.Ui;
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.UI;
 using Tankline.Packages;
 
 namespace Tankline.Desktop.Tests;
@@ -44,7 +46,7 @@ public class InputMapperTests : IDisposable
         var o = new SceneObject(_host, name, _canvas.Transform);
         o.AddComponent(new UIRect { Anchor = Vector2.Zero, Size = new Vector2(200, 80) });
         o.Transform.LocalPosition = new Vector3(centre, 0);
-        o.AddComponent(new Tankline.Engine.Image());
+        o.AddComponent(new Tankline.Engine.UI.Image());
         var b = o.AddComponent(new Button());
         b.AddListener(onClick);
         return b;

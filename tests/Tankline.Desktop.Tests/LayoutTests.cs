@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tankline.Desktop.Ui;
 using Tankline.Engine;
+using Tankline.Engine.UI;
 
 namespace Tankline.Desktop.Tests;
 

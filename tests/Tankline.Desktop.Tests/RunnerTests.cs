@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.Prefs;
 using Tankline.Game.Scenes;
 using Tankline.TestHost;
 

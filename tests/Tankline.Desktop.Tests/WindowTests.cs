@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tankline.Engine;
+using Tankline.Engine.UI;
 using Tankline.Game.Scenes;
 using Tankline.Game.Services;
 using Tankline.TestHost;

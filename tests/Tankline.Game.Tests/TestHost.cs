@@ -1,4 +1,6 @@
 using Tankline.Engine;
+using Tankline.Engine.Platform;
+using Tankline.Engine.Prefs;
 
 namespace Tankline.Game.Tests;
 

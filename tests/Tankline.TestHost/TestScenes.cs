@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.UI;
 using Tankline.Game.Content;
 using Tankline.Game.Scenes;
 using Tankline.Game.Services;

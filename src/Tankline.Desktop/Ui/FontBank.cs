@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Tankline.Desktop.Ui;
 

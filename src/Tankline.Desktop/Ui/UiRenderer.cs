@@ -3,7 +3,7 @@ using Raylib_cs;
 using Tankline.Desktop.Rendering;
 using Tankline.Engine;
 using Tankline.Packages;
-using EImage = Tankline.Engine.Image;
+using EImage = Tankline.Engine.UI.Image;
 using Colour = Tankline.Engine.Colour;
 
 namespace Tankline.Desktop.Ui;

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Animation;
 
 /// <summary>One named animation state: a length and what it does to the scene at a given time.</summary>
 public sealed class AnimationState

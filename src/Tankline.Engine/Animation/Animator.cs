@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Animation;
 
 /// <summary>Plays animation states by name (fades, doors, walking).</summary>
 public sealed class Animator : Component

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Animation;
 
 /// <summary>
 /// A cut-scene timeline: plays when its object becomes active, runs for <see cref="Duration"/> seconds and

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Audio;
 
 /// <summary>A sound: mono PCM samples made on demand (synthesised, or read from a shipped WAV file).</summary>
 public sealed class AudioClip

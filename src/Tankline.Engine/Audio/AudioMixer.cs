@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Audio;
 
 /// <summary>Everything that can be heard this frame; the window's sound device reads it.</summary>
 public sealed class AudioMixer

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Audio;
 
 /// <summary>The mixer's groups: each source is heard at its group's volume times the master volume.</summary>
 public enum SoundGroup { Effects, Music, Radio, Voice, Ambience }

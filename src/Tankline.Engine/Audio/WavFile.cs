@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Audio;
 
 /// <summary>Reads and writes RIFF/WAVE files: PCM 8/16/24/32-bit or 32-bit float, any channel count (mixed down to mono).</summary>
 public static class WavFile

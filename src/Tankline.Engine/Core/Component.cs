@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Tankline.Engine.Physics;
 
 namespace Tankline.Engine;
 

@@ -1,3 +1,10 @@
+using Tankline.Engine.Audio;
+using Tankline.Engine.Input;
+using Tankline.Engine.Physics;
+using Tankline.Engine.Platform;
+using Tankline.Engine.Prefs;
+using Tankline.Engine.UI;
+
 namespace Tankline.Engine;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tankline.Engine.Physics;
 
 namespace Tankline.Engine;
 

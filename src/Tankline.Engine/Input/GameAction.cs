@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Input;
 
 /// <summary>Named game actions; the window maps keyboard, mouse and gamepad onto them.</summary>
 public enum GameAction

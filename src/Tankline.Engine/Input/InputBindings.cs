@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Input;
 
 /// <summary>Which binding of an action: one of two keys, or one of two pad inputs.</summary>
 public readonly record struct BindingSlot(GameAction Action, bool Pad, int Index);

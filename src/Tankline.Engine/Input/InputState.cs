@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Input;
 
 /// <summary>What the player last drove or pointed with: the HUD shows the on-screen controls for a pointer only.</summary>
 public enum InputDevice { Pointer, Keys }

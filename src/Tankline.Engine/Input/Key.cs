@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Input;
 
 /// <summary>Keyboard keys that can be bound; the numbers are the window library's own key codes.</summary>
 public enum Key

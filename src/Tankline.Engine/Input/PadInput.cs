@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Input;
 
 /// <summary>
 /// Pad inputs that can be bound: the buttons (numbered as the window library numbers them; the lower triggers

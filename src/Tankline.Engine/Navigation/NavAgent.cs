@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Navigation;
 
 /// <summary>Walks its object towards a destination on the ground, turning to face where it goes.</summary>
 public sealed class NavAgent : Component

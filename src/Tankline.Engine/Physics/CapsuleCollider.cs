@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 /// <summary>Capsule along the object's local Y axis; <see cref="Height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 /// <summary>A collision shape. With <see cref="IsTrigger"/> it reports enter/stay/leave instead of colliding.</summary>
 public abstract class Collider : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 /// <summary>One solid contact between two colliders, reported once when it begins.</summary>
 public sealed class Collision

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 /// <summary>A joint that hangs this object's body on <see cref="ConnectedBody"/> at <see cref="Anchor"/>.</summary>
 public sealed class ConfigurableJoint : Component

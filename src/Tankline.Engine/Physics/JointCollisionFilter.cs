@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 /// <summary>
 /// Bodies hung on each other by a joint never collide with each other (a trailer's nose rides over the truck). Nor do

@@ -1,6 +1,6 @@
 using Jitter2.Dynamics.Constraints;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 /// <summary>The solver's side of one <see cref="ConfigurableJoint"/>.</summary>
 internal sealed class JointState

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 /// <summary>
 /// Where the physics steps' time went, summed over the steps since the last <see cref="Reset"/>. Off unless

@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

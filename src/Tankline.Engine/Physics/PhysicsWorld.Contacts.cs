@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,6 +1,6 @@
 using Jitter2.Dynamics.Constraints;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

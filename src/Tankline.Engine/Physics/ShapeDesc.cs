@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 internal enum ShapeKind : byte { Box, Sphere, Capsule }
 

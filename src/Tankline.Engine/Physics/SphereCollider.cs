@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 public sealed class SphereCollider : Collider
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 /// <summary>
 /// The static solid boxes of the world on a grid of square cells over the ground plane, for short rays: a ray looks

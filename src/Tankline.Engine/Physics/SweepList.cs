@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 /// <summary>Colliders of one kind, kept in order of where their bounds begin along X.</summary>
 internal sealed class SweepList

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 /// <summary>Fixed tags and physics layers of the game's scenes.</summary>
 public static class Tags

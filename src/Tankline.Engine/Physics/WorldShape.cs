@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Physics;
 
 /// <summary>A collider's shape placed in the world, for trigger overlap tests.</summary>
 internal struct WorldShape

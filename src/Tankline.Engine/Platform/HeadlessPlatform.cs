@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Platform;
 
 /// <summary>Platform without a window: records what was asked so tests and headless runs can see it.</summary>
 public class HeadlessPlatform : IPlatform

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Prefs;
 
 /// <summary>
 /// The three places the game writes to: saved progress and screenshots (<see cref="Data"/>), the player's settings

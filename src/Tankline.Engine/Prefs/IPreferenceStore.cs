@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Prefs;
 
 /// <summary>Persistent key–value store of integers and strings. Each write is kept at once.</summary>
 public interface IPreferenceStore

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Prefs;
 
 /// <summary>Store that lives in memory only (tests, and the fallback when no data folder is known).</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore

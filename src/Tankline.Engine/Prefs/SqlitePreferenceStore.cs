@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Prefs;
 
 /// <summary>
 /// Saved progress in an SQLite file (prefs.db) in the data folder: one table of keys with an integer or a text

@@ -1,4 +1,6 @@
-namespace Tankline.Engine;
+using Tankline.Engine.Input;
+
+namespace Tankline.Engine.UI;
 
 /// <summary>A pressable element; its operations run on click (and while held for pedals).</summary>
 public sealed class Button : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.UI;
 
 /// <summary>Root of a screen layer. Children are laid out in a 1280×720 reference canvas scaled to the window.</summary>
 public sealed class Canvas : Component

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.UI;
 
 public enum FillDirection { Horizontal, Vertical, Radial }
 

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.UI;
 
 public sealed class Slider : Component
 {

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.UI;
 
 /// <summary>A sprite: a named picture the window draws (rounded panel, icon, bar...).</summary>
 public sealed class Sprite

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.UI;
 
 /// <summary>How the window draws a sprite: one of three surfaces, or one of its flat icons in the image's colour.</summary>
 public enum SpriteShape

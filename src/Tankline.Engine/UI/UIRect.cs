@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.UI;
 
 /// <summary>
 /// Placement of a UI element: an anchor point in its parent's rectangle (0..1), the element's size in canvas

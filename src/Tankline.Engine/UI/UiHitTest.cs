@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.UI;
 
 /// <summary>Finds what a pointer press at a canvas point reaches.</summary>
 public static class UiHitTest

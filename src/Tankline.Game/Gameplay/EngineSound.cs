@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.Audio;
 
 namespace Tankline.Game.Gameplay;
 

@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.UI;
 using Tankline.Game.Hud;
 
 namespace Tankline.Game.Gameplay;

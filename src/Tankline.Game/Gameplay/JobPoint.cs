@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 using Tankline.Game.World;
 
 namespace Tankline.Game.Gameplay;

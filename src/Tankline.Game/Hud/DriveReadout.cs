@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
+using Tankline.Engine.UI;
 using Tankline.Game.Gameplay;
 
 namespace Tankline.Game.Hud;

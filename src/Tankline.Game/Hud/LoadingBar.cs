@@ -1,5 +1,7 @@
 using System.Globalization;
 using Tankline.Engine;
+using Tankline.Engine.Audio;
+using Tankline.Engine.UI;
 
 namespace Tankline.Game.Hud;
 

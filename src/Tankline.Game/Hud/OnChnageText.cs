@@ -1,4 +1,6 @@
 using Tankline.Engine;
+using Tankline.Engine.Audio;
+using Tankline.Engine.UI;
 using Tankline.Packages;
 
 namespace Tankline.Game.Hud;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tankline.Engine;
+using Tankline.Engine.UI;
 
 namespace Tankline.Game.Hud;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tankline.Engine;
+using Tankline.Engine.Audio;
 using Tankline.Game.Content;
 using Tankline.Game.Menus;
 using Tankline.Game.Progress;

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.UI;
 using Tankline.Game.Services;
 
 namespace Tankline.Game.Menus;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.UI;
 
 namespace Tankline.Game.Menus;
 

@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.UI;
 using Tankline.Game.Progress;
 using Tankline.Game.Services;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tankline.Engine;
+using Tankline.Engine.UI;
 using Tankline.Game.Hud;
 using Tankline.Game.Services;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.UI;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Progress;
 using Tankline.Game.Scenes;

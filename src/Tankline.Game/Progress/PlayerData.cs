@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tankline.Engine;
+using Tankline.Engine.Prefs;
 
 namespace Tankline.Game.Progress;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tankline.Engine;
+using Tankline.Engine.Prefs;
 using Tankline.Game.Hud;
 using Tankline.Game.Services;
 

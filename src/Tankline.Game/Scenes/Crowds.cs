@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 using Tankline.Game.Content;
 using Tankline.Game.World;
 

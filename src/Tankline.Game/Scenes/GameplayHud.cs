@@ -1,5 +1,9 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Animation;
+using Tankline.Engine.Audio;
+using Tankline.Engine.Input;
+using Tankline.Engine.UI;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Hud;
 using Tankline.Game.Menus;
@@ -55,7 +59,7 @@ public static class GameplayHud
         BuildSkipButton(ui, root, director);
         BuildObjectivePanel(ui, root);
         // Room for what a mode adds to the driving screen (Free Drive's job line), beneath the pause and results panels.
-        Group(ModeSlot, root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        Group(ModeSlot, root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         BuildPausePanel(ui, root);
         BuildCompletePanels(ui, root);
         BuildFailedPanels(ui, root);
@@ -149,7 +153,7 @@ public static class GameplayHud
     /// <summary>Speedometer and distance to go, above the steering arrows at the bottom left.</summary>
     private static void BuildDriveReadout(Transform root)
     {
-        var holder = Group("DriveReadout", root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var holder = Group("DriveReadout", root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         var panel = Panel("Speedometer", holder.Transform, BottomLeft, V(130, -232), V(220, 92), Pill);
         panel.RaycastTarget = false;
         panel.CornerRadius = 22;
@@ -189,7 +193,7 @@ public static class GameplayHud
 
     private static void BuildObjectivePanel(UIManager ui, Transform root)
     {
-        var group = Group("ObjectivePanel", root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var group = Group("ObjectivePanel", root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         FullScreen("ObjectiveDimmer", group.Transform, new Colour(0, 0, 0, 0.35f));
         var card = Panel("ObjectiveCard", group.Transform, Center, Vector2.Zero, V(640, 330));
         Panel("ObjectiveEdge", card.Transform, Top, V(0, 4), V(640, 8), UiKit.PanelEdge).RaycastTarget = false;
@@ -204,7 +208,7 @@ public static class GameplayHud
 
     private static void BuildPausePanel(UIManager ui, Transform root)
     {
-        var group = Group("PausePanel", root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var group = Group("PausePanel", root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         FullScreen("PauseDimmer", group.Transform, Dimmer);
         var card = Panel("PauseCard", group.Transform, Center, Vector2.Zero, V(420, 470));
         Label("PauseTitle", card.Transform, "PAUSED", Top, V(0, 54), V(380, 50), 40, Accent, bold: true);
@@ -224,7 +228,7 @@ public static class GameplayHud
     {
         ui.LevelCompleteSplash = Splash("LevelCompleteSplash", root, "LEVEL COMPLETE!", Good);
 
-        var group = Group("LevelCompletedPanel", root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var group = Group("LevelCompletedPanel", root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         FullScreen("CompleteDimmer", group.Transform, Dimmer);
         var card = Panel("CompleteCard", group.Transform, Center, Vector2.Zero, V(620, 470));
         Panel("CompleteEdge", card.Transform, Top, V(0, 4), V(620, 8), Good).RaycastTarget = false;
@@ -257,7 +261,7 @@ public static class GameplayHud
     {
         ui.LevelFailedSplash = Splash("LevelFailedSplash", root, "LEVEL FAILED", Danger);
 
-        var group = Group("LevelFailedPanel", root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var group = Group("LevelFailedPanel", root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         FullScreen("FailedDimmer", group.Transform, Dimmer);
         var card = Panel("FailedCard", group.Transform, Center, Vector2.Zero, V(520, 320));
         Panel("FailedEdge", card.Transform, Top, V(0, 4), V(520, 8), Danger).RaycastTarget = false;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Audio;
+using Tankline.Engine.UI;
 using Tankline.Game.Content;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Hud;
@@ -141,7 +143,7 @@ public static class MainMenuScene
     private static void BuildMainPanel(MainMenuBuild b, Transform root)
     {
         var menu = b.Handler;
-        var panel = Group("MainMenuPanel", root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var panel = Group("MainMenuPanel", root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         var p = panel.Transform;
         BuildHeader(p);
         b.Play = Button("PlayBtn", p, "PLAY", TopLeft, V(270, 300), V(360, 92), menu.OnClickPlayeBtn, Good, 42);
@@ -506,7 +508,7 @@ public static class MainMenuScene
     /// <summary>A full-screen panel over a dimmer, with a title at the top.</summary>
     internal static SceneObject Screen(string name, Transform root, string title)
     {
-        var panel = Group(name, root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var panel = Group(name, root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         FullScreen(name + "Dimmer", panel.Transform, Dimmer);
         Label(name + "Title", panel.Transform, title, Top, V(0, 74), V(800, 64), 52, Accent, bold: true);
         return panel;
@@ -515,7 +517,7 @@ public static class MainMenuScene
     /// <summary>A centred dialog card over a dimmer that catches touches; the title label is named NAME + "Title".</summary>
     internal static (SceneObject Panel, Image Card, Text Title) Dialog(string name, Transform root, string title, Vector2 size)
     {
-        var panel = Group(name, root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var panel = Group(name, root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         FullScreen(name + "Dimmer", panel.Transform, Dimmer);
         var card = Panel(name + "Card", panel.Transform, Center, Vector2.Zero, size, DialogCard);
         card.CornerRadius = 22;
@@ -550,7 +552,7 @@ public static class MainMenuScene
     /// <summary>A full-screen overlay that catches touches, with a bar; it starts hidden.</summary>
     internal static (SceneObject Screen, Slider Bar, Text Percent) LoadingOverlay(Transform root, string name, string caption)
     {
-        var screen = Group(name, root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var screen = Group(name, root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         FullScreen(name + "Shade", screen.Transform, ShadeTint.WithAlpha(0.86f));
         var panel = Panel(name + "Panel", screen.Transform, Center, V(0, 40), V(720, 150));
         panel.RaycastTarget = false;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Animation;
+using Tankline.Engine.Audio;
+using Tankline.Engine.Navigation;
+using Tankline.Engine.Physics;
 using Tankline.Game.Sounds;
 using Tankline.Game.World;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Audio;
+using Tankline.Engine.Input;
+using Tankline.Engine.UI;
 using Tankline.Game.Menus;
 using static Tankline.Game.Scenes.UiKit;
 

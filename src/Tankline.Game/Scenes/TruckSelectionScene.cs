@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.UI;
 using Tankline.Game.Content;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Hud;
@@ -97,7 +98,7 @@ public static class TruckSelectionScene
 
     private static void BuildTruckPanel(GarageBuild b, TruckSelectionHandler garage, GarageReadout readout, Transform root)
     {
-        var panel = Group("TruckSelectionPanel", root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var panel = Group("TruckSelectionPanel", root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         var p = panel.Transform;
 
         var card = Panel("TruckCard", p, TopLeft, V(220, 330), V(380, 420), Card);
@@ -165,7 +166,7 @@ public static class TruckSelectionScene
 
     private static void BuildTrailerPanel(GarageBuild b, TruckSelectionHandler garage, GarageReadout readout, Transform root)
     {
-        var panel = Group("TrailerSelectionPanel", root, Center, Vector2.Zero, Engine.Canvas.ReferenceSize, stretch: true);
+        var panel = Group("TrailerSelectionPanel", root, Center, Vector2.Zero, Tankline.Engine.UI.Canvas.ReferenceSize, stretch: true);
         var p = panel.Transform;
         var card = Panel("TrailerCard", p, TopLeft, V(220, 190), V(380, 150), Card);
         card.RaycastTarget = false;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.UI;
 
 namespace Tankline.Game.Scenes;
 
@@ -38,7 +40,7 @@ public static class UiKit
     public static SceneObject Canvas(string name, int sortOrder = 0)
     {
         var o = new SceneObject(name);
-        o.AddComponent(new Engine.Canvas { SortOrder = sortOrder });
+        o.AddComponent(new Tankline.Engine.UI.Canvas { SortOrder = sortOrder });
         return o;
     }
 

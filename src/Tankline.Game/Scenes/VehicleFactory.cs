@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 using Tankline.Game.Content;
 using Tankline.Game.Gameplay;
 using Tankline.Game.World;

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tankline.Engine;
+using Tankline.Engine.Platform;
 using Tankline.Game.Content;
 using Tankline.Game.Hud;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Menus;
 using Tankline.Game.World;

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tankline.Engine;
+using Tankline.Engine.Audio;
+using Tankline.Engine.Input;
 using Tankline.Game.Content;
 
 namespace Tankline.Game.Services;

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Tankline.Engine;
+using Tankline.Engine.Audio;
 using Tankline.Engine.Audio.Synthesis;
 
 namespace Tankline.Game.Sounds;

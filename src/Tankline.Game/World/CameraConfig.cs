@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 using Tankline.Packages;
 
 namespace Tankline.Game.World;

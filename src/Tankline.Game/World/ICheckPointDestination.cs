@@ -1,4 +1,6 @@
 using Tankline.Engine;
+using Tankline.Engine.Animation;
+using Tankline.Engine.Physics;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Hud;
 

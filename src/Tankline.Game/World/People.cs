@@ -1,4 +1,8 @@
 using Tankline.Engine;
+using Tankline.Engine.Animation;
+using Tankline.Engine.Audio;
+using Tankline.Engine.Navigation;
+using Tankline.Engine.Physics;
 using Tankline.Game.Scenes;
 
 namespace Tankline.Game.World;

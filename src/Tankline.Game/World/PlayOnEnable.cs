@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.Animation;
 
 namespace Tankline.Game.World;
 

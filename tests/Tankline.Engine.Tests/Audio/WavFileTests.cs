@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Tankline.Engine;
+using Tankline.Engine.Audio;
 
 namespace Tankline.Engine.Tests.Audio;
 

@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.Platform;
 
 namespace Tankline.Engine.Tests;
 

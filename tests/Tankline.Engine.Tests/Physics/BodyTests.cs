@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 using static Tankline.Engine.Tests.Physics.PhysicsKit;
 
 namespace Tankline.Engine.Tests.Physics;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 
 namespace Tankline.Engine.Tests.Physics;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
+using Tankline.Engine.Platform;
 
 namespace Tankline.Engine.Tests.Physics;
 

@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.Prefs;
 
 namespace Tankline.Engine.Tests.Prefs;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Tankline.Engine.Prefs;
 
 namespace Tankline.Engine.Tests.Prefs;
 

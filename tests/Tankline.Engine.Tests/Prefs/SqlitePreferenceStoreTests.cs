@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Tankline.Engine;
+using Tankline.Engine.Prefs;
 
 namespace Tankline.Engine.Tests.Prefs;
 

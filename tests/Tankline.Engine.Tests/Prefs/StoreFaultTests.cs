@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tankline.Engine;
+using Tankline.Engine.Prefs;
 
 namespace Tankline.Engine.Tests.Prefs;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Animation;
+using Tankline.Engine.Physics;
+using Tankline.Engine.Platform;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Hud;
 using Tankline.Game.Progress;

@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.Animation;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Hud;
 using static Tankline.Game.Tests.Director.GameplayFixture;

@@ -5,6 +5,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Tankline.Engine;
+using Tankline.Engine.Audio;
+using Tankline.Engine.Platform;
 using Tankline.Game.Autoplay;
 using Tankline.Game.Content;
 using Tankline.Game.Services;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Audio;
+using Tankline.Engine.UI;
 using Tankline.Game.Hud;
 
 namespace Tankline.Game.Tests.Foundation;

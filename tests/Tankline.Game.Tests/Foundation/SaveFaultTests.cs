@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Tankline.Engine;
+using Tankline.Engine.Platform;
+using Tankline.Engine.Prefs;
 using Tankline.Engine.Tests.Prefs;
 using Tankline.Game.Content;
 using Tankline.Game.Hud;

@@ -1,4 +1,6 @@
 using Tankline.Engine;
+using Tankline.Engine.Audio;
+using Tankline.Engine.Input;
 using Tankline.Game.Hud;
 using Tankline.Game.Sounds;
 using Tankline.Game.Tests.Director;

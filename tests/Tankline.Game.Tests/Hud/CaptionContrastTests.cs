@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.UI;
 using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
 using Tankline.Game.Services;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.Physics;
+using Tankline.Engine.UI;
 using Tankline.Game.Hud;
 using Tankline.Game.Tests.Director;
 using Tankline.Packages;

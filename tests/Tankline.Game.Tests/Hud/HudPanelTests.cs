@@ -1,4 +1,7 @@
 using Tankline.Engine;
+using Tankline.Engine.Animation;
+using Tankline.Engine.Input;
+using Tankline.Engine.UI;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Hud;
 using Tankline.Game.Scenes;

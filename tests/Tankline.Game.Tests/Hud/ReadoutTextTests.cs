@@ -1,4 +1,6 @@
 using Tankline.Engine;
+using Tankline.Engine.Audio;
+using Tankline.Engine.UI;
 using Tankline.Game.Hud;
 using Tankline.Game.Tests.Director;
 

@@ -1,3 +1,5 @@
+using Tankline.Engine.Audio;
+using Tankline.Engine.UI;
 using Tankline.Game.Hud;
 using Tankline.Game.Progress;
 using Tankline.Game.Scenes;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Animation;
 using Tankline.Game.Scenes;
 using Tankline.Game.Services;
 using Tankline.Game.World;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
+using Tankline.Engine.UI;
 using Tankline.Game.Content;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Scenes;

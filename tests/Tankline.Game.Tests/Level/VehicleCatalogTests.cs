@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 using Tankline.Game.Content;
 using Tankline.Game.Scenes;
 using Tankline.Packages;

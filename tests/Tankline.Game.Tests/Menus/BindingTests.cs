@@ -1,4 +1,6 @@
 using Tankline.Engine;
+using Tankline.Engine.Audio;
+using Tankline.Engine.Input;
 using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Menus;

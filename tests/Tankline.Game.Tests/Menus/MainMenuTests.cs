@@ -1,4 +1,7 @@
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.Platform;
+using Tankline.Engine.UI;
 using Tankline.Game.Menus;
 using Tankline.Game.Progress;
 using Tankline.Game.Scenes;

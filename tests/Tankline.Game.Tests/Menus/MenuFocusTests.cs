@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.UI;
 using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
 

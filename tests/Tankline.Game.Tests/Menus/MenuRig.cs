@@ -1,5 +1,8 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.Prefs;
+using Tankline.Engine.UI;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Menus;
 using Tankline.Game.Scenes;

@@ -1,4 +1,6 @@
 using Tankline.Engine;
+using Tankline.Engine.Audio;
+using Tankline.Engine.UI;
 using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
 using Tankline.Game.Services;

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using Tankline.Engine;
+using Tankline.Engine.Platform;
+using Tankline.Engine.Prefs;
+using Tankline.Engine.UI;
 using Tankline.Game.Content;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Hud;

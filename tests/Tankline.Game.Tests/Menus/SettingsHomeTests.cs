@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.Audio;
 using Tankline.Game.Services;
 
 namespace Tankline.Game.Tests.Menus;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.Platform;
+using Tankline.Engine.UI;
 using Tankline.Packages;
 
 namespace Tankline.Game.Tests.Packages;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
+using Tankline.Engine.Platform;
+using Tankline.Engine.Prefs;
+using Tankline.Engine.UI;
 using Tankline.Packages;
 
 namespace Tankline.Game.Tests.Packages;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Tankline.Engine;
+using Tankline.Engine.Platform;
+using Tankline.Engine.UI;
 using Tankline.Packages;
 
 namespace Tankline.Game.Tests.Packages;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Input;
+using Tankline.Engine.Physics;
 using Tankline.Packages;
 
 namespace Tankline.Game.Tests.Packages;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Animation;
+using Tankline.Engine.Physics;
 using Tankline.Game.Gameplay;
 using Tankline.Game.World;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Animation;
+using Tankline.Engine.Audio;
+using Tankline.Engine.Physics;
 using Tankline.Game.Scenes;
 using Tankline.Game.World;
 

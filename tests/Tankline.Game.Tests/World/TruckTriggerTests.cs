@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 using Tankline.Game.Gameplay;
 using Tankline.Game.World;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Animation;
+using Tankline.Engine.Audio;
+using Tankline.Engine.Physics;
+using Tankline.Engine.UI;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Hud;
 using Tankline.Game.World;

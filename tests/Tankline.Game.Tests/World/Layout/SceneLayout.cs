@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 using Tankline.Game.Autoplay;
 using Tankline.Game.Content;
 using Tankline.Game.Scenes;
