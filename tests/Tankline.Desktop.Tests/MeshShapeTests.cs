@@ -14,9 +14,13 @@ public class MeshShapeTests
     [InlineData(MeshShape.Capsule)]
     [InlineData(MeshShape.Cone)]
     [InlineData(MeshShape.Wedge)]
-    public void UnitShapesAreCentredAndEveryFaceLooksOutward(MeshShape shape)
+    [InlineData(MeshShape.Cylinder, true)]
+    [InlineData(MeshShape.Sphere, true)]
+    [InlineData(MeshShape.Cone, true)]
+    [InlineData(MeshShape.Box, true)]
+    public void UnitShapesAreCentredAndEveryFaceLooksOutward(MeshShape shape, bool coarse = false)
     {
-        var m = MeshLibrary.Build(shape);
+        var m = coarse ? MeshLibrary.BuildCoarse(shape) : MeshLibrary.Build(shape);
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         foreach (var p in m.Positions) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
@@ -40,6 +44,31 @@ public class MeshShapeTests
             // every shape is convex, so each face points away from the middle
             Assert.True(Vector3.Dot(normal, (a + b + c) / 3 - centre) > 0, $"{shape} triangle {i / 3} faces inward");
             Assert.True(Vector3.Dot(normal, m.Normals[m.Indices[i]]) > 0, $"{shape} triangle {i / 3} disagrees with its normal");
+        }
+    }
+
+    [Theory]
+    [InlineData(MeshShape.Cylinder)]
+    [InlineData(MeshShape.Sphere)]
+    [InlineData(MeshShape.Cone)]
+    public void ACoarseRoundShapeIsLighterAndKeepsItsOutline(MeshShape shape)
+    {
+        var full = MeshLibrary.Build(shape);
+        var coarse = MeshLibrary.BuildCoarse(shape);
+        Assert.True(coarse.Indices.Count * 3 <= full.Indices.Count * 2, $"{coarse.Indices.Count / 3} triangles against {full.Indices.Count / 3}");
+        // every corner lies on the full shape's surface: the same height span, and on the round side at its radius
+        foreach (var p in coarse.Positions)
+        {
+            Assert.InRange(p.Y, -0.5f - 1e-5f, 0.5f + 1e-5f);
+            float across = new Vector2(p.X, p.Z).Length();
+            float radius = shape switch
+            {
+                MeshShape.Sphere => MathF.Sqrt(MathF.Max(0, 0.25f - p.Y * p.Y)),
+                MeshShape.Cone => 0.25f - p.Y * 0.5f,
+                _ => 0.5f,
+            };
+            bool onCap = shape != MeshShape.Sphere && across < radius - 1e-4f && MathF.Abs(MathF.Abs(p.Y) - 0.5f) < 1e-5f;
+            if (!onCap) Assert.True(MathF.Abs(across - radius) < 1e-4f, $"{shape} corner {p} is off the surface");
         }
     }
 

@@ -114,6 +114,45 @@ public class StaticSceneryTests
         Assert.Equal(count * perSphere, batch.Parts.Sum(p => p.VertexCount));
     }
 
+    [Fact]
+    public void FarBatchesDrawSmallRoundPropsCoarseButKeepHillsAndNearBatchesWhole()
+    {
+        var crown = Item(Grey, new Vector3(10, 3, 10), size: 5f, shape: MeshShape.Sphere);
+        var trunk = Item(Grey, new Vector3(10, 0, 10), size: 1.5f, shape: MeshShape.Cylinder);
+        var hill = Item(Grey, new Vector3(20, -80, 20), size: 200f, shape: MeshShape.Sphere);
+        var scenery = new StaticScenery();
+        scenery.Build([crown, trunk, hill]);
+        var batch = Assert.Single(scenery.Batches);
+        int V(MeshShape s, bool coarse) => (coarse ? MeshLibrary.CoarseUnit(s) : MeshLibrary.Unit(s)).Positions.Count;
+        Assert.Equal(2 * V(MeshShape.Sphere, false) + V(MeshShape.Cylinder, false), batch.Parts.Sum(p => p.VertexCount));
+        Assert.Equal(V(MeshShape.Sphere, true) + V(MeshShape.Cylinder, true) + V(MeshShape.Sphere, false), batch.FarParts.Sum(p => p.VertexCount));
+        // the coarse copy stands where the whole one does
+        var far = batch.FarParts.SelectMany(p => p.Positions).ToList();
+        var near = batch.Parts.SelectMany(p => p.Positions).ToList();
+        Assert.Equal(near.Aggregate(Vector3.Min), far.Aggregate(Vector3.Min));
+        Assert.Equal(near.Aggregate(Vector3.Max), far.Aggregate(Vector3.Max));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, false)]          // inside the batch's box
+    [InlineData(0f, 0f, 0.95f, false)]       // beyond its edge, short of the far range
+    [InlineData(0f, 0f, 1.05f, true)]
+    [InlineData(0f, 1.05f, 0f, true)]        // high above it
+    [InlineData(-0.6f, 0f, -0.6f, false)]    // off a corner: nearer than either way across says
+    [InlineData(-0.8f, 0f, -0.8f, true)]
+    public void ABatchIsDrawnCoarseOnlyWhenAllOfItIsFar(float x, float y, float z, bool coarse)
+    {
+        // a 100 m square; the view stands off its edges by the given parts of the far range
+        var batch = new StaticScenery.Batch
+        {
+            Min = new Vector3(-50, -5, -50), Max = new Vector3(50, 20, 50),
+            Meshes = [new Raylib_cs.Mesh(3, 1)], FarMeshes = [new Raylib_cs.Mesh(6, 2)],
+        };
+        float Off(float f, float lo, float hi) => f > 0 ? hi + f * StaticScenery.FarFrom : f < 0 ? lo + f * StaticScenery.FarFrom : 0;
+        var view = new Vector3(Off(x, -50, 50), Off(y, -5, 20), Off(z, -50, 50));
+        Assert.Same(coarse ? batch.FarMeshes : batch.Meshes, batch.MeshesFor(view));
+    }
+
     /// <summary>One frame's walk over the same items: each is claimed by its batch or goes to the opaque list.</summary>
     private static List<DrawItem> Frame(StaticScenery scenery, IEnumerable<DrawItem> walked)
     {

@@ -127,6 +127,7 @@ internal sealed class MeshLibrary : IDisposable
     }
 
     private static readonly Dictionary<MeshShape, MeshData> _units = new();
+    private static readonly Dictionary<MeshShape, MeshData> _coarseUnits = new();
 
     /// <summary>The unit shape's vertex lists, made once (merged scenery copies them).</summary>
     internal static MeshData Unit(MeshShape shape)
@@ -137,6 +138,30 @@ internal sealed class MeshLibrary : IDisposable
             return m;
         }
     }
+
+    /// <summary>
+    /// The unit shape with fewer segments, for things seen from afar: twelve around instead of twenty, a sphere eight
+    /// rings deep. A crown of 4 m drawn so at 60 m strays from the round outline by about a pixel.
+    /// </summary>
+    internal static MeshData CoarseUnit(MeshShape shape)
+    {
+        lock (_coarseUnits)
+        {
+            if (!_coarseUnits.TryGetValue(shape, out var m)) _coarseUnits[shape] = m = BuildCoarse(shape);
+            return m;
+        }
+    }
+
+    /// <summary>Segments around a coarse round shape.</summary>
+    internal const int CoarseSegments = 12;
+
+    internal static MeshData BuildCoarse(MeshShape shape) => shape switch
+    {
+        MeshShape.Cylinder => BuildCylinder(1f, 1f, CoarseSegments),
+        MeshShape.Cone => BuildCylinder(1f, 0f, CoarseSegments),
+        MeshShape.Sphere => BuildRoundBody(0f, 8, CoarseSegments),
+        _ => Build(shape),
+    };
 
     internal static MeshData Build(MeshShape shape) => shape switch
     {

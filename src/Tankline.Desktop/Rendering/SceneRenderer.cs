@@ -930,7 +930,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!f.Touches(b.Centre, b.Radius)) continue;
             var program = depthOnly ? depth : _shaders.Get(b.Kind, MeshVariant.Merged);
             var mat = Prepare(program, b.Material, 0, depthOnly);
-            foreach (var mesh in b.Meshes)
+            foreach (var mesh in b.MeshesFor(viewPos))
             {
                 Raylib.DrawMesh(mesh, mat, Matrix4x4.Identity);
                 DrawCalls++;

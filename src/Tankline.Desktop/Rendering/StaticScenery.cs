@@ -93,7 +93,7 @@ internal sealed class MergedMesh
 /// </summary>
 internal sealed class StaticScenery
 {
-    public const float CellSize = 200f;
+    public const float CellSize = 50f;
     /// <summary>Batches are split by surface: shader, texture and its tiling, metal and gloss.</summary>
     private readonly record struct Look(ShaderKind Kind, Texture Map, float Tile, float Metallic, float Smoothness);
 
@@ -112,9 +112,18 @@ internal sealed class StaticScenery
         public float Radius;
         public bool Broken;
         public readonly List<int> Members = new();
-        public readonly List<MergedMesh> Parts = new();
-        public Mesh[] Meshes = [];
+        public readonly List<MergedMesh> Parts = new(), FarParts = new();
+        public Mesh[] Meshes = [], FarMeshes = [];
+
+        /// <summary>The batch's meshes as seen from <paramref name="viewPos"/>: its round props with fewer segments once the whole batch is far.</summary>
+        public Mesh[] MeshesFor(Vector3 viewPos) =>
+            Vector3.DistanceSquared(Vector3.Clamp(viewPos, Min, Max), viewPos) > FarFrom * FarFrom ? FarMeshes : Meshes;
     }
+
+    /// <summary>Metres from a batch's box beyond which its round props are drawn coarse.</summary>
+    public const float FarFrom = 60f;
+    /// <summary>Round things larger than this (bounding radius, metres: hills, domes) keep all their segments at any range.</summary>
+    public const float CoarseBelow = 10f;
 
     private struct Member
     {
@@ -231,18 +240,16 @@ internal sealed class StaticScenery
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        MergedMesh part = null;
+        MergedMesh part = null, far = null;
         foreach (int m in batch.Members)
         {
             ref readonly var it = ref CollectionsMarshal.AsSpan(_members)[m].Item;
             var unit = MeshLibrary.Unit(it.Shape);
-            if (part == null || part.VertexCount + unit.Positions.Count > MergedMesh.MaxVertices)
-            {
-                part = new MergedMesh();
-                batch.Parts.Add(part);
-            }
-            int first = part.VertexCount;
-            part.Append(unit, it.World, SceneRenderer.ToColor(SceneRenderer.SurfaceColour(it.Material, out _, out _)));
+            var tint = SceneRenderer.ToColor(SceneRenderer.SurfaceColour(it.Material, out _, out _));
+            var coarse = it.Radius < CoarseBelow ? MeshLibrary.CoarseUnit(it.Shape) : unit;
+            far = Append(batch.FarParts, far, coarse, it.World, tint);
+            part = Append(batch.Parts, part, unit, it.World, tint);
+            int first = part.VertexCount - unit.Positions.Count;
             // the box around the vertices themselves: a flat ground's bounding sphere would reach far above and below it
             for (int v = first; v < part.VertexCount; v++)
             {
@@ -262,20 +269,37 @@ internal sealed class StaticScenery
         batch.Radius = r;
     }
 
+    /// <summary>Adds <paramref name="unit"/> to the last of <paramref name="parts"/>, starting a new one when it would not fit.</summary>
+    private static MergedMesh Append(List<MergedMesh> parts, MergedMesh part, MeshData unit, in Matrix4x4 world, Color tint)
+    {
+        if (part == null || part.VertexCount + unit.Positions.Count > MergedMesh.MaxVertices)
+        {
+            part = new MergedMesh();
+            parts.Add(part);
+        }
+        part.Append(unit, world, tint);
+        return part;
+    }
+
     /// <summary>Sends every batch's vertex lists to the graphics card and lets go of them.</summary>
     public void Upload()
     {
         foreach (var b in Batches)
         {
             b.Meshes = b.Parts.Select(p => p.Upload()).ToArray();
+            b.FarMeshes = b.FarParts.Select(p => p.Upload()).ToArray();
             b.Parts.Clear();
+            b.FarParts.Clear();
         }
     }
 
     public void Unload()
     {
         foreach (var b in Batches)
+        {
             foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
+            foreach (var m in b.FarMeshes) Raylib.UnloadMesh(m);
+        }
         Clear();
     }
 
