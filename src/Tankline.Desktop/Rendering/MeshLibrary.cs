@@ -94,14 +94,22 @@ internal sealed class MeshLibrary : IDisposable
 {
     private readonly Dictionary<MeshShape, Mesh> _single = new();
     private readonly Dictionary<MeshShape, Mesh> _instanced = new();
+    private readonly Dictionary<MeshShape, Mesh> _coarseSingle = new();
+    private readonly Dictionary<MeshShape, Mesh> _coarseInstanced = new();
     private readonly Dictionary<int, Mesh> _capsules = new();
 
-    public Mesh Get(MeshShape shape) => Lookup(_single, shape);
-    public Mesh GetInstanced(MeshShape shape) => Lookup(_instanced, shape);
+    /// <summary>
+    /// While set, round shapes are handed out with fewer segments: for the sun's depth map and the minimap, where
+    /// a wheel's or a crown's outline is a few texels across and the missing segments never show.
+    /// </summary>
+    public bool Coarse { get; set; }
 
-    private static Mesh Lookup(Dictionary<MeshShape, Mesh> cache, MeshShape shape)
+    public Mesh Get(MeshShape shape) => Coarse ? Lookup(_coarseSingle, shape, true) : Lookup(_single, shape, false);
+    public Mesh GetInstanced(MeshShape shape) => Coarse ? Lookup(_coarseInstanced, shape, true) : Lookup(_instanced, shape, false);
+
+    private static Mesh Lookup(Dictionary<MeshShape, Mesh> cache, MeshShape shape, bool coarse)
     {
-        if (!cache.TryGetValue(shape, out var m)) cache[shape] = m = Build(shape).Upload();
+        if (!cache.TryGetValue(shape, out var m)) cache[shape] = m = (coarse ? BuildCoarse(shape) : Build(shape)).Upload();
         return m;
     }
 
@@ -301,7 +309,9 @@ internal sealed class MeshLibrary : IDisposable
     {
         foreach (var m in _single.Values) Raylib.UnloadMesh(m);
         foreach (var m in _instanced.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _coarseSingle.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _coarseInstanced.Values) Raylib.UnloadMesh(m);
         foreach (var m in _capsules.Values) Raylib.UnloadMesh(m);
-        _single.Clear(); _instanced.Clear(); _capsules.Clear();
+        _single.Clear(); _instanced.Clear(); _coarseSingle.Clear(); _coarseInstanced.Clear(); _capsules.Clear();
     }
 }

@@ -642,7 +642,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else DrawScenery(frustum, viewPos, depthOnly: false, distanceCull: !forMap);
         Cull(_opaque, _visible, frustum, casters: false, forMap, viewPos);
         _visible.Sort(OpaqueOrder);
+        _meshes.Coarse = forMap;
         DrawRuns(_visible, depthOnly: false);
+        _meshes.Coarse = false;
         if (_skyDue && !forMap) DrawSky();
 
         // immediate geometry is drawn when the batch is flushed, so flush before the culling state changes back
@@ -898,7 +900,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var casters = _casterScratch;
         Cull(_opaque, casters, lightFrustum, casters: true, forMap: false);
         casters.Sort(CasterOrder);
+        _meshes.Coarse = true;
         DrawRuns(casters, depthOnly: true);
+        _meshes.Coarse = false;
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         End3D();
