@@ -89,8 +89,8 @@ public sealed class GraphicsSettingsTests : IDisposable
     [Fact]
     public void TheCloudPictureWrapsWithoutASeamAndIsNotFlat()
     {
-        var px = SceneRenderer.CloudNoise();
-        int n = SceneRenderer.CloudSize;
+        var px = SkyPass.CloudNoise();
+        int n = SkyPass.CloudSize;
         int maxStep = 0, seamX = 0, seamY = 0, lo = 255, hi = 0;
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)

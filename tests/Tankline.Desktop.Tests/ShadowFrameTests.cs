@@ -10,8 +10,8 @@ public sealed class ShadowFrameTests
     private const int Size = 1024;
     private static readonly float Texel = 84f / Size;
 
-    private static SceneRenderer.ShadowFrame First(Vector3 cam) =>
-        SceneRenderer.NextShadowFrame(default, cam, Quaternion.Identity, Sun, Size, sceneryVersion: 1, brokenMark: 0);
+    private static ShadowPass.ShadowFrame First(Vector3 cam) =>
+        ShadowPass.NextShadowFrame(default, cam, Quaternion.Identity, Sun, Size, sceneryVersion: 1, brokenMark: 0);
 
     private static (float X, float Y) Across(Vector3 p)
     {
@@ -40,7 +40,7 @@ public sealed class ShadowFrameTests
     {
         var start = new Vector3(120.3f, 2f, -47.9f);
         var was = First(start);
-        var now = SceneRenderer.NextShadowFrame(was, start + new Vector3(x, y, z), Quaternion.Identity, Sun, Size, 1, 0);
+        var now = ShadowPass.NextShadowFrame(was, start + new Vector3(x, y, z), Quaternion.Identity, Sun, Size, 1, 0);
         Assert.Equal(redrawn, now != was);
         Assert.True(OnTexels(now.Centre), $"the centre {now.Centre} is off the texel grid");
     }
@@ -51,10 +51,10 @@ public sealed class ShadowFrameTests
         var cam = new Vector3(10, 2, 10);
         var was = First(cam);
         var turned = Vector3.Normalize(Sun + new Vector3(0.02f, 0, 0));
-        Assert.NotEqual(was, SceneRenderer.NextShadowFrame(was, cam, Quaternion.Identity, turned, Size, 1, 0));
-        Assert.NotEqual(was, SceneRenderer.NextShadowFrame(was, cam, Quaternion.Identity, Sun, Size, sceneryVersion: 2, brokenMark: 0));
-        Assert.NotEqual(was, SceneRenderer.NextShadowFrame(was, cam, Quaternion.Identity, Sun, Size, 1, brokenMark: 5));
-        Assert.Equal(was, SceneRenderer.NextShadowFrame(was, cam, Quaternion.Identity, Sun, Size, 1, 0));
+        Assert.NotEqual(was, ShadowPass.NextShadowFrame(was, cam, Quaternion.Identity, turned, Size, 1, 0));
+        Assert.NotEqual(was, ShadowPass.NextShadowFrame(was, cam, Quaternion.Identity, Sun, Size, sceneryVersion: 2, brokenMark: 0));
+        Assert.NotEqual(was, ShadowPass.NextShadowFrame(was, cam, Quaternion.Identity, Sun, Size, 1, brokenMark: 5));
+        Assert.Equal(was, ShadowPass.NextShadowFrame(was, cam, Quaternion.Identity, Sun, Size, 1, 0));
     }
 
     [Fact]
@@ -63,12 +63,12 @@ public sealed class ShadowFrameTests
         // driving along +X (camera turned to face it) in half-metre steps: the truck, 12 m ahead of the camera,
         // is always well inside the map and out of its fading rim
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        var frame = default(SceneRenderer.ShadowFrame);
+        var frame = default(ShadowPass.ShadowFrame);
         int redraws = 0;
         for (int i = 0; i < 400; i++)
         {
             var cam = new Vector3(i * 0.5f, 3, 0);
-            var next = SceneRenderer.NextShadowFrame(frame, cam, facing, Sun, Size, 1, 0);
+            var next = ShadowPass.NextShadowFrame(frame, cam, facing, Sun, Size, 1, 0);
             if (next != frame) redraws++;
             frame = next;
             var (tx, ty) = Across(cam + Vector3.Transform(Vector3.UnitZ, facing) * 12f - new Vector3(0, 3, 0));

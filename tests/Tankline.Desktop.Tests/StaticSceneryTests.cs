@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tankline.Desktop.Rendering;
 using Tankline.Engine;
-using DrawItem = Tankline.Desktop.Rendering.SceneRenderer.DrawItem;
+using DrawItem = Tankline.Desktop.Rendering.DrawItem;
 
 namespace Tankline.Desktop.Tests;
 
@@ -212,7 +212,7 @@ public class StaticSceneryTests
             foreach (var i in walked) if (!scenery.Claim(i)) opaque.Add(i);
             opaque.AddRange(moving);
             scenery.EndFrame(opaque);
-            opaque.Sort(SceneRenderer.OpaqueOrder);
+            opaque.Sort(WorldPass.OpaqueOrder);
         }
         OneFrame(); // warm
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -220,7 +220,7 @@ public class StaticSceneryTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(moving.Count, opaque.Count);
         for (int i = 1; i < opaque.Count; i++)
-            Assert.True(SceneRenderer.OpaqueOrder(opaque[i - 1], opaque[i]) <= 0);
+            Assert.True(WorldPass.OpaqueOrder(opaque[i - 1], opaque[i]) <= 0);
         // by shader, then material, then shape: one instanced run each
         Assert.True(opaque[0].Kind == ShaderKind.Lit && opaque[^1].Kind == ShaderKind.Emissive);
     }

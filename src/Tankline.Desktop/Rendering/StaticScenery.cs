@@ -127,7 +127,7 @@ internal sealed class StaticScenery
 
     private struct Member
     {
-        public SceneRenderer.DrawItem Item;
+        public DrawItem Item;
         // what the material was when merged: its colour is in the vertices
         public Colour Colour;
         public float Metallic, Smoothness;
@@ -150,7 +150,7 @@ internal sealed class StaticScenery
     /// <summary>Counts the merges, so pictures made of the scenery (the minimap's) know when to be made again.</summary>
     public int Version { get; private set; }
 
-    public static bool Mergeable(in SceneRenderer.DrawItem i) =>
+    public static bool Mergeable(in DrawItem i) =>
         i.Static && i.Renderer != null && !i.IsCapsule && !i.MapOnly && i.Material.Colour.A >= 0.99f
         && i.Kind is ShaderKind.Lit or ShaderKind.Unlit or ShaderKind.Emissive;
 
@@ -161,7 +161,7 @@ internal sealed class StaticScenery
     }
 
     /// <summary>True when <paramref name="item"/> is drawn by its batch just as it was merged; false to draw it on its own.</summary>
-    public bool Claim(in SceneRenderer.DrawItem item)
+    public bool Claim(in DrawItem item)
     {
         if (!Ready || !item.Static) return false;
         if (item.Renderer != null && _index.TryGetValue(item.Renderer, out int m))
@@ -182,7 +182,7 @@ internal sealed class StaticScenery
     }
 
     /// <summary>After the walk: the members of batches that are not whole this frame are added to <paramref name="opaque"/> to be drawn alone.</summary>
-    public void EndFrame(List<SceneRenderer.DrawItem> opaque)
+    public void EndFrame(List<DrawItem> opaque)
     {
         if (!Ready) return;
         var members = CollectionsMarshal.AsSpan(_members);
@@ -198,7 +198,7 @@ internal sealed class StaticScenery
     }
 
     /// <summary>Takes the mergeable items out of <paramref name="opaque"/> and groups them into batches (vertex lists only; see <see cref="Upload"/>).</summary>
-    public void Build(List<SceneRenderer.DrawItem> opaque)
+    public void Build(List<DrawItem> opaque)
     {
         Clear();
         var keyed = new Dictionary<(Look, int, int, bool, bool), int>();
@@ -210,7 +210,7 @@ internal sealed class StaticScenery
             bool small = it.Radius < SmallRadius;
             int cx = (int)MathF.Floor(it.Centre.X / CellSize), cz = (int)MathF.Floor(it.Centre.Z / CellSize);
             var m = it.Material;
-            SceneRenderer.SurfaceColour(m, out var map, out float tile);
+            WorldPass.SurfaceColour(m, out var map, out float tile);
             var key = (new Look(it.Kind, tile > 0 ? map : null, tile, m.Metallic, m.Smoothness), cx, cz, small, it.Casts);
             if (!keyed.TryGetValue(key, out int b))
             {
@@ -245,7 +245,7 @@ internal sealed class StaticScenery
         {
             ref readonly var it = ref CollectionsMarshal.AsSpan(_members)[m].Item;
             var unit = MeshLibrary.Unit(it.Shape);
-            var tint = SceneRenderer.ToColor(SceneRenderer.SurfaceColour(it.Material, out _, out _));
+            var tint = SceneRenderer.ToColor(WorldPass.SurfaceColour(it.Material, out _, out _));
             var coarse = it.Radius < CoarseBelow ? MeshLibrary.CoarseUnit(it.Shape) : unit;
             far = Append(batch.FarParts, far, coarse, it.World, tint);
             part = Append(batch.Parts, part, unit, it.World, tint);

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Raylib_cs;
+using Tankline.Engine;
+using EMaterial = Tankline.Engine.Material;
+using RMaterial = Raylib_cs.Material;
+
+namespace Tankline.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world's meshes: the merged scenery batches, and the rest in runs of one shape and material, a run
+/// of many in one instanced call; each with its material's program and surface. Also keeps what a view reaches:
+/// its frustum and the preset's draw distances.
+/// </summary>
+internal sealed unsafe class WorldPass : IDisposable
+{
+    private const int InstanceThreshold = 8;
+    private readonly MeshLibrary _meshes;
+    private readonly ShaderLibrary _shaders = new();
+    private readonly TextureLibrary _textures;
+    private readonly SceneCollector _scene;
+    private readonly SceneLighting _light;
+    private readonly ShadowPass _shadows;
+    private readonly Dictionary<ShaderProgram, RMaterial> _materials = new();
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
+
+    public WorldPass(MeshLibrary meshes, TextureLibrary textures, SceneCollector scene, SceneLighting light, ShadowPass shadows)
+    {
+        _meshes = meshes;
+        _textures = textures;
+        _scene = scene;
+        _light = light;
+        _shadows = shadows;
+        foreach (var p in _shaders.All)
+        {
+            var m = Raylib.LoadMaterialDefault();
+            m.Shader = p.Shader;
+            _materials[p] = m;
+        }
+    }
+
+    /// <summary>Whether the round shapes are drawn with fewer segments (the sun's depth map, the minimap).</summary>
+    public bool Coarse { get => _meshes.Coarse; set => _meshes.Coarse = value; }
+
+    /// <summary>Meshes drawn since the count was last set back to 0.</summary>
+    public int DrawCalls { get; set; }
+
+    /// <summary>Sets this frame's lighting, haze and shadow uniforms on every program.</summary>
+    public void SetFrameUniforms(Vector3 viewPos, Vector2 fog, Vector3 fogColour, bool shadows)
+    {
+        var programs = _shaders.All;
+        for (int i = 0; i < programs.Count; i++) SetFrameUniforms(programs[i], viewPos, fog, fogColour, shadows);
+    }
+
+    /// <summary>The merged scenery batches that reach into the view (and, for the view, lie within range).</summary>
+    public void DrawScenery(in Frustum f, Vector3 viewPos, bool depthOnly, bool distanceCull)
+    {
+        if (!_scene.Scenery.Ready) return;
+        var depth = _shaders.Get(ShaderKind.Depth, MeshVariant.Single);
+        foreach (var b in _scene.Scenery.Batches)
+        {
+            if (b.Broken) continue;
+            if (depthOnly && !(b.Casts && b.Kind == ShaderKind.Lit)) continue;
+            if (distanceCull && !InRange(b.Centre, b.Radius, b.Small, viewPos)) continue;
+            if (!f.Touches(b.Centre, b.Radius)) continue;
+            var program = depthOnly ? depth : _shaders.Get(b.Kind, MeshVariant.Merged);
+            var mat = Prepare(program, b.Material, 0, depthOnly);
+            foreach (var mesh in b.MeshesFor(viewPos))
+            {
+                Raylib.DrawMesh(mesh, mat, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+        }
+    }
+
+    /// <summary>Within the preset's draw distance, or its prop distance for small props.</summary>
+    private bool InRange(Vector3 centre, float radius, bool small, Vector3 viewPos)
+    {
+        float reach = small ? PropDistance : DrawDistance;
+        float d = reach + radius;
+        return Vector3.DistanceSquared(centre, viewPos) <= d * d;
+    }
+
+    /// <summary>How far the view draws the world, and small props (metres).</summary>
+    public float DrawDistance { get; set; } = 900f;
+
+    public float PropDistance { get; set; } = 220f;
+
+    /// <summary>Keeps the items whose bounding spheres reach into the view.</summary>
+    public void Cull(List<DrawItem> items, List<DrawItem> into, in Frustum f, bool casters, bool forMap, Vector3 viewPos = default)
+    {
+        into.Clear();
+        bool distance = !casters && !forMap;
+        foreach (var i in items)
+        {
+            if (i.MapOnly && !forMap) continue;
+            if (casters && !(i.Casts && i.Kind is ShaderKind.Lit or ShaderKind.Weathered)) continue;
+            if (distance && !InRange(i.Centre, i.Radius, i.Radius < StaticScenery.SmallRadius, viewPos)) continue;
+            if (f.Touches(i.Centre, i.Radius)) into.Add(i);
+        }
+    }
+
+    // compared as ints: Enum.CompareTo takes an object and would box both sides on every comparison
+    internal static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
+    {
+        int c = ((int)a.Kind).CompareTo((int)b.Kind);
+        if (c != 0) return c;
+        c = a.MaterialId.CompareTo(b.MaterialId);
+        if (c != 0) return c;
+        c = a.IsCapsule.CompareTo(b.IsCapsule);
+        return c != 0 ? c : ((int)a.Shape).CompareTo((int)b.Shape);
+    };
+
+    // depth only: the material does not matter, so one run per shape
+    internal static readonly Comparison<DrawItem> CasterOrder = static (a, b) =>
+    {
+        int c = a.IsCapsule.CompareTo(b.IsCapsule);
+        return c != 0 ? c : ((int)a.Shape).CompareTo((int)b.Shape);
+    };
+
+    public void DrawRuns(List<DrawItem> items, bool depthOnly)
+    {
+        int i = 0;
+        while (i < items.Count)
+        {
+            var first = items[i];
+            int j = i + 1;
+            if (!first.IsCapsule)
+                while (j < items.Count && items[j].Shape == first.Shape && !items[j].IsCapsule
+                    && (depthOnly || items[j].MaterialId == first.MaterialId && items[j].Kind == first.Kind)) j++;
+            int n = j - i;
+            if (n >= InstanceThreshold && (depthOnly || first.Kind != ShaderKind.Glass))
+            {
+                DrawInstanced(items, i, n, depthOnly);
+                i = j;
+                continue;
+            }
+            for (int k = i; k < j; k++) DrawSingle(items[k], depthOnly);
+            i = j;
+        }
+    }
+
+    public void DrawSingle(in DrawItem item, bool depthOnly)
+    {
+        var program = _shaders.Get(depthOnly ? ShaderKind.Depth : item.Kind, false);
+        var mat = Prepare(program, item.Material, item.GroundY, depthOnly);
+        var mesh = item.IsCapsule ? item.CapsuleMesh : _meshes.Get(item.Shape);
+        Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(item.World));
+        DrawCalls++;
+    }
+
+    private void DrawInstanced(List<DrawItem> items, int start, int count, bool depthOnly)
+    {
+        var first = items[start];
+        var program = _shaders.Get(depthOnly ? ShaderKind.Depth : first.Kind, true);
+        var mat = Prepare(program, first.Material, first.GroundY, depthOnly);
+        if (_instanceBuffer.Length < count) _instanceBuffer = new Matrix4x4[Math.Max(count, _instanceBuffer.Length * 2)];
+        for (int k = 0; k < count; k++) _instanceBuffer[k] = Matrix4x4.Transpose(items[start + k].World);
+        fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(_meshes.GetInstanced(first.Shape), mat, p, count);
+        DrawCalls++;
+    }
+
+    private RMaterial Prepare(ShaderProgram program, EMaterial m, float groundY, bool depthOnly)
+    {
+        var mat = _materials[program];
+        if (depthOnly) return mat;
+        var c = SurfaceColour(m, out var colourMap, out float tile);
+        // merged scenery carries each object's colour in its vertices
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = program.Variant == MeshVariant.Merged ? Color.White : SceneRenderer.ToColor(c);
+        mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tile > 0 ? _textures.Get(colourMap) : _textures.White;
+        program.Set(program.TexTile, tile);
+        if (program.Kind is ShaderKind.Unlit or ShaderKind.Emissive) return mat;
+
+        program.Set(program.Metallic, Math.Clamp(m.Metallic, 0, 1));
+        program.Set(program.Smoothness, Math.Clamp(m.Smoothness, 0, 1));
+        mat.Maps[(int)MaterialMapIndex.Normal].Texture = _shadows.Valid ? _shadows.Map : _shadows.NoShadowMap();
+        if (program.Kind == ShaderKind.Weathered)
+        {
+            var mask = m.GetTexture("_MetallicRustDustSmoothness");
+            mat.Maps[(int)MaterialMapIndex.Metalness].Texture = mask != null ? MaskTexture(mask) : _textures.White;
+            program.Set(program.HasMask, mask != null ? 1f : 0f);
+            program.Set(program.Rust, m.GetFloat("_RustIntensity"));
+            program.Set(program.Dirt, m.GetFloat("_DirtIntensity"));
+            program.Set(program.GroundY, groundY);
+        }
+        else mat.Maps[(int)MaterialMapIndex.Metalness].Texture = _textures.White;
+        return mat;
+    }
+
+    /// <summary>The material's colour as drawn: an untiled colour map only tints it.</summary>
+    internal static Colour SurfaceColour(EMaterial m, out Texture colourMap, out float tile)
+    {
+        colourMap = m.GetTexture("_ColorMap") ?? m.GetTexture("_MainTex") ?? m.GetTexture("_BaseMap");
+        tile = TextureLibrary.TileMetres(colourMap);
+        var c = m.Colour;
+        if (colourMap != null && tile == 0) c = new Colour(c.R * colourMap.Tint.R, c.G * colourMap.Tint.G, c.B * colourMap.Tint.B, c.A * colourMap.Tint.A);
+        return c;
+    }
+
+    /// <summary>Mask maps are always pictures, even when plain: their tint carries the four channels.</summary>
+    private Texture2D MaskTexture(Texture mask) => _textures.Get(mask, always: true);
+
+    private void SetFrameUniforms(ShaderProgram p, Vector3 viewPos, Vector2 fog, Vector3 fogColour, bool shadows)
+    {
+        p.Set(p.ViewPos, viewPos);
+        p.Set(p.FogRange, fog);
+        p.Set(p.FogColor, fogColour);
+        if (p.Kind is ShaderKind.Unlit or ShaderKind.Emissive or ShaderKind.Depth) return;
+        p.Set(p.SunDir, _light.SunDir);
+        p.Set(p.SunColor, _light.SunColor);
+        p.Set(p.SkyAmbient, _light.SkyAmbient);
+        p.Set(p.GroundAmbient, _light.GroundAmbient);
+        // 1: one blended lookup (the small map), 2: four of them for a softer edge
+        p.Set(p.ShadowOn, !shadows ? 0f : _shadows.Size >= 2048 ? 2f : 1f);
+        if (shadows) p.Set(p.LightVP, _shadows.LightVP);
+        p.Set(p.PointCount, _light.PointCount);
+        p.SetVec4Array(p.PointPos, _light.PointPos, _light.PointCount);
+        p.SetVec4Array(p.PointCol, _light.PointCol, _light.PointCount);
+    }
+
+    public void Dispose() => _shaders.Dispose();
+}
