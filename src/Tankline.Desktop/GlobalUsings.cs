@@ -4,6 +4,7 @@ global using Tankline.Engine.Input;
 global using Tankline.Engine.Physics;
 global using Tankline.Engine.Platform;
 global using Tankline.Engine.Prefs;
+global using Tankline.Engine.Rendering;
 global using Tankline.Engine.UI;
 global using Tankline.Game.Content;
 global using Tankline.Game.Hud;

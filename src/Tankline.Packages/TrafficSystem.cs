@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
 using Tankline.Engine.Physics;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Packages;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tankline.Desktop.Rendering;
 using Tankline.Engine;
 using Tankline.Engine.Physics;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tankline.Desktop.Rendering;
 using Tankline.Engine;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Desktop.Tests;
 

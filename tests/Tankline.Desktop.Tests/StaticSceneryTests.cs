@@ -2,6 +2,7 @@ using System.Numerics;
 using Tankline.Desktop.Rendering;
 using Tankline.Engine;
 using DrawItem = Tankline.Desktop.Rendering.DrawItem;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Desktop.Tests;
 

@@ -4,6 +4,7 @@ using Tankline.Engine.UI;
 using Tankline.Game.Scenes;
 using Tankline.Game.Services;
 using Tankline.TestHost;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Desktop.Tests;
 

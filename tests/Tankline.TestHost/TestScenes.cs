@@ -7,6 +7,7 @@ using Tankline.Game.Scenes;
 using Tankline.Game.Services;
 using Tankline.Game.World;
 using Tankline.Packages;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.TestHost;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tankline.Engine;
 using Tankline.Packages;
-using Camera = Tankline.Engine.Camera;
-using EMaterial = Tankline.Engine.Material;
+using Camera = Tankline.Engine.Rendering.Camera;
+using EMaterial = Tankline.Engine.Rendering.Material;
 
 namespace Tankline.Desktop.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
-using Camera = Tankline.Engine.Camera;
+using Camera = Tankline.Engine.Rendering.Camera;
 
 namespace Tankline.Desktop.Rendering;
 

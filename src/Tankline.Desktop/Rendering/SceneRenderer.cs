@@ -3,7 +3,7 @@ using Raylib_cs;
 using Tankline.Engine;
 using Tankline.Packages;
 using Tankline.Game;
-using Camera = Tankline.Engine.Camera;
+using Camera = Tankline.Engine.Rendering.Camera;
 
 namespace Tankline.Desktop.Rendering;
 

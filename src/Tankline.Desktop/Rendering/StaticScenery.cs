@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tankline.Engine;
-using EMaterial = Tankline.Engine.Material;
+using EMaterial = Tankline.Engine.Rendering.Material;
 
 namespace Tankline.Desktop.Rendering;
 

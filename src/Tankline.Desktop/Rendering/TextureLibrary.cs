@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Tankline.Engine;
-using EngineTexture = Tankline.Engine.Texture;
-using Colour = Tankline.Engine.Colour;
+using EngineTexture = Tankline.Engine.Rendering.Texture;
+using Colour = Tankline.Engine.Rendering.Colour;
 
 namespace Tankline.Desktop.Rendering;
 

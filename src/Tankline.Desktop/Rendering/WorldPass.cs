@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tankline.Engine;
-using EMaterial = Tankline.Engine.Material;
+using EMaterial = Tankline.Engine.Rendering.Material;
 using RMaterial = Raylib_cs.Material;
 
 namespace Tankline.Desktop.Rendering;

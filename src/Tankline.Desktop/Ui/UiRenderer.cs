@@ -4,7 +4,7 @@ using Tankline.Desktop.Rendering;
 using Tankline.Engine;
 using Tankline.Packages;
 using EImage = Tankline.Engine.UI.Image;
-using Colour = Tankline.Engine.Colour;
+using Colour = Tankline.Engine.Rendering.Colour;
 
 namespace Tankline.Desktop.Ui;
 

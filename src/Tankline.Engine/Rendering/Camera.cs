@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Rendering;
 
 /// <summary>A view into the scene. The window draws the enabled camera with the highest priority full screen.</summary>
 public sealed class Camera : Component

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Rendering;
 
 /// <summary>Colour with float channels 0..1.</summary>
 public readonly record struct Colour(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Rendering;
 
 public enum LightKind { Directional, Point }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Rendering;
 
 /// <summary>A line through world points (route lines, guides).</summary>
 public sealed class LineRenderer : Component

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Rendering;
 
 /// <summary>Shared material: named float and texture properties. Values written stay until written again.</summary>
 public sealed class Material

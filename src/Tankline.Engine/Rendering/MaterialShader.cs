@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Rendering;
 
 /// <summary>How the window shades a material.</summary>
 public enum MaterialShader

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Rendering;
 
 public enum MeshShape { Box, Cylinder, Sphere, Plane, Capsule, Cone, Wedge }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tankline.Engine;
+namespace Tankline.Engine.Rendering;
 
 /// <summary>A particle effect described by data (rain, dust, markers); the window animates it.</summary>
 public sealed class ParticleEffect : Component

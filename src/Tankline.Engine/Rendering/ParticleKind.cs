@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Rendering;
 
 /// <summary>The particle effects the window animates.</summary>
 public enum ParticleKind

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Rendering;
 
 /// <summary>A texture described by data: a base colour and a pattern the window draws procedurally.</summary>
 public sealed class Texture

@@ -1,4 +1,4 @@
-namespace Tankline.Engine;
+namespace Tankline.Engine.Rendering;
 
 /// <summary>The pictures the window paints a texture with; each repeats seamlessly over its own tile size.</summary>
 public enum TexturePattern

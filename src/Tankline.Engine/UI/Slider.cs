@@ -1,3 +1,4 @@
+using Tankline.Engine.Rendering;
 namespace Tankline.Engine.UI;
 
 public sealed class Slider : Component

@@ -1,3 +1,4 @@
+using Tankline.Engine.Rendering;
 namespace Tankline.Engine.UI;
 
 /// <summary>A sprite: a named picture the window draws (rounded panel, icon, bar...).</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tankline.Engine;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Content;
 

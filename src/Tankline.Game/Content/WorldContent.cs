@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Tankline.Engine;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Content;
 

@@ -4,6 +4,7 @@ using Tankline.Engine.Physics;
 using Tankline.Game.Hud;
 using Tankline.Game.World;
 using Tankline.Packages;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Gameplay;
 

@@ -1,4 +1,5 @@
 using Tankline.Engine;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Gameplay;
 

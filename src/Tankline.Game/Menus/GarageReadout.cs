@@ -3,6 +3,7 @@ using Tankline.Engine;
 using Tankline.Engine.UI;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Progress;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Menus;
 

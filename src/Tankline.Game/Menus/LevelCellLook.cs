@@ -1,5 +1,6 @@
 using Tankline.Engine;
 using Tankline.Engine.UI;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Menus;
 

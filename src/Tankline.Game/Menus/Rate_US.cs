@@ -2,6 +2,7 @@ using Tankline.Engine;
 using Tankline.Engine.UI;
 using Tankline.Game.Progress;
 using Tankline.Game.Services;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Menus;
 

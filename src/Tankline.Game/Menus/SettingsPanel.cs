@@ -3,6 +3,7 @@ using Tankline.Engine;
 using Tankline.Engine.UI;
 using Tankline.Game.Hud;
 using Tankline.Game.Services;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Menus;
 

@@ -6,6 +6,7 @@ using Tankline.Game.Progress;
 using Tankline.Game.Scenes;
 using Tankline.Game.Services;
 using Tankline.Packages;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Menus;
 

@@ -7,6 +7,7 @@ using Tankline.Game.Menus;
 using Tankline.Game.Services;
 using Tankline.Game.Sounds;
 using Tankline.Game.World;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

@@ -3,6 +3,7 @@ using Tankline.Engine;
 using Tankline.Engine.Physics;
 using Tankline.Game.Content;
 using Tankline.Game.World;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

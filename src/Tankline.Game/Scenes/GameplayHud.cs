@@ -11,6 +11,7 @@ using Tankline.Game.Services;
 using Tankline.Game.Sounds;
 using Tankline.Packages;
 using static Tankline.Game.Scenes.UiKit;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

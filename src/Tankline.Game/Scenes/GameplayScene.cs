@@ -9,6 +9,7 @@ using Tankline.Game.Menus;
 using Tankline.Game.Services;
 using Tankline.Game.World;
 using Tankline.Packages;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

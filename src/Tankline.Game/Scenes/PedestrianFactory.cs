@@ -6,6 +6,7 @@ using Tankline.Engine.Navigation;
 using Tankline.Engine.Physics;
 using Tankline.Game.Sounds;
 using Tankline.Game.World;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

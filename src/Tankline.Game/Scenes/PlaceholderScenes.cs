@@ -1,5 +1,6 @@
 using Tankline.Engine;
 using Tankline.Game.Services;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

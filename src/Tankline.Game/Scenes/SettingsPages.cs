@@ -5,6 +5,7 @@ using Tankline.Engine.Input;
 using Tankline.Engine.UI;
 using Tankline.Game.Menus;
 using static Tankline.Game.Scenes.UiKit;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

@@ -8,6 +8,7 @@ using Tankline.Game.Menus;
 using Tankline.Game.Services;
 using Tankline.Game.World;
 using static Tankline.Game.Scenes.UiKit;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tankline.Engine;
 using Tankline.Engine.Input;
 using Tankline.Engine.UI;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

@@ -6,6 +6,7 @@ using Tankline.Game.Content;
 using Tankline.Game.Gameplay;
 using Tankline.Game.World;
 using Tankline.Packages;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

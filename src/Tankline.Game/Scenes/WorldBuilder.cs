@@ -2,6 +2,7 @@ using System.Numerics;
 using Tankline.Engine;
 using Tankline.Engine.Physics;
 using Tankline.Game.Content;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

@@ -3,6 +3,7 @@ using Tankline.Engine;
 using Tankline.Engine.Animation;
 using Tankline.Engine.Physics;
 using Tankline.Game.World;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Scenes;
 

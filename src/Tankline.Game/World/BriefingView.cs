@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
 using Tankline.Game.Gameplay;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.World;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tankline.Engine;
 using Tankline.Game.Content;
 using Tankline.Game.Hud;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.World;
 

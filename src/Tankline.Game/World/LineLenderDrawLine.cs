@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tankline.Engine;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.World;
 

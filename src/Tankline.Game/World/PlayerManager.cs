@@ -1,6 +1,7 @@
 using Tankline.Engine;
 using Tankline.Engine.Physics;
 using Tankline.Game.Gameplay;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.World;
 

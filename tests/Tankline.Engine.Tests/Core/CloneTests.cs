@@ -2,6 +2,7 @@ using System.Numerics;
 using Tankline.Engine;
 using Tankline.Engine.Audio;
 using Tankline.Engine.UI;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Engine.Tests;
 

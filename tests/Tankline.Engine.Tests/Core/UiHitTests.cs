@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tankline.Engine;
 using Tankline.Engine.UI;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Engine.Tests;
 

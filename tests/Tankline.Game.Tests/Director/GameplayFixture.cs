@@ -9,6 +9,7 @@ using Tankline.Game.Progress;
 using Tankline.Game.Scenes;
 using Tankline.Game.World;
 using Tankline.Packages;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.Director;
 

@@ -4,6 +4,7 @@ using Tankline.Engine.Platform;
 using Tankline.Engine.UI;
 using Tankline.Game.Menus;
 using Tankline.Game.Services;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.Foundation;
 

@@ -5,6 +5,7 @@ using Tankline.Game.Scenes;
 using Tankline.Game.Services;
 using Tankline.Game.Tests.Director;
 using Tankline.Game.Tests.Menus;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.Hud;
 

@@ -6,6 +6,7 @@ using Tankline.Engine.UI;
 using Tankline.Game.Hud;
 using Tankline.Game.Tests.Director;
 using Tankline.Packages;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.Hud;
 

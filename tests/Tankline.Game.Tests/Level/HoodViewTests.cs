@@ -2,6 +2,7 @@ using Tankline.Engine;
 using Tankline.Game.Scenes;
 using Tankline.Game.Services;
 using Tankline.Game.World;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.Levels;
 

@@ -3,6 +3,7 @@ using Tankline.Engine;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Scenes;
 using Tankline.Game.World;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.Levels;
 

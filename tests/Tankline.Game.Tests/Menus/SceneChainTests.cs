@@ -10,6 +10,7 @@ using Tankline.Game.Menus;
 using Tankline.Game.Progress;
 using Tankline.Game.Scenes;
 using Tankline.Game.Services;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.Menus;
 

@@ -4,6 +4,7 @@ using Tankline.Game.Content;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Menus;
 using Tankline.Game.Scenes;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.Menus;
 

@@ -4,6 +4,7 @@ using Tankline.Engine.Input;
 using Tankline.Engine.Platform;
 using Tankline.Engine.UI;
 using Tankline.Packages;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.Packages;
 

@@ -5,6 +5,7 @@ using Tankline.Engine.Physics;
 using Tankline.Game.Content;
 using Tankline.Game.Scenes;
 using Tankline.Packages;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.Packages;
 

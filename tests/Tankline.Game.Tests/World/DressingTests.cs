@@ -3,6 +3,7 @@ using Tankline.Engine;
 using Tankline.Engine.Physics;
 using Tankline.Game.World;
 using Tankline.Packages;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.World;
 

@@ -7,6 +7,7 @@ using Tankline.Engine.UI;
 using Tankline.Game.Gameplay;
 using Tankline.Game.Hud;
 using Tankline.Game.World;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.World;
 

@@ -6,6 +6,7 @@ using Tankline.Engine.Physics;
 using Tankline.Game.Autoplay;
 using Tankline.Game.Content;
 using Tankline.Game.Scenes;
+using Tankline.Engine.Rendering;
 
 namespace Tankline.Game.Tests.World;
 
