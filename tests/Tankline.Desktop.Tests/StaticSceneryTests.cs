@@ -116,6 +116,18 @@ public class StaticSceneryTests
     }
 
     [Fact]
+    public void ABatchWithNothingSmallAndRoundKeepsNoSecondCopy()
+    {
+        var wall = Item(Grey, new Vector3(10, 1, 10), size: 2f);
+        var hill = Item(Grey, new Vector3(20, -80, 20), size: 200f, shape: MeshShape.Sphere);
+        var scenery = new StaticScenery();
+        scenery.Build([wall, hill]);
+        var batch = Assert.Single(scenery.Batches);
+        Assert.NotEmpty(batch.Parts);
+        Assert.Empty(batch.FarParts);
+    }
+
+    [Fact]
     public void FarBatchesDrawSmallRoundPropsCoarseButKeepHillsAndNearBatchesWhole()
     {
         var crown = Item(Grey, new Vector3(10, 3, 10), size: 5f, shape: MeshShape.Sphere);

@@ -168,7 +168,7 @@ internal sealed class MeshLibrary : IDisposable
         MeshShape.Cylinder => BuildCylinder(1f, 1f, CoarseSegments),
         MeshShape.Cone => BuildCylinder(1f, 0f, CoarseSegments),
         MeshShape.Sphere => BuildRoundBody(0f, 8, CoarseSegments),
-        _ => Build(shape),
+        _ => Unit(shape), // nothing round to save on: the same mesh, so a batch of boxes needs no coarse copy
     };
 
     internal static MeshData Build(MeshShape shape) => shape switch

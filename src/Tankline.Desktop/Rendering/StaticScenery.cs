@@ -241,12 +241,14 @@ internal sealed class StaticScenery
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         MergedMesh part = null, far = null;
+        bool anyCoarse = false;
         foreach (int m in batch.Members)
         {
             ref readonly var it = ref CollectionsMarshal.AsSpan(_members)[m].Item;
             var unit = MeshLibrary.Unit(it.Shape);
             var tint = SceneRenderer.ToColor(WorldPass.SurfaceColour(it.Material, out _, out _));
             var coarse = it.Radius < CoarseBelow ? MeshLibrary.CoarseUnit(it.Shape) : unit;
+            anyCoarse |= !ReferenceEquals(coarse, unit);
             far = Append(batch.FarParts, far, coarse, it.World, tint);
             part = Append(batch.Parts, part, unit, it.World, tint);
             int first = part.VertexCount - unit.Positions.Count;
@@ -257,6 +259,8 @@ internal sealed class StaticScenery
                 max = Vector3.Max(max, part.Positions[v]);
             }
         }
+        // a batch with nothing round and small draws its one copy at every range: no second copy to keep
+        if (!anyCoarse) batch.FarParts.Clear();
         batch.Min = min;
         batch.Max = max;
         batch.Centre = (min + max) * 0.5f;
@@ -287,7 +291,7 @@ internal sealed class StaticScenery
         foreach (var b in Batches)
         {
             b.Meshes = b.Parts.Select(p => p.Upload()).ToArray();
-            b.FarMeshes = b.FarParts.Select(p => p.Upload()).ToArray();
+            b.FarMeshes = b.FarParts.Count > 0 ? b.FarParts.Select(p => p.Upload()).ToArray() : b.Meshes;
             b.Parts.Clear();
             b.FarParts.Clear();
         }
@@ -298,7 +302,7 @@ internal sealed class StaticScenery
         foreach (var b in Batches)
         {
             foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
-            foreach (var m in b.FarMeshes) Raylib.UnloadMesh(m);
+            if (b.FarMeshes != b.Meshes) foreach (var m in b.FarMeshes) Raylib.UnloadMesh(m);
         }
         Clear();
     }
