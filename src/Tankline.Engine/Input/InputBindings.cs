@@ -4,7 +4,7 @@ namespace Tankline.Engine.Input;
 public readonly record struct BindingSlot(GameAction Action, bool Pad, int Index);
 
 /// <summary>A binding taken from another action of the same group: <see cref="Action"/> now has <see cref="Given"/> in its place (None: nothing).</summary>
-public readonly record struct BindingConflict(BindingSlot Slot, string Taken, string Given);
+public readonly record struct BindingConflict(BindingSlot Slot, string Taken, string Given, bool Refused = false);
 
 /// <summary>
 /// The keys and pad inputs of every action the player can rebind, two of each. Driving and menu actions are
@@ -83,7 +83,8 @@ public sealed class InputBindings
 
     /// <summary>
     /// Puts <paramref name="key"/> in a key slot. Another action of the same group holding it gets this slot's old key
-    /// (or nothing), and is returned as the conflict; a reserved key is refused (false).
+    /// (or nothing), and is returned as the conflict; a reserved key is refused (false), and so is taking another
+    /// action's only key when this slot has none to give back (false, with the conflict marked refused).
     /// </summary>
     public bool BindKey(BindingSlot slot, Key key, out BindingConflict? conflict)
     {
@@ -100,8 +101,15 @@ public sealed class InputBindings
             if (other == slot.Action || IsMenu(other) != IsMenu(slot.Action)) continue;
             int at = Array.IndexOf(_keys[other], key);
             if (at < 0) continue;
-            _keys[other][at] = Array.IndexOf(_keys[other], old) >= 0 ? Key.None : old;
-            conflict = new BindingConflict(new BindingSlot(other, false, at), KeyName(key), KeyName(_keys[other][at]));
+            var given = Array.IndexOf(_keys[other], old) >= 0 ? Key.None : old;
+            // taking an action's only key would leave it unplayable from the keyboard
+            if (given == Key.None && Held(_keys[other]) == 1)
+            {
+                conflict = new BindingConflict(new BindingSlot(other, false, at), KeyName(key), "", Refused: true);
+                return false;
+            }
+            _keys[other][at] = given;
+            conflict = new BindingConflict(new BindingSlot(other, false, at), KeyName(key), KeyName(given));
         }
         mine[slot.Index] = key;
         Changed?.Invoke();
@@ -123,12 +131,25 @@ public sealed class InputBindings
             if (other == slot.Action || IsMenu(other) != IsMenu(slot.Action)) continue;
             int at = Array.IndexOf(_pad[other], input);
             if (at < 0) continue;
-            _pad[other][at] = Array.IndexOf(_pad[other], old) >= 0 ? PadInput.None : old;
-            conflict = new BindingConflict(new BindingSlot(other, true, at), PadName(input), PadName(_pad[other][at]));
+            var given = Array.IndexOf(_pad[other], old) >= 0 ? PadInput.None : old;
+            if (given == PadInput.None && Held(_pad[other]) == 1)
+            {
+                conflict = new BindingConflict(new BindingSlot(other, true, at), PadName(input), "", Refused: true);
+                return false;
+            }
+            _pad[other][at] = given;
+            conflict = new BindingConflict(new BindingSlot(other, true, at), PadName(input), PadName(given));
         }
         mine[slot.Index] = input;
         Changed?.Invoke();
         return true;
+    }
+
+    private static int Held<T>(T[] slots) where T : struct, Enum
+    {
+        int n = 0;
+        foreach (var s in slots) if (!EqualityComparer<T>.Default.Equals(s, default)) n++;
+        return n;
     }
 
     /// <summary>Empties a slot.</summary>

@@ -94,7 +94,10 @@ public class ControlsPage : Component
         _waiting = null;
         Host.Input.Capturing = false;
         if (Status != null)
-            Status.Value = !done ? "That cannot be bound here; nothing changed"
+            Status.Value = !done
+                ? conflict is { Refused: true } r
+                    ? $"{r.Taken} is {ActionName(r.Slot.Action)}'s only {(r.Slot.Pad ? "pad input" : "key")}: give it another first; nothing changed"
+                    : "That cannot be bound here; nothing changed"
                 : conflict is { } c
                     ? c.Given.Length > 0
                         ? $"{c.Taken} was {ActionName(c.Slot.Action)}'s: {ActionName(c.Slot.Action)} now has {c.Given}"

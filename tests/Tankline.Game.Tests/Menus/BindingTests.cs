@@ -88,6 +88,36 @@ public sealed class BindingTests : IDisposable
         Assert.True(b.SameAs(new InputBindings()));
     }
 
+    [Theory]
+    // an empty slot asking for an action's only key (or pad input) would leave that action with none
+    [InlineData(GameAction.SwitchCamera, 1, Key.Q, GameAction.LookLeft)]
+    [InlineData(GameAction.Horn, 1, Key.N, GameAction.RadioNext)]
+    public void An_actions_only_key_is_not_taken_by_an_empty_slot(GameAction a, int index, Key key, GameAction owner)
+    {
+        var b = new InputBindings();
+        Assert.False(b.BindKey(KeySlot(a, index), key, out var c));
+        Assert.Equal(new BindingConflict(KeySlot(owner), InputBindings.KeyName(key), "", Refused: true), c);
+        Assert.True(b.SameAs(new InputBindings()));
+        // once the owner has a second key, the first may go
+        Assert.True(b.BindKey(KeySlot(owner, 1), Key.J, out _));
+        Assert.True(b.BindKey(KeySlot(a, index), key, out c));
+        Assert.Equal([Key.None, Key.J], b.Keys(owner));
+    }
+
+    [Fact]
+    public void Both_keys_of_an_action_cannot_be_taken_one_after_the_other_by_empty_slots()
+    {
+        var b = new InputBindings();
+        Assert.True(b.BindKey(KeySlot(GameAction.Horn, 1), Key.W, out var first));
+        Assert.False(first!.Value.Refused);
+        Assert.False(b.BindKey(KeySlot(GameAction.SwitchCamera, 1), Key.Up, out var second));
+        Assert.True(second!.Value.Refused);
+        Assert.Equal([Key.None, Key.Up], b.Keys(GameAction.Accelerate));
+        // on the pad too: the look-left stick is the action's only pad input
+        Assert.False(b.BindPad(PadSlot(GameAction.Horn, 1), PadInput.RightStickLeft, out var pad));
+        Assert.Equal(new BindingConflict(PadSlot(GameAction.LookLeft), InputBindings.PadName(PadInput.RightStickLeft), "", Refused: true), pad);
+    }
+
     [Fact]
     public void The_other_slot_of_the_same_action_swaps_rather_than_doubles()
     {
