@@ -14,6 +14,9 @@ public static class GameRunner
 
     public static int Run(LaunchOptions options, Action<GameHost, LaunchOptions> addScenes = null)
     {
+        StartTimes.Mark("run");
+        // the settings reader is compiled on a worker while the folders, the log and the host are made
+        if (!options.Headless) UserSettings.WarmUp();
         if (!options.Headless && DisplayCheck.Problem() is { } missing)
         {
             Console.Error.WriteLine(DisplayCheck.Message(missing));
@@ -67,6 +70,7 @@ public static class GameRunner
                 return UsageError;
             }
             host.Scenes.LoadNow(first);
+            StartTimes.Mark($"{first} loaded");
             return null;
         }
         try
@@ -77,6 +81,7 @@ public static class GameRunner
             {
                 // the window opens on this thread while the scenes load on a worker; each takes about a fifth of a second
                 var settings = UserSettings.For(host);
+                StartTimes.Mark("settings read");
                 var loading = Task.Run(() =>
                 {
                     host.MakeCurrent();
@@ -84,6 +89,7 @@ public static class GameRunner
                 });
                 window = WindowApp.Open(options, platform, settings);
                 stopped = loading.GetAwaiter().GetResult();
+                StartTimes.Mark("scenes loaded");
                 host.MakeCurrent();
                 if (window.Code != 0) return window.Code;
             }

@@ -5,7 +5,13 @@ namespace Tankline.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, addScenes: null);
+    public static int Main(string[] args)
+    {
+        StartTimes.Mark("main");
+        int code = Run(args, addScenes: null);
+        StartTimes.Mark("exit");
+        return code;
+    }
 
     /// <summary>The executable's start: the command line, then the game; <paramref name="addScenes"/> registers more
     /// scenes beside the game's (the test host's check scenes), with the run's options.</summary>

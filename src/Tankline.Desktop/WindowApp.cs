@@ -24,12 +24,29 @@ internal static class WindowApp
         public int StartW, StartH;
         public QualityPicker Picker;
         public GraphicsSync Graphics;
+        public AudioSync Audio;
+        public SceneRenderer Scene;
+        public FontBank Fonts;
+        public UiRenderer Ui;
+        public RaylibDevices Devices;
+        public InputMapper Input;
         public bool Closed;
+
+        /// <summary>Lets go of the sound device and the renderer's and the UI's pictures (the window stays).</summary>
+        public void Release()
+        {
+            Ui?.Dispose();
+            Fonts?.Dispose();
+            Scene?.Dispose();
+            Audio?.Dispose();
+            Ui = null; Fonts = null; Scene = null; Audio = null;
+        }
     }
 
     /// <summary>
-    /// Opens the window from the player's <paramref name="settings"/>. It needs only the platform (for the
-    /// log), so the game's scenes can load on a worker meanwhile.
+    /// Opens the window from the player's <paramref name="settings"/>, with the sound device, the renderer (its
+    /// programs compiled), the fonts and the input. It needs only the platform (for the log), so the game's scenes
+    /// can load on a worker meanwhile.
     /// </summary>
     public static Opened Open(LaunchOptions options, DesktopPlatform platform, UserSettings settings)
     {
@@ -69,7 +86,24 @@ internal static class WindowApp
         platform.LogFileOnly($"graphics: {glRenderer ?? "unknown renderer"}");
         Raylib.SetWindowMinSize(640, 360);
         graphics.Pace(settings);
-        return new Opened { Requested = requested, Placer = placer, StartW = startW, StartH = startH, Picker = picker, Graphics = graphics };
+        StartTimes.Mark("window open");
+
+        var audio = new AudioSync(platform.Log);
+        if (audio.Enabled) Preload(platform);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // past start-up, raylib's notes (font glyph sizes) are noise
+        // the main menu's text is rasterised on a worker while the first picture of the world is drawn
+        if (options.Scene is null or GameScenes.Boot or GameScenes.MainMenu) FontBank.Prepare(Path.Combine(ContentPaths.Root, "fonts"), FontBank.FirstScreen);
+        var scene = new SceneRenderer();
+        var fonts = new FontBank(Path.Combine(ContentPaths.Root, "fonts"), platform.Log);
+        var ui = new UiRenderer(fonts, scene);
+        var devices = new RaylibDevices(platform.Log);
+        var input = new InputMapper(platform.Log, devices, Raylib.GetTime);
+        StartTimes.Mark("renderer ready");
+        return new Opened
+        {
+            Requested = requested, Placer = placer, StartW = startW, StartH = startH, Picker = picker, Graphics = graphics,
+            Audio = audio, Scene = scene, Fonts = fonts, Ui = ui, Devices = devices, Input = input,
+        };
     }
 
     /// <summary>Closes a window that was opened for a game that then stopped before its first frame.</summary>
@@ -77,7 +111,9 @@ internal static class WindowApp
     {
         if (window == null || window.Code != 0 || window.Closed) return;
         window.Closed = true;
+        window.Release();
         Raylib.CloseWindow();
+        window.Devices?.Dispose();
     }
 
     public static int Run(GameHost host, LaunchOptions options, DesktopPlatform platform, Func<ContentException> broken, Opened window = null)
@@ -90,16 +126,8 @@ internal static class WindowApp
         var screenshotPath = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         var screenshotsDir = platform.DataFolder != null ? Path.Combine(platform.DataFolder, "screenshots") : null;
 
-        var audio = new AudioSync(platform.Log);
-        if (audio.Enabled) Preload(platform);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // past start-up, raylib's notes (font glyph sizes) are noise
-        // the main menu's text is rasterised on a worker while the first picture of the world is drawn
-        if (options.Scene is null or GameScenes.Boot or GameScenes.MainMenu) FontBank.Prepare(Path.Combine(ContentPaths.Root, "fonts"), FontBank.FirstScreen);
-        var scene = new SceneRenderer();
-        var fonts = new FontBank(Path.Combine(ContentPaths.Root, "fonts"), platform.Log);
-        var ui = new UiRenderer(fonts, scene);
-        using var devices = new RaylibDevices(platform.Log);
-        var input = new InputMapper(platform.Log, devices, Raylib.GetTime);
+        var (audio, scene, ui, input) = (window.Audio, window.Scene, window.Ui, window.Input);
+        using var devices = window.Devices;
         var timer = new FrameTimer(options.Frames);
         var gameTimer = new FrameTimer(options.Frames);
         var stats = options.Stats != null ? new RunStats(options.Stats, options.Frames) : null;
@@ -154,6 +182,7 @@ internal static class WindowApp
                 if (wantShot) Screenshot(host, screenshotsDir, platform);
                 if (last && screenshotPath != null) SaveScreen(screenshotPath, platform);
                 Raylib.EndDrawing();
+                if (frame == 1) StartTimes.Mark("first frame drawn");
                 timer.End();
                 picker.Feed(timer.Last);
                 UserSettings.Of(host)?.SetMachine(picker.Level, graphics.WindowMsaa);
@@ -163,10 +192,7 @@ internal static class WindowApp
         }
         finally
         {
-            ui.Dispose();
-            fonts.Dispose();
-            scene.Dispose();
-            audio.Dispose();
+            window.Release();
             placer.Save();
             window.Closed = true;
             Raylib.CloseWindow();

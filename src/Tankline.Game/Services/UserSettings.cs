@@ -383,7 +383,21 @@ public sealed class UserSettings
             _log($"settings: '{FilePath}' cannot be read ({e.Message}); the defaults are in use this run");
             return;
         }
-        string problem;
+        var doc = Parse(json, out var problem);
+        if (problem != null)
+        {
+            var kept = KeepAside();
+            _log(kept != null
+                ? $"settings: '{FilePath}' is not usable ({problem}); it was kept as '{kept}' and the defaults are in use"
+                : $"settings: '{FilePath}' is not usable ({problem}) and could not be moved aside; the defaults are in use");
+            return;
+        }
+        Take(doc);
+    }
+
+    /// <summary>The file's text as a document, or null and what is wrong with it.</summary>
+    private static Document Parse(string json, out string problem)
+    {
         Document doc = null;
         try
         {
@@ -394,14 +408,12 @@ public sealed class UserSettings
         {
             problem = MessageText.OneLine(ContentJson.FirstLine(e.Message));
         }
-        if (problem != null)
-        {
-            var kept = KeepAside();
-            _log(kept != null
-                ? $"settings: '{FilePath}' is not usable ({problem}); it was kept as '{kept}' and the defaults are in use"
-                : $"settings: '{FilePath}' is not usable ({problem}) and could not be moved aside; the defaults are in use");
-            return;
-        }
+        return doc;
+    }
+
+    /// <summary>A readable file's values, each checked on its own.</summary>
+    private void Take(Document doc)
+    {
         _music = Volume(doc.musicVolume ?? DefaultMusicVolume, DefaultMusicVolume);
         _effects = Volume(doc.effectsVolume ?? DefaultEffectsVolume, DefaultEffectsVolume);
         // a file from before the mixer: the radio counted as music, voice and ambience as effects
@@ -441,6 +453,32 @@ public sealed class UserSettings
             _loading = false;
         }
     }
+
+    /// <summary>
+    /// Reads a file of every kind of value once on a worker and throws it away: the JSON reader's code is compiled
+    /// at its first use (about a twentieth of a second), so a start that calls this first finds it ready when the
+    /// player's file is read just before the window opens. True when the sample was read as a whole.
+    /// </summary>
+    public static Task<bool> WarmUp() => Task.Run(() =>
+    {
+        var doc = Parse(WarmUpText, out var problem);
+        if (doc == null) return false;
+        var s = new UserSettings(null, null, null);
+        s.Take(doc);
+        return problem == null && s._window != null && s.Bindings.Pad(GameAction.Accelerate)[0] == PadInput.RightTrigger;
+    });
+
+    private const string WarmUpText = """
+        {
+          "musicVolume": 0.8, "effectsVolume": 1, "masterVolume": 1, "radioVolume": 0.8, "voiceVolume": 1, "ambienceVolume": 1,
+          "fullscreen": false, "quality": "auto", "renderScale": 0.75, "shadows": "low", "antiAliasing": "off", "vsync": true, "frameCap": -1,
+          "subtitles": true, "subtitleSize": "medium", "subtitleBackground": true, "uiScale": 1,
+          "window": { "width": 1280, "height": 720, "x": 0, "y": 0 },
+          "steerSensitivity": 1, "steerReturn": 1,
+          // a comment and a trailing comma, as a player's hand-edited file may have
+          "controls": { "Accelerate": { "keys": [ "W", "Up" ], "pad": [ "RightTrigger" ], }, "MenuBack": { "keys": [ "Escape" ], "pad": [ "FaceRight" ] } }
+        }
+        """;
 
     /// <summary>Moves a broken file to settings.json.damaged (or .damaged-2, -3 … when that is taken); never replaces one.</summary>
     private string KeepAside()

@@ -123,6 +123,14 @@ public sealed class UserSettingsTests : IDisposable
         Assert.Equal("second{", File.ReadAllText(FilePath + UserSettings.DamagedSuffix + "-2"));
     }
 
+    [Fact]
+    public async Task The_start_up_warm_up_reads_its_whole_sample_and_writes_nothing()
+    {
+        // a sample the reader refused, or read only in part, would leave the real file's reading uncompiled
+        Assert.True(await UserSettings.WarmUp());
+        Assert.Empty(Directory.GetFileSystemEntries(_dir));
+    }
+
     [Theory]
     [InlineData("{ \"musicVolume\": 3, \"effectsVolume\": -1 }", 1f, 0f)]
     [InlineData("{ \"effectsVolume\": 0.25 }", UserSettings.DefaultMusicVolume, 0.25f)]
