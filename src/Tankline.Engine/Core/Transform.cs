@@ -10,6 +10,11 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // the world pose worked out from the chain of parents, kept until this transform or one above it changes
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
+    private bool _worldKnown, _worldRotationKnown, _worldScaleKnown;
 
     internal Transform(SceneObject owner) { Object = owner; }
 
@@ -51,7 +56,16 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent.Rotation));
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if (!_worldRotationKnown)
+            {
+                _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent.Rotation));
+                _worldRotationKnown = true;
+            }
+            return _worldRotation;
+        }
         set
         {
             if (_parent == null) LocalRotation = value;
@@ -62,12 +76,35 @@ public sealed class Transform
     public Vector3 EulerAngles { get => MathUtil.ToEulerDegrees(Rotation); set => Rotation = MathUtil.FromEulerDegrees(value); }
 
     /// <summary>Product of the local scales from the root down to this transform.</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            if (!_worldScaleKnown)
+            {
+                _worldScale = _parent.LossyScale * _localScale;
+                _worldScaleKnown = true;
+            }
+            return _worldScale;
+        }
+    }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorld => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (!_worldKnown)
+            {
+                _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+                _worldKnown = true;
+            }
+            return _world;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -131,6 +168,7 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        _worldKnown = _worldRotationKnown = _worldScaleKnown = false;
         if (Colliders != 0) Object.Host.Physics.ColliderMoved(this);
         foreach (var c in _children) c.Touch();
     }
@@ -139,6 +177,14 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Forget();
+    }
+
+    /// <summary>The world pose below here must be worked out again (the chain of parents changed without a move).</summary>
+    private void Forget()
+    {
+        _worldKnown = _worldRotationKnown = _worldScaleKnown = false;
+        foreach (var c in _children) c.Forget();
     }
 }
 
