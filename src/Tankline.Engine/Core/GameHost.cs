@@ -56,6 +56,8 @@ public sealed class GameHost : IDisposable
     public InputState Input { get; }
     public PhysicsWorld Physics { get; }
     public AudioMixer Audio { get; }
+    /// <summary>Where the frames' time goes, when switched on.</summary>
+    public FrameTimings Timings { get; } = new();
 
     /// <summary>When set (tests), an exception in game code propagates; otherwise it is logged and the game goes on.</summary>
     public bool StrictErrors { get; set; } = true;
@@ -68,6 +70,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Advances the game by one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        if (Timings.Enabled) { TimedFrame(unscaledDeltaTime); return; }
         _current = this;
         Time.BeginFrame(unscaledDeltaTime);
         Lifecycle.RunPendingStarts();
@@ -99,6 +102,60 @@ public sealed class GameHost : IDisposable
         Invocations.Run();
         Lifecycle.RunPendingStarts(); // woken in Update, a routine or a delayed call
         Lifecycle.LateUpdaters.Run(Lifecycle);
+        Scenes.ApplyPending();
+    }
+
+    /// <summary>The same frame as <see cref="Frame"/>, each phase timed into <see cref="Timings"/>.</summary>
+    private void TimedFrame(float unscaledDeltaTime)
+    {
+        var tm = Timings;
+        tm.Frames++;
+        _current = this;
+        Time.BeginFrame(unscaledDeltaTime);
+        long t = FrameTimings.Now, u;
+        Lifecycle.RunPendingStarts();
+        tm.StartsMs += FrameTimings.Ms(t, u = FrameTimings.Now);
+
+        _physicsAccumulator += Time.FrameDeltaTime;
+        int steps = 0;
+        double fixedDt = Time.FixedDeltaTime;
+        while (_physicsAccumulator >= fixedDt - 1e-9)
+        {
+            if (steps == Time.MaxPhysicsStepsPerFrame) { _physicsAccumulator = 0; break; }
+            t = FrameTimings.Now;
+            Lifecycle.RunPendingStarts(); // woken by the previous step's callbacks
+            tm.StartsMs += FrameTimings.Ms(t, u = FrameTimings.Now);
+            Time.InPhysicsStep = true;
+            try
+            {
+                Lifecycle.FixedUpdaters.Run(Lifecycle);
+                tm.FixedUpdateMs += FrameTimings.Ms(u, t = FrameTimings.Now);
+                Physics.Step(Time.FixedDeltaTime);
+                Time.PhysicsStepCount++;
+                tm.PhysicsMs += FrameTimings.Ms(t, u = FrameTimings.Now);
+                Routines.ResumePhysics();
+                tm.PhysicsRoutinesMs += FrameTimings.Ms(u, FrameTimings.Now);
+            }
+            finally { Time.InPhysicsStep = false; }
+            _physicsAccumulator -= fixedDt;
+            steps++;
+        }
+        t = FrameTimings.Now;
+        Physics.Interpolate((float)(_physicsAccumulator / fixedDt));
+        tm.InterpolateMs += FrameTimings.Ms(t, u = FrameTimings.Now);
+
+        Lifecycle.RunPendingStarts();
+        tm.StartsMs += FrameTimings.Ms(u, t = FrameTimings.Now);
+        Lifecycle.Updaters.Run(Lifecycle);
+        tm.UpdateMs += FrameTimings.Ms(t, u = FrameTimings.Now);
+        Routines.ResumeFrame();
+        tm.RoutinesMs += FrameTimings.Ms(u, t = FrameTimings.Now);
+        Invocations.Run();
+        tm.InvocationsMs += FrameTimings.Ms(t, u = FrameTimings.Now);
+        Lifecycle.RunPendingStarts(); // woken in Update, a routine or a delayed call
+        tm.StartsMs += FrameTimings.Ms(u, t = FrameTimings.Now);
+        Lifecycle.LateUpdaters.Run(Lifecycle);
+        tm.LateUpdateMs += FrameTimings.Ms(t, FrameTimings.Now);
         Scenes.ApplyPending();
     }
 

@@ -15,6 +15,7 @@ public sealed class Lifecycle
     internal readonly UpdateList Updaters = new(0), FixedUpdaters = new(1), LateUpdaters = new(2);
 
     internal Lifecycle(GameHost host) { _host = host; }
+    internal FrameTimings Timings => _host.Timings;
 
     /// <summary>Holds back Awake/OnEnable of everything created inside the scope until it ends, so a built scene or a clone wakes whole.</summary>
     public IDisposable Defer()

@@ -22,13 +22,30 @@ internal sealed class UpdateList
         int n = _items.Count;
         var call = Calls[_slot];
         bool dead = false;
-        for (int i = 0; i < n; i++)
+        var timings = life.Timings;
+        if (timings.Enabled)
         {
-            var c = _items[i];
-            // A component woken mid-frame waits for its Start (next frame) before any per-frame call.
-            if (c.Live) { if (c.Started) life.Guard(c, call); }
-            else dead = true;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _items[i];
+                if (c.Live)
+                {
+                    if (!c.Started) continue;
+                    long t = FrameTimings.Now;
+                    life.Guard(c, call);
+                    timings.AddTo(c.GetType(), t, FrameTimings.Now);
+                }
+                else dead = true;
+            }
         }
+        else
+            for (int i = 0; i < n; i++)
+            {
+                var c = _items[i];
+                // A component woken mid-frame waits for its Start (next frame) before any per-frame call.
+                if (c.Live) { if (c.Started) life.Guard(c, call); }
+                else dead = true;
+            }
         if (dead || _items.Count > n && HasDead()) Compact();
     }
 

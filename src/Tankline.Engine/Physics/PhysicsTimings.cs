@@ -20,10 +20,14 @@ public sealed class PhysicsTimings
     public double TriggersMs;
     /// <summary>Managed memory the steps allocated on this thread, callbacks included.</summary>
     public long Bytes;
+    /// <summary>Rays game code cast (wheels, cameras), in steps or out of them, and their time: counted only while this is set as well.</summary>
+    public bool TimeRays;
+    public long Rays;
+    public double RaysMs;
 
     public double TotalMs => SyncMs + SolveMs + WriteBackMs + TriggersMs;
 
-    public void Reset() { Steps = 0; SyncMs = SolveMs = WriteBackMs = TriggersMs = 0; Bytes = 0; }
+    public void Reset() { Steps = 0; SyncMs = SolveMs = WriteBackMs = TriggersMs = RaysMs = 0; Bytes = Rays = 0; }
 
     internal static long Now => Stopwatch.GetTimestamp();
     internal static long Allocated => GC.GetAllocatedBytesForCurrentThread();

@@ -279,17 +279,29 @@ public sealed partial class PhysicsWorld
     /// <summary>Nearest solid (non-trigger) collider along a ray, skipping every collider of the body that carries <paramref name="ignoreBodyOf"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Collider? ignoreBodyOf = null)
     {
+        long t0 = Timings.TimeRays ? PhysicsTimings.Now : 0;
         SyncIfChanged();
         var cs = ignoreBodyOf?.Backend as ColliderState;
         var body = cs?.Owner?.J;
-        return CastRay(origin, direction, maxDistance, out hit, body, body == null ? cs?.Shape : null);
+        bool found = CastRay(origin, direction, maxDistance, out hit, body, body == null ? cs?.Shape : null);
+        if (t0 != 0) TimeRay(t0);
+        return found;
+    }
+
+    private void TimeRay(long from)
+    {
+        Timings.Rays++;
+        Timings.RaysMs += PhysicsTimings.Ms(from, PhysicsTimings.Now);
     }
 
     /// <summary>Nearest solid collider along a ray, skipping the colliders of <paramref name="ignore"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore)
     {
+        long t0 = Timings.TimeRays ? PhysicsTimings.Now : 0;
         SyncIfChanged();
-        return CastRay(origin, direction, maxDistance, out hit, (ignore?.Backend as BodyState)?.J, null);
+        bool found = CastRay(origin, direction, maxDistance, out hit, (ignore?.Backend as BodyState)?.J, null);
+        if (t0 != 0) TimeRay(t0);
+        return found;
     }
 
     /// <summary>Colliders added since the last step become solid at once for queries.</summary>
