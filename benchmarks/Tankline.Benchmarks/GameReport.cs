@@ -3,11 +3,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using RigidBody = Jitter2.Dynamics.RigidBody;
-using Jitter2.LinearMath;
 using Tankline.Engine;
+using Tankline.Engine.Physics;
 using Tankline.Engine.Platform;
 using Tankline.Game.Scenes;
 using Tankline.Game.Services;
@@ -43,8 +40,8 @@ static class GameReport
         int frames = int.Parse(Opt(args, "--frames") ?? "1800"), bareFrames = int.Parse(Opt(args, "--bare-frames") ?? "330");
         int starts = int.Parse(Opt(args, "--starts") ?? "7");
         var presets = (Opt(args, "--presets") ?? "low,medium,high,auto").Split(',', StringSplitOptions.RemoveEmptyEntries);
-        bool window = !args.Contains("--skip-window");
         var parts = (Opt(args, "--parts") ?? "frames,start,headless,physics").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        bool window = !args.Contains("--skip-window") && (parts.Contains("frames") || parts.Contains("start"));
         var unknown = parts.Except(["frames", "start", "headless", "physics"]).ToArray();
         if (unknown.Length > 0) { Console.Error.WriteLine($"no part named {string.Join(", ", unknown)}; parts: frames, start, headless, physics"); return 2; }
         if (args.Contains("--help")) { Console.WriteLine(Usage); return 0; }
@@ -55,14 +52,15 @@ static class GameReport
         try
         {
             Console.WriteLine($"Tankline against bare baselines ({Environment.ProcessorCount} cores, .NET {Environment.Version}), load at start {Load()}");
-            game ??= Publish(root, temp);
+            // the physics step is measured in this process; only the other parts run the published game
+            if (parts.Any(p => p != "physics")) game ??= Publish(root, temp);
             if (window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
             {
                 Console.WriteLine("no DISPLAY: the window parts are left out (run under Xvfb, see the README)");
                 window = false;
             }
             if (window) bare ??= BuildBare(root, temp);
-            var gameDll = Path.Combine(game, "tankline.dll");
+            var gameDll = game == null ? null : Path.Combine(game, "tankline.dll");
 
             if (window)
             {
@@ -156,10 +154,11 @@ static class GameReport
     }
 
     /// <summary>
-    /// Level 1 headless in this process against a bare Jitter2 world that holds the same bodies (poses, velocities,
-    /// masses, shapes, motion types and world settings copied from the level at the start of each batch), stepped
-    /// the same number of times with the same step: what the game's whole frame, the engine's step and the solver
-    /// inside it cost per physics step, beside the bare world's step. Batches alternate; the middle one counts.
+    /// Level 1 headless in this process against a bare Jitter2 world in the same state (see <see cref="BareWorld"/>: the
+    /// same bodies, joints and wheel springs, what game code moves moved the same way), stepped as many times with the
+    /// same step: what the game's whole frame, the engine's step and the solver inside it cost per physics step, beside
+    /// the bare world's step. Each batch is copied from the level at its start, run in the level, then in the bare
+    /// world; the middle batch counts.
     /// </summary>
     private static void PhysicsStep()
     {
@@ -170,53 +169,112 @@ static class GameReport
         using var host = Level();
         for (int i = 0; i < FirstCounted; i++) host.Frame(1f / 60f);
         var world = host.Physics.SolverWorld ?? throw new InvalidOperationException("the level has no physics world");
-        var mirror = new BareMirror(world);
+        using var bare = new BareWorld(world);
+        new SceneObject(host, "BareWorldRecorder").AddComponent(new BareRecorder { Bare = bare });
         float dt = host.Time.FixedDeltaTime;
         host.Physics.Timings.Enabled = true;
 
-        var frame = new List<double>(); var engine = new List<double>(); var solve = new List<double>(); var bare = new List<double>();
-        var awake = new List<int>(); var bareAwake = new List<int>(); var sync = new List<double>(); var triggers = new List<double>();
+        var frame = new List<double>(); var engine = new List<double>(); var solve = new List<double>(); var bareMs = new List<double>();
+        var barePlay = new List<double>(); var bareWheels = new List<double>(); var bareSolve = new List<double>();
+        var sync = new List<double>(); var triggers = new List<double>(); var write = new List<double>();
+        var side = new List<(int Awake, int BareAwake, int Contacts, int BareContacts, int Rays, int BareRays, double Hit)>();
+        (int Bodies, int BareBodies, int Shapes, int BareShapes, int Joints, int BareJoints) held = default;
         for (int b = 0; b < Batches && !host.QuitRequested; b++)
         {
-            mirror.CopyFrom(world);
+            bare.CopyFrom(host);
             host.Physics.Timings.Reset();
             long steps0 = host.Time.PhysicsStepCount;
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < BatchFrames; i++) host.Frame(1f / 60f);
             watch.Stop();
+            bare.Record(host.Physics.StepCount);
             long steps = host.Time.PhysicsStepCount - steps0;
-            if (steps == 0) continue;
+            if (steps == 0 || bare.RecordedSteps != steps) continue;
             var t = host.Physics.Timings;
             frame.Add(watch.Elapsed.TotalMilliseconds / steps);
-            engine.Add((t.SyncMs + t.SolveMs + t.WriteBackMs + t.TriggersMs) / steps);
+            engine.Add(t.TotalMs / steps);
             solve.Add(t.SolveMs / steps);
             sync.Add(t.SyncMs / steps);
+            write.Add(t.WriteBackMs / steps);
             triggers.Add(t.TriggersMs / steps);
 
             var bareWatch = Stopwatch.StartNew();
-            for (int i = 0; i < steps; i++) mirror.World.Step(dt, false);
-            bare.Add(bareWatch.Elapsed.TotalMilliseconds / steps);
-            awake.Add(world.RawData.ActiveRigidBodies.Length);
-            bareAwake.Add(mirror.World.RawData.ActiveRigidBodies.Length);
+            for (int i = 0; i < steps; i++) bare.Step(i, dt);
+            bareMs.Add(bareWatch.Elapsed.TotalMilliseconds / steps);
+            barePlay.Add(bare.PlayMs / steps);
+            bareWheels.Add(bare.WheelsMs / steps);
+            bareSolve.Add(bare.SolveMs / steps);
+            held = (world.RigidBodies.Count - 1, bare.Bodies, CountShapes(world), bare.Shapes, BareWorld.Constraints(world), BareWorld.Constraints(bare.World));
+            side.Add((world.RawData.ActiveRigidBodies.Length, bare.World.RawData.ActiveRigidBodies.Length,
+                world.RawData.ActiveContacts.Length, bare.World.RawData.ActiveContacts.Length,
+                BareWorld.LevelWheelRays(host), bare.WheelRays, bare.RaysCast == 0 ? 0 : bare.RaysHit * 100.0 / bare.RaysCast));
         }
-        double bm = Median(bare.ToArray());
+        // then the same number of batches with every phase of the frame timed (which costs a little, so apart)
+        var ft = host.Timings;
+        ft.Reset();
+        ft.Enabled = true;
+        host.Physics.Timings.TimeRays = true;
+        host.Physics.Timings.Reset();
+        long timedFrom = host.Time.PhysicsStepCount;
+        for (int b = 0; b < Batches && !host.QuitRequested; b++) host.Frames(BatchFrames, 1f / 60f);
+        long timedSteps = Math.Max(1, host.Time.PhysicsStepCount - timedFrom);
+        ft.Enabled = false;
+        host.Physics.Timings.TimeRays = false;
+        var pt = host.Physics.Timings;
+
+        double bm = Median(bareMs.ToArray()), fm = Median(frame.ToArray());
         Console.WriteLine();
-        Console.WriteLine($"Headless level 1, per physics step of {dt} s ({mirror.Bodies} bodies, {mirror.Shapes} shapes in the solver; triggers are the engine's own), " +
-                          $"middle of {frame.Count} batches of {BatchFrames} frames (load {Load()})");
-        Console.WriteLine($"  whole game frame per step   {Median(frame.ToArray()),8:0.0000} ms   {Median(frame.ToArray()) / bm,5:0.00}x");
+        Console.WriteLine($"Headless level 1, per physics step of {dt} s, middle of {frame.Count} batches of {BatchFrames} frames (load {Load()})");
+        Console.WriteLine($"  whole game frame per step   {fm,8:0.0000} ms   {fm / bm,5:0.00}x");
         Console.WriteLine($"  engine's physics step       {Median(engine.ToArray()),8:0.0000} ms   {Median(engine.ToArray()) / bm,5:0.00}x");
         Console.WriteLine($"    picking up game changes   {Median(sync.ToArray()),8:0.0000} ms");
-        Console.WriteLine($"    contacts and triggers     {Median(triggers.ToArray()),8:0.0000} ms");
         Console.WriteLine($"    Jitter2 solve inside it   {Median(solve.ToArray()),8:0.0000} ms   {Median(solve.ToArray()) / bm,5:0.00}x");
-        Console.WriteLine($"  bare Jitter2 world          {bm,8:0.0000} ms    1.00x");
-        Console.WriteLine($"  bodies awake at the end of a batch: {awake.Average():0} in the level's solver, {bareAwake.Average():0} in the bare world");
-        int levelContacts = 0, bareContacts = 0;
-        foreach (var rb in world.RigidBodies) levelContacts += rb.Contacts.Count;
-        foreach (var rb in mirror.World.RigidBodies) bareContacts += rb.Contacts.Count;
-        // the copy's vehicles get no spring forces from their wheels and rest on their colliders instead
-        Console.WriteLine($"  contacts at the end: {levelContacts} in the level's solver, {bareContacts} in the bare world; " +
-                          $"the whole frame against the solve inside the game {Median(frame.ToArray()) / Median(solve.ToArray()),5:0.00}x");
-        mirror.World.Dispose();
+        Console.WriteLine($"    writing poses back        {Median(write.ToArray()),8:0.0000} ms");
+        Console.WriteLine($"    contacts and triggers     {Median(triggers.ToArray()),8:0.0000} ms");
+        Console.WriteLine($"  the rest of the frame       {fm - Median(engine.ToArray()),8:0.0000} ms   (game code: vehicles, traffic, walkers, routines, wheel rays)");
+        Console.WriteLine($"  bare Jitter2 world          {bm,8:0.0000} ms    1.00x   (its wheel rays and pushes, the replayed moves and the solve)");
+        Console.WriteLine($"    playing back game moves   {Median(barePlay.ToArray()),8:0.0000} ms");
+        Console.WriteLine($"    wheel rays and pushes     {Median(bareWheels.ToArray()),8:0.0000} ms");
+        Console.WriteLine($"    Jitter2 step              {Median(bareSolve.ToArray()),8:0.0000} ms");
+        PrintBreakdown(ft, pt, timedSteps);
+        Console.WriteLine($"  {"side by side",-26} {"level",8} {"bare",8}");
+        Console.WriteLine($"  {"bodies in the solver",-26} {held.Bodies,8} {held.BareBodies,8}   (the last batch)");
+        Console.WriteLine($"  {"shapes",-26} {held.Shapes,8} {held.BareShapes,8}");
+        Console.WriteLine($"  {"joint constraints",-26} {held.Joints,8} {held.BareJoints,8}");
+        Console.WriteLine($"  {"awake (mean, batch end)",-26} {side.Average(s => s.Awake),8:0.0} {side.Average(s => s.BareAwake),8:0.0}");
+        Console.WriteLine($"  {"contacts (mean, batch end)",-26} {side.Average(s => s.Contacts),8:0.0} {side.Average(s => s.BareContacts),8:0.0}");
+        Console.WriteLine($"  {"wheel rays a step (mean)",-26} {side.Average(s => s.Rays),8:0.0} {side.Average(s => s.BareRays),8:0.0}   ({side.Average(s => s.Hit):0} % of the bare ones find ground)");
+    }
+
+    private static void PrintBreakdown(FrameTimings ft, PhysicsTimings pt, long steps)
+    {
+        double per = 1.0 / steps;
+        Console.WriteLine($"  the frame phase by phase, mean ms per step over {steps} more steps timed so (the timing adds a little):");
+        Console.WriteLine($"    {"FixedUpdate (all)",-30} {ft.FixedUpdateMs * per,8:0.0000}");
+        Console.WriteLine($"    {"physics step",-30} {ft.PhysicsMs * per,8:0.0000}   (sync {pt.SyncMs * per:0.0000}, solve {pt.SolveMs * per:0.0000}, write-back {pt.WriteBackMs * per:0.0000}, contacts and triggers {pt.TriggersMs * per:0.0000})");
+        Console.WriteLine($"    {"Update (all)",-30} {ft.UpdateMs * per,8:0.0000}");
+        Console.WriteLine($"    {"LateUpdate (all)",-30} {ft.LateUpdateMs * per,8:0.0000}");
+        Console.WriteLine($"    {"routines",-30} {(ft.RoutinesMs + ft.PhysicsRoutinesMs) * per,8:0.0000}");
+        Console.WriteLine($"    {"delayed calls",-30} {ft.InvocationsMs * per,8:0.0000}");
+        Console.WriteLine($"    {"starts, interpolation",-30} {(ft.StartsMs + ft.InterpolateMs) * per,8:0.0000}");
+        Console.WriteLine($"    {"rays cast by game code",-30} {pt.RaysMs * per,8:0.0000}   ({pt.Rays * per:0.0} a step, inside the components' own figures)");
+        Console.WriteLine("    the dearest kinds of component (FixedUpdate + Update + LateUpdate):");
+        foreach (var (type, ms) in ft.ByType.OrderByDescending(kv => kv.Value).Take(10).Select(kv => (kv.Key, kv.Value)))
+            Console.WriteLine($"      {type.Name,-28} {ms * per,8:0.0000}");
+    }
+
+    private static int CountShapes(World world)
+    {
+        int n = 0;
+        foreach (var rb in world.RigidBodies) n += rb.Shapes.Count;
+        return n;
+    }
+
+    /// <summary>Tells the bare world where the level's moved-by-game bodies are after each of its steps.</summary>
+    private sealed class BareRecorder : Component
+    {
+        public BareWorld Bare;
+        public override void FixedUpdate() => Bare.Record(Host.Physics.StepCount);
     }
 
     private static GameHost Level()
@@ -225,93 +283,6 @@ static class GameReport
         GameScenes.RegisterAll(host, new LaunchOptions { Level = 0, Autoplay = true });
         host.Scenes.LoadNow(GameScenes.Gameplay);
         return host;
-    }
-
-    /// <summary>A plain Jitter2 world with a copy of each body of another: shapes, mass, inertia, motion, pose and velocity.</summary>
-    private sealed class BareMirror
-    {
-        public readonly World World = new();
-        private readonly Dictionary<RigidBody, RigidBody> _copies = new(ReferenceEqualityComparer.Instance);
-        private readonly Dictionary<RigidBody, RigidBody> _originals = new(ReferenceEqualityComparer.Instance);
-        public int Bodies => _copies.Count;
-        public int Shapes { get; private set; }
-
-        public BareMirror(World from)
-        {
-            // the same pair filter (bodies on a joint, and pairs of which neither is dynamic, never collide), asked about the originals
-            if (from.BroadPhaseFilter is { } filter) World.BroadPhaseFilter = new MirrorFilter(filter, _originals);
-            World.SubstepCount = from.SubstepCount;
-            World.SolverIterations = from.SolverIterations;
-            World.AllowDeactivation = from.AllowDeactivation;
-            World.CcdVelocityThreshold = from.CcdVelocityThreshold;
-            World.Gravity = from.Gravity;
-        }
-
-        public void CopyFrom(World from)
-        {
-            var seen = new HashSet<RigidBody>(ReferenceEqualityComparer.Instance);
-            foreach (var src in from.RigidBodies)
-            {
-                if (src == from.NullBody || src.Shapes.Count == 0) continue;
-                seen.Add(src);
-                bool made = false;
-                if (!_copies.TryGetValue(src, out var dst))
-                {
-                    dst = World.CreateRigidBody();
-                    foreach (var shape in src.Shapes) { dst.AddShape(Copy(shape), MassInertiaUpdateMode.Preserve); Shapes++; }
-                    _copies[src] = dst;
-                    _originals[dst] = src;
-                    made = true;
-                }
-                // the scenery is placed once; what moves is brought back to where the level has it
-                if (!made && src.MotionType == MotionType.Static && dst.MotionType == MotionType.Static) continue;
-                dst.MotionType = src.MotionType;
-                if (src.MotionType == MotionType.Dynamic)
-                {
-                    var inv = src.InverseInertia;
-                    dst.SetMassInertia(new JSymmetricMatrix(inv.M11, inv.M12, inv.M13, inv.M22, inv.M23, inv.M33), 1f / src.Mass, setAsInverse: true);
-                }
-                dst.AffectedByGravity = src.AffectedByGravity;
-                dst.Damping = src.Damping;
-                dst.Friction = src.Friction;
-                dst.Restitution = src.Restitution;
-                dst.AllowedMotion = src.AllowedMotion;
-                dst.EnableCcd = src.EnableCcd;
-                dst.Position = src.Position;
-                dst.Orientation = src.Orientation;
-                if (src.MotionType != MotionType.Static)
-                {
-                    dst.Velocity = src.Velocity;
-                    dst.AngularVelocity = src.AngularVelocity;
-                }
-                if (src.MotionType != MotionType.Static) dst.SetActivationState(src.IsActive);
-            }
-            foreach (var gone in _copies.Keys.Where(k => !seen.Contains(k)).ToList())
-            {
-                _originals.Remove(_copies[gone]);
-                World.Remove(_copies[gone]);
-                _copies.Remove(gone);
-            }
-        }
-
-        private sealed class MirrorFilter(Jitter2.Collision.IBroadPhaseFilter inner, Dictionary<RigidBody, RigidBody> originals) : Jitter2.Collision.IBroadPhaseFilter
-        {
-            public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
-            {
-                if (a is not RigidBodyShape sa || b is not RigidBodyShape sb || sa.RigidBody == null || sb.RigidBody == null) return true;
-                if (!originals.TryGetValue(sa.RigidBody, out var oa) || !originals.TryGetValue(sb.RigidBody, out var ob)) return true;
-                return inner.Filter(oa.Shapes[0], ob.Shapes[0]);
-            }
-        }
-
-        private static RigidBodyShape Copy(RigidBodyShape s) => s switch
-        {
-            BoxShape b => new BoxShape(b.Size),
-            SphereShape sp => new SphereShape(sp.Radius),
-            CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
-            TransformedShape t => new TransformedShape(Copy(t.OriginalShape), t.Translation, t.Transformation),
-            _ => throw new NotSupportedException($"no copy for a {s.GetType().Name}"),
-        };
     }
 
     // ---- helpers ------------------------------------------------------------------------------

@@ -18,6 +18,14 @@ internal sealed class GroundProbe
     private float[] _compression = Array.Empty<float>();
 
     public int PointCount => _points.Length;
+    /// <summary>The contact points, in the body's local space.</summary>
+    internal IReadOnlyList<Vector3> Points => _points;
+    /// <summary>The physics step the springs last pushed in, and with what: a copy of the world can hold the body the same way.</summary>
+    internal long AppliedAtStep { get; private set; } = -1;
+    internal float AppliedMass { get; private set; }
+    internal float AppliedFrequency { get; private set; }
+    internal float AppliedDamping { get; private set; }
+    internal float AppliedTravel { get; private set; }
     public int Hits { get; private set; }
     public Vector3 Normal { get; private set; } = Vector3.UnitY;
     /// <summary>Share of contact points touching the ground, 0..1.</summary>
@@ -38,6 +46,8 @@ internal sealed class GroundProbe
         Normal = Vector3.UnitY;
         if (_points.Length == 0) return 0;
         var physics = body.Host.Physics;
+        AppliedAtStep = physics.StepCount;
+        AppliedMass = mass; AppliedFrequency = frequencyHz; AppliedDamping = dampingRatio; AppliedTravel = travel;
         var t = body.Transform;
         var up = t.Up;
         var down = -up;

@@ -30,6 +30,8 @@ public class TrailerController : Component
     private bool _measured;
     // empty until the first physics step measures the trailer
     private GroundProbe _axleProbe = new(), _legProbe = new();
+    internal GroundProbe AxleProbe => _axleProbe;
+    internal GroundProbe LegProbe => _legProbe;
     private Collider? _ownCollider;
     private Quaternion[]? _wheelBase;
     private float _spin;

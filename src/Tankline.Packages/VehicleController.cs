@@ -100,6 +100,7 @@ public class VehicleController : Component
     private float _apThrottle, _apSteer, _apBrake;
     // empty until the first physics step measures the vehicle
     private GroundProbe _probe = new();
+    internal GroundProbe Probe => _probe;
     private Collider? _ownCollider;
     private float _standstillTime;
     private double _lastCrashAt = double.NegativeInfinity;
