@@ -92,8 +92,9 @@ internal static class WindowApp
         if (audio.Enabled) Preload(platform);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // past start-up, raylib's notes (font glyph sizes) are noise
         // the main menu's text is rasterised on a worker while the first picture of the world is drawn
-        if (options.Scene is null or GameScenes.Boot or GameScenes.MainMenu) FontBank.Prepare(Path.Combine(ContentPaths.Root, "fonts"), FontBank.FirstScreen);
-        var scene = new SceneRenderer();
+        bool menuFirst = options.Scene is null or GameScenes.Boot or GameScenes.MainMenu;
+        if (menuFirst) FontBank.Prepare(Path.Combine(ContentPaths.Root, "fonts"), FontBank.FirstScreen);
+        var scene = new SceneRenderer(menuFirst);
         var fonts = new FontBank(Path.Combine(ContentPaths.Root, "fonts"), platform.Log);
         var ui = new UiRenderer(fonts, scene);
         var devices = new RaylibDevices(platform.Log);
@@ -133,6 +134,7 @@ internal static class WindowApp
         var stats = options.Stats != null ? new RunStats(options.Stats, options.Frames) : null;
         stats?.Begin(host.Time.PhysicsStepCount);
         long frame = 0;
+        bool waitingPrograms = true;
         int lastW = startW, lastH = startH, lastDrawCalls = 0, drawErrors = 0;
         try
         {
@@ -183,6 +185,8 @@ internal static class WindowApp
                 if (last && screenshotPath != null) SaveScreen(screenshotPath, platform);
                 Raylib.EndDrawing();
                 if (frame == 1) StartTimes.Mark("first frame drawn");
+                // one program a frame that the first frame did not need, on the boot screen or the menu
+                if (waitingPrograms) waitingPrograms = scene.CompileWaiting();
                 timer.End();
                 picker.Feed(timer.Last);
                 UserSettings.Of(host)?.SetMachine(picker.Level, graphics.WindowMsaa);

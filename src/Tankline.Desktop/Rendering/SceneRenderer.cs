@@ -34,12 +34,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The camera drawn full screen this frame, if any.</summary>
     public Camera MainCamera => _scene.MainCamera;
 
-    public SceneRenderer()
+    /// <summary>A renderer; <paramref name="menuFirst"/>: the first frame is the boot screen's or the menu's, and the
+    /// programs they do not draw with wait for <see cref="CompileWaiting"/>.</summary>
+    public SceneRenderer(bool menuFirst = false)
     {
         _scene = new SceneCollector(_meshes);
         _light = new SceneLighting(_scene);
         _shadows = new ShadowPass(_scene, _light);
-        _world = new WorldPass(_meshes, Textures, _scene, _light, _shadows);
+        _world = new WorldPass(_meshes, Textures, _scene, _light, _shadows, menuFirst);
         _sky = new SkyPass(_scene, _light);
         _particles = new ParticlePainter(_scene, Textures);
         _map = new MapPicture(_scene, _light, _world, _shadows);
@@ -66,6 +68,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public GraphicsPreset Preset => _preset;
+
+    /// <summary>Compiles one of the programs left for after the first frame; false when none is left.</summary>
+    public bool CompileWaiting() => _world.CompileWaitingProgram();
 
     /// <summary>The size the 3D view is drawn at for a window of <paramref name="w"/>×<paramref name="h"/>, and whether it goes through a picture of its own.</summary>
     internal static (int W, int H, bool Offscreen, bool Filter) ViewSize(GraphicsPreset p, int w, int h, bool windowMsaa)

@@ -19,11 +19,25 @@ internal sealed unsafe class ShaderProgram
     public int ViewPos, SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogRange, Metallic, Smoothness, TexTile,
         LightVP, ShadowOn, PointPos, PointCol, PointCount, Rust, Dirt, GroundY, HasMask, Time;
 
-    public ShaderProgram(ShaderKind kind, MeshVariant variant, string vs, string fs)
+    private string _vs, _fs;
+
+    /// <summary>A program made now, or (<paramref name="compileNow"/> false) when <see cref="Compile"/> is called.</summary>
+    public ShaderProgram(ShaderKind kind, MeshVariant variant, string vs, string fs, bool compileNow = true)
     {
         Kind = kind;
         Variant = variant;
-        Shader = Raylib.LoadShaderFromMemory(vs, fs);
+        (_vs, _fs) = (vs, fs);
+        if (compileNow) Compile();
+    }
+
+    /// <summary>Whether the program has been compiled (it is drawn with only then).</summary>
+    public bool Compiled => _vs == null;
+
+    public void Compile()
+    {
+        if (Compiled) return;
+        Shader = Raylib.LoadShaderFromMemory(_vs, _fs);
+        _vs = _fs = null;
         int Loc(string n) => Raylib.GetShaderLocation(Shader, n);
         ViewPos = Loc("viewPos"); SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); SkyAmbient = Loc("skyAmbient");
         GroundAmbient = Loc("groundAmbient"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange"); Metallic = Loc("metallic");
@@ -52,8 +66,18 @@ internal sealed class ShaderLibrary : IDisposable
 {
     private readonly Dictionary<(ShaderKind, MeshVariant), ShaderProgram> _programs = new();
     private readonly List<ShaderProgram> _all = new();
+    private readonly Queue<ShaderProgram> _waiting = new();
 
-    public ShaderLibrary()
+    /// <summary>
+    /// Programs nothing on the boot screen or the main menu draws with: a start that opens on those compiles them in
+    /// the frames after the first (<see cref="CompileNext"/>), not before it. Compiled at the first draw instead they
+    /// stalled the frame, so they are never left for the drive.
+    /// </summary>
+    internal static readonly (ShaderKind, MeshVariant)[] AfterFirstFrame =
+        [(ShaderKind.Weathered, MeshVariant.Merged), (ShaderKind.Unlit, MeshVariant.Single), (ShaderKind.Unlit, MeshVariant.Instanced), (ShaderKind.Emissive, MeshVariant.Instanced)];
+
+    /// <summary>Every program, compiled now unless <paramref name="menuFirst"/> leaves <see cref="AfterFirstFrame"/> waiting.</summary>
+    public ShaderLibrary(bool menuFirst = false)
     {
         foreach (ShaderKind kind in Enum.GetValues<ShaderKind>())
             foreach (var variant in Enum.GetValues<MeshVariant>())
@@ -73,18 +97,47 @@ internal sealed class ShaderLibrary : IDisposable
                     ShaderKind.Unlit or ShaderKind.Emissive => UnlitFragment,
                     _ => LitFragment,
                 };
-                var program = new ShaderProgram(kind, variant, defines + Vertex, defines + fs);
+                bool later = menuFirst && Array.IndexOf(AfterFirstFrame, (kind, variant)) >= 0;
+                var program = new ShaderProgram(kind, variant, defines + Vertex, defines + fs, compileNow: !later);
                 _programs[(kind, variant)] = program;
-                _all.Add(program);
+                if (later) _waiting.Enqueue(program);
+                else _all.Add(program);
             }
     }
 
     public ShaderProgram Get(ShaderKind kind, bool instanced) => Get(kind, instanced ? MeshVariant.Instanced : MeshVariant.Single);
 
-    public ShaderProgram Get(ShaderKind kind, MeshVariant variant) =>
-        _programs.TryGetValue((kind, variant), out var p) ? p : _programs[(kind, MeshVariant.Single)];
+    /// <summary>The program for a kind and variant; one still waiting is compiled now, so nothing is ever drawn without its own.</summary>
+    public ShaderProgram Get(ShaderKind kind, MeshVariant variant)
+    {
+        var p = _programs.TryGetValue((kind, variant), out var found) ? found : _programs[(kind, MeshVariant.Single)];
+        if (!p.Compiled) Ready(p);
+        return p;
+    }
 
-    /// <summary>Every program, as a list so walking it each frame allocates nothing.</summary>
+    /// <summary>Compiles the next waiting program; false when none waits.</summary>
+    public bool CompileNext()
+    {
+        while (_waiting.TryDequeue(out var p))
+        {
+            if (p.Compiled) continue;
+            Ready(p);
+            return true;
+        }
+        return false;
+    }
+
+    private void Ready(ShaderProgram p)
+    {
+        p.Compile();
+        _all.Add(p);
+        Compiled?.Invoke(p);
+    }
+
+    /// <summary>Raised when a waiting program has been compiled.</summary>
+    public event Action<ShaderProgram> Compiled;
+
+    /// <summary>Every compiled program, as a list so walking it each frame allocates nothing.</summary>
     public IReadOnlyList<ShaderProgram> All => _all;
 
     public void Dispose()
@@ -92,6 +145,7 @@ internal sealed class ShaderLibrary : IDisposable
         foreach (var p in _all) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
         _all.Clear();
+        _waiting.Clear();
     }
 
     private const string Vertex = """

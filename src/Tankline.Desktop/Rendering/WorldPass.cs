@@ -15,7 +15,7 @@ internal sealed unsafe class WorldPass : IDisposable
 {
     private const int InstanceThreshold = 8;
     private readonly MeshLibrary _meshes;
-    private readonly ShaderLibrary _shaders = new();
+    private readonly ShaderLibrary _shaders;
     private readonly TextureLibrary _textures;
     private readonly SceneCollector _scene;
     private readonly SceneLighting _light;
@@ -23,20 +23,27 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly Dictionary<ShaderProgram, RMaterial> _materials = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
 
-    public WorldPass(MeshLibrary meshes, TextureLibrary textures, SceneCollector scene, SceneLighting light, ShadowPass shadows)
+    public WorldPass(MeshLibrary meshes, TextureLibrary textures, SceneCollector scene, SceneLighting light, ShadowPass shadows, bool menuFirst = false)
     {
         _meshes = meshes;
         _textures = textures;
         _scene = scene;
         _light = light;
         _shadows = shadows;
-        foreach (var p in _shaders.All)
-        {
-            var m = Raylib.LoadMaterialDefault();
-            m.Shader = p.Shader;
-            _materials[p] = m;
-        }
+        _shaders = new ShaderLibrary(menuFirst);
+        foreach (var p in _shaders.All) AddMaterial(p);
+        _shaders.Compiled += AddMaterial;
     }
+
+    private void AddMaterial(ShaderProgram p)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = p.Shader;
+        _materials[p] = m;
+    }
+
+    /// <summary>Compiles one program that waited for the first frame; false when none waits.</summary>
+    public bool CompileWaitingProgram() => _shaders.CompileNext();
 
     /// <summary>Whether the round shapes are drawn with fewer segments (the sun's depth map, the minimap).</summary>
     public bool Coarse { get => _meshes.Coarse; set => _meshes.Coarse = value; }
