@@ -114,6 +114,24 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void EachBoxInARowOfColoursDrawnOneAfterAnotherShowsItsOwnColour()
+    {
+        var shot = Screenshot(3, "--scene", PaletteScene.Name);
+        // the camera's 60 degrees span the height: metres across at the row's distance to pixels
+        float pxPerMetre = shot.Height / 2f / (PaletteScene.Distance * MathF.Tan(MathF.PI / 6));
+        for (int i = 0; i < PaletteScene.Boxes.Length; i++)
+        {
+            var (want, shader, _) = PaletteScene.Boxes[i];
+            int x = (int)MathF.Round(shot.Width / 2f + PaletteScene.X(i) * pxPerMetre);
+            var c = shot[x, shot.Height / 2];
+            // lit faces are shaded, so compare which channels lead rather than exact values
+            bool Leads(float w, float other, byte got, byte gotOther) => w > other + 0.3f ? got > gotOther + 50 : w < other - 0.3f ? gotOther > got + 50 : true;
+            bool ok = Leads(want.R, want.G, c.R, c.G) && Leads(want.G, want.B, c.G, c.B) && Leads(want.R, want.B, c.R, c.B);
+            Assert.True(ok, $"box {i} ({shader}) at x {x} shows {c}, wanted the colour {want}");
+        }
+    }
+
+    [WindowFact]
     public void AGameThatQuitsByItselfStillWritesItsLastFrame()
     {
         // far more frames are allowed than the scene runs: it is the game's own quit that ends the run

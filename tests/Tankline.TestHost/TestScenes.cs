@@ -29,6 +29,7 @@ public static class TestScenes
         host.Scenes.Register(RedBox, _ => BoxInFront(farClip: 1000));
         host.Scenes.Register(FarClip, _ => BoxInFront(farClip: 1));
         host.Scenes.Register(Boxes, _ => ManyBoxes(500));
+        host.Scenes.Register(PaletteScene.Name, _ => PaletteScene.Build());
         host.Scenes.Register(Showcase, _ => Showcase_());
         host.Scenes.Register(Shadow, _ => ShadowCheck());
         host.Scenes.Register(Shadows, _ => StillAndMovingShadows());

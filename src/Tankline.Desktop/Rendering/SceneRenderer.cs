@@ -257,7 +257,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             _visibleTransparent.Sort(static (a, b) => b.SortDepth.CompareTo(a.SortDepth));
             Rlgl.DisableDepthMask();
-            foreach (var item in _visibleTransparent) _world.DrawSingle(item, depthOnly: false);
+            _world.DrawEach(_visibleTransparent);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }

@@ -22,6 +22,11 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly ShadowPass _shadows;
     private readonly Dictionary<ShaderProgram, RMaterial> _materials = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
+    private readonly MeshDrawer _drawer = new();
+    // the material last set on a program within this run of draws: the next item of the same material needs none of it again
+    private ShaderProgram _preparedProgram;
+    private int _preparedMaterial;
+    private float _preparedGroundY;
 
     public WorldPass(MeshLibrary meshes, TextureLibrary textures, SceneCollector scene, SceneLighting light, ShadowPass shadows, bool menuFirst = false)
     {
@@ -63,6 +68,7 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         if (!_scene.Scenery.Ready) return;
         var depth = _shaders.Get(ShaderKind.Depth, MeshVariant.Single);
+        BeginDraws();
         foreach (var b in _scene.Scenery.Batches)
         {
             if (b.Broken) continue;
@@ -70,13 +76,26 @@ internal sealed unsafe class WorldPass : IDisposable
             if (distanceCull && !InRange(b.Centre, b.Radius, b.Small, viewPos)) continue;
             if (!f.Touches(b.Centre, b.Radius)) continue;
             var program = depthOnly ? depth : _shaders.Get(b.Kind, MeshVariant.Merged);
-            var mat = Prepare(program, b.Material, 0, depthOnly);
+            var mat = Prepare(program, b.Material, -1, 0, depthOnly);
             foreach (var mesh in b.MeshesFor(viewPos))
             {
-                Raylib.DrawMesh(mesh, mat, Matrix4x4.Identity);
+                _drawer.Draw(mesh, mat, Matrix4x4.Identity);
                 DrawCalls++;
             }
         }
+        EndDraws();
+    }
+
+    private void BeginDraws()
+    {
+        _drawer.Begin();
+        _preparedProgram = null;
+    }
+
+    private void EndDraws()
+    {
+        _drawer.End();
+        _preparedProgram = null;
     }
 
     /// <summary>Within the preset's draw distance, or its prop distance for small props.</summary>
@@ -126,6 +145,7 @@ internal sealed unsafe class WorldPass : IDisposable
 
     public void DrawRuns(List<DrawItem> items, bool depthOnly)
     {
+        BeginDraws();
         int i = 0;
         while (i < items.Count)
         {
@@ -141,17 +161,26 @@ internal sealed unsafe class WorldPass : IDisposable
                 i = j;
                 continue;
             }
-            for (int k = i; k < j; k++) DrawSingle(items[k], depthOnly);
+            for (int k = i; k < j; k++) DrawOne(items[k], depthOnly);
             i = j;
         }
+        EndDraws();
     }
 
-    public void DrawSingle(in DrawItem item, bool depthOnly)
+    /// <summary>Each item on its own, in the list's order (see-through meshes, back to front).</summary>
+    public void DrawEach(List<DrawItem> items)
+    {
+        BeginDraws();
+        for (int i = 0; i < items.Count; i++) DrawOne(items[i], depthOnly: false);
+        EndDraws();
+    }
+
+    private void DrawOne(in DrawItem item, bool depthOnly)
     {
         var program = _shaders.Get(depthOnly ? ShaderKind.Depth : item.Kind, false);
-        var mat = Prepare(program, item.Material, item.GroundY, depthOnly);
+        var mat = Prepare(program, item.Material, item.MaterialId, item.GroundY, depthOnly);
         var mesh = item.IsCapsule ? item.CapsuleMesh : _meshes.Get(item.Shape);
-        Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(item.World));
+        _drawer.Draw(mesh, mat, Matrix4x4.Transpose(item.World));
         DrawCalls++;
     }
 
@@ -159,17 +188,27 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         var first = items[start];
         var program = _shaders.Get(depthOnly ? ShaderKind.Depth : first.Kind, true);
-        var mat = Prepare(program, first.Material, first.GroundY, depthOnly);
+        var mat = Prepare(program, first.Material, first.MaterialId, first.GroundY, depthOnly);
         if (_instanceBuffer.Length < count) _instanceBuffer = new Matrix4x4[Math.Max(count, _instanceBuffer.Length * 2)];
         for (int k = 0; k < count; k++) _instanceBuffer[k] = Matrix4x4.Transpose(items[start + k].World);
         fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(_meshes.GetInstanced(first.Shape), mat, p, count);
+        _drawer.Forget(); // it unbinds everything it bound
         DrawCalls++;
     }
 
-    private RMaterial Prepare(ShaderProgram program, EMaterial m, float groundY, bool depthOnly)
+    /// <summary>
+    /// Sets <paramref name="m"/>'s surface on <paramref name="program"/> and hands back the program's material.
+    /// <paramref name="materialId"/> is the collector's number for it (-1: not known, always set).
+    /// </summary>
+    private RMaterial Prepare(ShaderProgram program, EMaterial m, int materialId, float groundY, bool depthOnly)
     {
         var mat = _materials[program];
         if (depthOnly) return mat;
+        // a run of one material: its uniforms and maps are still there from the item before
+        if (materialId >= 0 && program == _preparedProgram && materialId == _preparedMaterial && groundY == _preparedGroundY) return mat;
+        _preparedProgram = materialId >= 0 ? program : null;
+        _preparedMaterial = materialId;
+        _preparedGroundY = groundY;
         var c = SurfaceColour(m, out var colourMap, out float tile);
         // merged scenery carries each object's colour in its vertices
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = program.Variant == MeshVariant.Merged ? Color.White : SceneRenderer.ToColor(c);
