@@ -173,6 +173,7 @@ internal static class WindowApp
                     scene.DrawFlash(w, h);
                     ui.Hovered = input.Hovered;
                     ui.Focused = MenuFocus.ActiveIn(host) is { } menu ? menu.Current : input.Focused;
+                    ui.Bindings = UserSettings.Of(host)?.Bindings;
                     ui.Draw(scene.Canvases, space, (float)host.Time.UnscaledTime);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)

@@ -320,34 +320,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         Painter.RoundRectLines(Painter.Inset(r, -5 * px), radius, thick, new Color((byte)255, (byte)222, (byte)110, (byte)(255 * pulse)));
     }
 
-    internal static string KeyName(GameAction a) => a switch
-    {
-        GameAction.Accelerate => "W",
-        GameAction.Brake => "S",
-        GameAction.SteerLeft => "A",
-        GameAction.SteerRight => "D",
-        GameAction.Handbrake => "Space",
-        GameAction.Horn => "H",
-        GameAction.SwitchCamera => "C",
-        GameAction.Pause => "Esc",
-        GameAction.MenuBack => "Esc",
-        GameAction.MenuConfirm => "Enter",
-        GameAction.RadioNext => "N",
-        GameAction.RadioPrev => "P",
-        GameAction.MenuUp => "↑",
-        GameAction.MenuDown => "↓",
-        GameAction.MenuLeft => "←",
-        GameAction.MenuRight => "→",
-        GameAction.Screenshot => "F12",
-        GameAction.LookLeft => "Q",
-        GameAction.LookRight => "E",
-        _ => a.ToString(),
-    };
+    /// <summary>The player's own bindings, so a badge names the key they chose; the defaults when not set.</summary>
+    public InputBindings Bindings { get => _badges.Bindings; set => _badges.Bindings = value; }
+
+    private readonly ShortcutNames _badges = new();
 
     private void ShortcutBadge(Rectangle r, GameAction key)
     {
-        var label = KeyName(key);
-        float px = 13 * _space.Scale;
+        var label = _badges.Of(key);
+        if (label == null) return;
+        float px = 18 * _space.Scale;
         var font = _fonts.Get(true, px);
         var size = FontBank.Measure(font, label, px);
         float padX = 6 * _space.Scale, padY = 2 * _space.Scale;
