@@ -118,10 +118,21 @@ public sealed class Transform
         return Vector3.Transform(world, inv);
     }
 
+    /// <summary>Both at once: the same local pose as setting the position and then the rotation, the tree below told once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
+            _localPosition = Vector3.Transform(position, inv);
+            _localRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(_parent.Rotation)));
+        }
+        Touch();
     }
 
     /// <summary>Turns about the object's own axes by Euler degrees.</summary>

@@ -87,4 +87,28 @@ public class TransformPoseTests
             Assert.Equal(Vector3.Transform(Vector3.Zero, Fresh(t)), t.TransformPoint(Vector3.Zero));
         }
     }
+
+    [Theory]
+    [InlineData("a root")]
+    [InlineData("under a turned, stretched parent")]
+    [InlineData("two levels down")]
+    public void Setting_position_and_rotation_together_lands_exactly_where_setting_them_one_by_one_does(string where)
+    {
+        using var host = Kit.Host();
+        var apart = Build();
+        var together = Build();
+        var target = where switch { "a root" => (apart.Root, together.Root), "two levels down" => (apart.Leaf, together.Leaf), _ => (apart.Mid, together.Mid) };
+        var pos = new Vector3(-3.3f, 7.1f, 12.9f);
+        var rot = Quaternion.Normalize(new Quaternion(0.2f, -0.7f, 0.1f, 0.6f));
+        int before = target.Item2.Transform.Version;
+
+        target.Item1.Transform.Position = pos;
+        target.Item1.Transform.Rotation = rot;
+        target.Item2.Transform.SetPositionAndRotation(pos, rot);
+
+        Assert.Equal(target.Item1.Transform.LocalPosition, target.Item2.Transform.LocalPosition);
+        Assert.Equal(target.Item1.Transform.LocalRotation, target.Item2.Transform.LocalRotation);
+        Assert.NotEqual(before, target.Item2.Transform.Version);
+        Assert.Equal(Fresh(target.Item2.Transform), target.Item2.Transform.LocalToWorld);
+    }
 }
