@@ -27,7 +27,9 @@ static class GameReport
           --starts N          cold starts of each (default 7)
           --presets LIST      quality presets, comma-separated (default low,medium,high,auto)
           --skip-window       the headless parts only
-          --parts LIST        which parts, comma-separated (default frames,start,headless,physics; the peak memory comes with frames)
+          --parts LIST        which parts, comma-separated (default frames,start,headless,physics; the peak memory comes with frames;
+                              poses, never by default: a hash of every transform's pose each frame of the ten levels
+                              under the autopilot, to compare a change that must not alter the simulation against)
         """;
 
     private const int FirstCounted = 900;   // the truck leaves the yard at about 13 s of game time
@@ -42,8 +44,8 @@ static class GameReport
         var presets = (Opt(args, "--presets") ?? "low,medium,high,auto").Split(',', StringSplitOptions.RemoveEmptyEntries);
         var parts = (Opt(args, "--parts") ?? "frames,start,headless,physics").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         bool window = !args.Contains("--skip-window") && (parts.Contains("frames") || parts.Contains("start"));
-        var unknown = parts.Except(["frames", "start", "headless", "physics"]).ToArray();
-        if (unknown.Length > 0) { Console.Error.WriteLine($"no part named {string.Join(", ", unknown)}; parts: frames, start, headless, physics"); return 2; }
+        var unknown = parts.Except(["frames", "start", "headless", "physics", "poses"]).ToArray();
+        if (unknown.Length > 0) { Console.Error.WriteLine($"no part named {string.Join(", ", unknown)}; parts: frames, start, headless, physics, poses"); return 2; }
         if (args.Contains("--help")) { Console.WriteLine(Usage); return 0; }
         if (frames <= FirstCounted + 30) { Console.Error.WriteLine($"--frames must be more than {FirstCounted + 30}"); return 2; }
 
@@ -53,7 +55,7 @@ static class GameReport
         {
             Console.WriteLine($"Tankline against bare baselines ({Environment.ProcessorCount} cores, .NET {Environment.Version}), load at start {Load()}");
             // the physics step is measured in this process; only the other parts run the published game
-            if (parts.Any(p => p != "physics")) game ??= Publish(root, temp);
+            if (parts.Any(p => p is not ("physics" or "poses"))) game ??= Publish(root, temp);
             if (window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
             {
                 Console.WriteLine("no DISPLAY: the window parts are left out (run under Xvfb, see the README)");
@@ -69,6 +71,7 @@ static class GameReport
             }
             if (parts.Contains("headless")) HeadlessBytes(gameDll, temp);
             if (parts.Contains("physics")) PhysicsStep();
+            if (parts.Contains("poses")) Poses();
             Console.WriteLine($"load at end {Load()}");
             return 0;
         }
@@ -275,6 +278,48 @@ static class GameReport
     {
         public BareWorld Bare;
         public override void FixedUpdate() => Bare.Record(Host.Physics.StepCount);
+    }
+
+    /// <summary>
+    /// Each level played headless by the autopilot to its end, with a running hash of every transform's world pose
+    /// (bits of position and rotation, and whether it is active) after every frame: two builds that print the same
+    /// lines simulate the same to the bit.
+    /// </summary>
+    private static void Poses()
+    {
+        Console.WriteLine();
+        Console.WriteLine("Every transform's pose each frame, hashed, the ten levels under the autopilot");
+        var roots = new List<SceneObject>();
+        for (int level = 0; level < 10; level++)
+        {
+            var run = new LaunchOptions { Level = level, Autoplay = true };
+            using var host = new GameHost(new HeadlessPlatform()) { StrictErrors = false };
+            GameScenes.RegisterAll(host, run);
+            host.Scenes.LoadNow(GameScenes.Gameplay);
+            ulong h = 14695981039346656037UL;
+            int frames = 0;
+            while (!host.QuitRequested && frames < 60 * 60 * 6)
+            {
+                host.Frame(1f / 60f);
+                frames++;
+                roots.Clear();
+                host.Scenes.AllRoots(roots);
+                foreach (var r in roots) Walk(r.Transform, ref h);
+            }
+            Console.WriteLine($"  level {level + 1,2}: exit code {run.ExitCode}, {frames} frames, {host.ErrorCount} errors, poses {h:x16}");
+        }
+
+        static void Walk(Transform t, ref ulong h)
+        {
+            if (!t.Object.ActiveInHierarchy) { Mix(ref h, 0xdead); return; }
+            var p = t.Position; var q = t.Rotation;
+            Mix(ref h, BitConverter.SingleToUInt32Bits(p.X)); Mix(ref h, BitConverter.SingleToUInt32Bits(p.Y)); Mix(ref h, BitConverter.SingleToUInt32Bits(p.Z));
+            Mix(ref h, BitConverter.SingleToUInt32Bits(q.X)); Mix(ref h, BitConverter.SingleToUInt32Bits(q.Y));
+            Mix(ref h, BitConverter.SingleToUInt32Bits(q.Z)); Mix(ref h, BitConverter.SingleToUInt32Bits(q.W));
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), ref h);
+        }
+
+        static void Mix(ref ulong h, uint v) { h ^= v; h *= 1099511628211UL; }
     }
 
     private static GameHost Level()

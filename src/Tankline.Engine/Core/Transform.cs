@@ -181,7 +181,8 @@ public sealed class Transform
         Version++;
         _worldKnown = _worldRotationKnown = _worldScaleKnown = false;
         if (Colliders != 0) Object.Host.Physics.ColliderMoved(this);
-        foreach (var c in _children) c.Touch();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 
     internal void DetachFromParentSilently()
