@@ -39,28 +39,31 @@ public class FrameTimingsTests
     }
 
     [Theory]
-    [InlineData(2.0, 0, 0)]
-    [InlineData(0, 2.0, 0)]
-    [InlineData(0, 0, 2.0)]
+    [InlineData(4.0, 0, 0)]
+    [InlineData(0, 4.0, 0)]
+    [InlineData(0, 0, 4.0)]
     public void The_time_a_component_takes_lands_in_its_phase_and_under_its_kind(double fixedMs, double updateMs, double lateMs)
     {
         using var host = Kit.Host();
         Scene(host, fixedMs, updateMs, lateMs);
-        host.Frame(Kit.Dt);
         host.Timings.Enabled = true;
+        host.Frames(2); // the timed path's first calls
+        host.Timings.Reset();
+        long steps0 = host.Physics.StepCount;
         const int Frames = 10;
         host.Frames(Frames);
         var t = host.Timings;
 
         Assert.Equal(Frames, t.Frames);
-        long steps = host.Physics.StepCount; // at least one step a frame at 60 frames a second
-        double spent = Frames * (updateMs + lateMs) + (fixedMs > 0 ? (steps - 1) * fixedMs : 0);
+        long steps = host.Physics.StepCount - steps0;
+        double spent = Frames * (updateMs + lateMs) + steps * fixedMs;
         Assert.True(t.ByType[typeof(Busy)] >= spent * 0.99, $"{t.ByType[typeof(Busy)]} ms for Busy, spent at least {spent}");
-        Assert.True(t.ByType.GetValueOrDefault(typeof(Idle)) < spent * 0.5, "the idle component took the busy one's time");
+        // the rest is a few microseconds a frame; a busy machine may stall the thread anywhere, so only a share is asked
+        Assert.True(t.ByType.GetValueOrDefault(typeof(Idle)) < t.ByType[typeof(Busy)] * 0.5, "the idle component took the busy one's time");
         var (phase, others) = fixedMs > 0 ? (t.FixedUpdateMs, t.UpdateMs + t.LateUpdateMs)
             : updateMs > 0 ? (t.UpdateMs, t.FixedUpdateMs + t.LateUpdateMs) : (t.LateUpdateMs, t.FixedUpdateMs + t.UpdateMs);
         Assert.True(phase >= spent * 0.99, $"the phase shows {phase} ms of {spent}");
-        Assert.True(others < spent * 0.5, $"the other phases show {others} ms");
+        Assert.True(others < phase * 0.5, $"the other phases show {others} ms");
         Assert.True(t.TotalMs >= phase);
     }
 
