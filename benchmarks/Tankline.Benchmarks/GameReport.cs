@@ -239,6 +239,8 @@ static class GameReport
         Console.WriteLine($"    playing back game moves   {Median(barePlay.ToArray()),8:0.0000} ms");
         Console.WriteLine($"    wheel rays and pushes     {Median(bareWheels.ToArray()),8:0.0000} ms");
         Console.WriteLine($"    Jitter2 step              {Median(bareSolve.ToArray()),8:0.0000} ms");
+        double floor = Median(barePlay.Zip(bareSolve, (p, q) => p + q).ToArray());
+        Console.WriteLine($"  bare world without its wheel rays and pushes: the whole frame is {fm / floor:0.00}x its replayed moves and solve ({floor:0.0000} ms)");
         PrintBreakdown(ft, pt, timedSteps);
         Console.WriteLine($"  {"side by side",-26} {"level",8} {"bare",8}");
         Console.WriteLine($"  {"bodies in the solver",-26} {held.Bodies,8} {held.BareBodies,8}   (the last batch)");
