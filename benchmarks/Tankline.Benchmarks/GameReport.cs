@@ -173,7 +173,7 @@ static class GameReport
         for (int i = 0; i < FirstCounted; i++) host.Frame(1f / 60f);
         var world = host.Physics.SolverWorld ?? throw new InvalidOperationException("the level has no physics world");
         using var bare = new BareWorld(world);
-        new SceneObject(host, "BareWorldRecorder").AddComponent(new BareRecorder { Bare = bare });
+        var recorder = new SceneObject(host, "BareWorldRecorder").AddComponent(new BareRecorder { Bare = bare });
         float dt = host.Time.FixedDeltaTime;
         host.Physics.Timings.Enabled = true;
 
@@ -213,6 +213,7 @@ static class GameReport
                 BareWorld.LevelWheelRays(host), bare.WheelRays, bare.RaysCast == 0 ? 0 : bare.RaysHit * 100.0 / bare.RaysCast));
         }
         // then the same number of batches with every phase of the frame timed (which costs a little, so apart)
+        recorder.Object.Destroy();
         var ft = host.Timings;
         ft.Reset();
         ft.Enabled = true;
@@ -275,7 +276,10 @@ static class GameReport
         return n;
     }
 
-    /// <summary>Tells the bare world where the level's moved-by-game bodies are after each of its steps.</summary>
+    /// <summary>
+    /// Tells the bare world where the level's moved-by-game bodies are after each of its steps (a read of two dozen
+    /// solver bodies a step, counted in the game's frame).
+    /// </summary>
     private sealed class BareRecorder : Component
     {
         public BareWorld Bare;
