@@ -11,6 +11,8 @@ internal sealed class StaticBoxes
     private const float Cell = 16f;
     /// <summary>A box over more cells than this (a huge ground slab) is tested by every ray instead.</summary>
     private const int MaxCellsPerBox = 1024;
+    /// <summary>How far outside its bounds a box is still tested exactly against a ray.</summary>
+    private const float BoundsSlack = 0.01f;
 
     private struct Box
     {
@@ -117,10 +119,16 @@ internal sealed class StaticBoxes
         normal = Vector3.Zero;
         int best = -1;
         if (++_stamp == int.MaxValue) { Array.Clear(_seen); _stamp = 1; }
-        foreach (var i in _everywhere) Test(i, origin, dir, maxDistance, ignoreShape, ref best, ref lambda, ref normal);
         var end = origin + dir * maxDistance;
-        var (x0, z0) = CellOf(Vector3.Min(origin, end));
-        var (x1, z1) = CellOf(Vector3.Max(origin, end));
+        var lo = Vector3.Min(origin, end);
+        var hi = Vector3.Max(origin, end);
+        foreach (var i in _everywhere) Test(i, origin, dir, maxDistance, ignoreShape, ref best, ref lambda, ref normal);
+        var (x0, z0) = CellOf(lo);
+        var (x1, z1) = CellOf(hi);
+        // a box whose bounds are clear of the ray's (by more than rounding could account for) cannot be met
+        lo -= new Vector3(BoundsSlack);
+        hi += new Vector3(BoundsSlack);
+        var boxes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_boxes);
         for (int cx = x0; cx <= x1; cx++)
             for (int cz = z0; cz <= z1; cz++)
             {
@@ -130,6 +138,8 @@ internal sealed class StaticBoxes
                     int i = list[k];
                     if (_seen[i] == _stamp) continue;
                     _seen[i] = _stamp;
+                    ref readonly var box = ref boxes[i];
+                    if (box.Max.X < lo.X || box.Min.X > hi.X || box.Max.Z < lo.Z || box.Min.Z > hi.Z || box.Max.Y < lo.Y || box.Min.Y > hi.Y) continue;
                     Test(i, origin, dir, maxDistance, ignoreShape, ref best, ref lambda, ref normal);
                 }
             }
@@ -138,7 +148,7 @@ internal sealed class StaticBoxes
 
     private void Test(int i, Vector3 origin, Vector3 dir, float maxDistance, object? ignoreShape, ref int best, ref float lambda, ref Vector3 normal)
     {
-        var b = _boxes[i];
+        ref readonly var b = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_boxes)[i];
         if (ignoreShape != null && ReferenceEquals(b.State.Shape, ignoreShape)) return;
         var d = origin - b.Centre;
         var o = new Vector3(Vector3.Dot(d, b.X), Vector3.Dot(d, b.Y), Vector3.Dot(d, b.Z));
