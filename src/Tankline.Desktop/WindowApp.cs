@@ -32,12 +32,19 @@ internal static class WindowApp
         public InputMapper Input;
         public bool Closed;
 
-        /// <summary>Lets go of the sound device and the renderer's and the UI's pictures (the window stays).</summary>
-        public void Release()
+        /// <summary>
+        /// Lets go of the sound device and, unless <paramref name="pictures"/> is false, the renderer's and the UI's
+        /// pictures, meshes and programs (the window stays). At the end of the run they are left to the graphics
+        /// context, which frees them all as the window closes: unloaded one by one first, they only delay the exit.
+        /// </summary>
+        public void Release(bool pictures = true)
         {
-            Ui?.Dispose();
-            Fonts?.Dispose();
-            Scene?.Dispose();
+            if (pictures)
+            {
+                Ui?.Dispose();
+                Fonts?.Dispose();
+                Scene?.Dispose();
+            }
             Audio?.Dispose();
             Ui = null; Fonts = null; Scene = null; Audio = null;
         }
@@ -197,7 +204,7 @@ internal static class WindowApp
         }
         finally
         {
-            window.Release();
+            window.Release(pictures: false);
             placer.Save();
             window.Closed = true;
             Raylib.CloseWindow();
