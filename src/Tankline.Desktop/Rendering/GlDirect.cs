@@ -5,12 +5,12 @@ namespace Tankline.Desktop.Rendering;
 
 /// <summary>
 /// The few OpenGL calls the renderer needs that raylib's binding does not give: a depth copy between frame
-/// buffers (the binding's copy lacks its arguments) and depth maps that compare in the sampler.
+/// buffers, depth or colour (the binding's copy lacks its arguments) and depth maps that compare in the sampler.
 /// </summary>
 internal static unsafe partial class GlDirect
 {
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const int DepthBufferBit = 0x100;
+    private const int DepthBufferBit = 0x100, ColourBufferBit = 0x4000;
     private const uint Texture2D = 0x0DE1;
     private const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
     private const uint CompareMode = 0x884C, CompareFunc = 0x884D;
@@ -27,6 +27,20 @@ internal static unsafe partial class GlDirect
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
         Blit(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
         Rlgl.BindFramebuffer(ReadFramebuffer, to);
+    }
+
+    /// <summary>
+    /// The colour of frame buffer <paramref name="from"/> (<paramref name="size"/>² from its corner) into
+    /// <paramref name="to"/> at (<paramref name="x"/>, <paramref name="y"/>); no frame buffer is left bound.
+    /// </summary>
+    public static void CopyColour(uint from, uint to, int size, int x, int y)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        // the copy takes the corners of both rectangles
+        Blit(0, 0, size, size, x, y, x + size, y + size, ColourBufferBit);
+        Rlgl.DisableFramebuffer();
     }
 
     private static bool _looked;

@@ -8,7 +8,7 @@ namespace Tankline.Desktop.Rendering;
 /// The still scenery drawn once from straight above into one picture; the minimap shows that picture under what
 /// moves (trucks, traffic, markers, the route) instead of drawing the map again every frame.
 /// </summary>
-internal sealed class MapPicture : IDisposable
+internal sealed unsafe class MapPicture : IDisposable
 {
     private readonly SceneCollector _scene;
     private readonly SceneLighting _light;
@@ -31,7 +31,14 @@ internal sealed class MapPicture : IDisposable
 
     private const int MapBakeSize = 2048;
 
-    private RenderTexture2D _mapBake;
+    /// <summary>
+    /// The picture is drawn a square of this many pixels at a time and copied into place: a frame buffer and depth
+    /// buffer the picture's size, and the software renderer's sorting of the whole map at once, cost a tenth of
+    /// the game's memory at its peak for a moment.
+    /// </summary>
+    private const int BakeTile = 512;
+
+    private Texture2D _mapTexture;
 
     private Matrix4x4 _mapBakeVP;
 
@@ -47,38 +54,60 @@ internal sealed class MapPicture : IDisposable
         var max = new Vector3(float.MinValue);
         foreach (var b in _scene.Scenery.Batches) { min = Vector3.Min(min, b.Min); max = Vector3.Max(max, b.Max); }
         if (_scene.Scenery.Batches.Count == 0) { _mapVersion = -1; return; }
-        if (_mapBake.Id == 0)
+        if (_mapTexture.Id == 0)
         {
-            if (_mapBake.Texture.Id != 0) Rlgl.UnloadTexture(_mapBake.Texture.Id);
-            _mapBake = Raylib.LoadRenderTexture(MapBakeSize, MapBakeSize);
-            Raylib.SetTextureFilter(_mapBake.Texture, TextureFilter.Bilinear);
+            _mapTexture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, MapBakeSize, MapBakeSize, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = MapBakeSize, Height = MapBakeSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetTextureFilter(_mapTexture, TextureFilter.Bilinear);
         }
         float half = MathF.Max(max.X - min.X, max.Z - min.Z) * 0.5f + 1f;
         var centre = (min + max) * 0.5f;
         var eye = new Vector3(centre.X, max.Y + 10f, centre.Z);
         var view = Raymath.MatrixLookAt(eye, eye - Vector3.UnitY, Vector3.UnitZ);
         view = Raymath.MatrixMultiply(view, Raymath.MatrixScale(-1, 1, 1));
-        var proj = Raymath.MatrixOrtho(-half, half, -half, half, 1, max.Y - min.Y + 20f);
+        float depth = max.Y - min.Y + 20f;
+        var proj = Raymath.MatrixOrtho(-half, half, -half, half, 1, depth);
         _mapBakeVP = Raymath.MatrixMultiply(view, proj);
         _mapMin = min; _mapMax = max;
 
         _light.Setup(_scene.MainCamera ?? cam, eye);
         bool shadows = _shadows.Valid;
         _shadows.Valid = false;
-        Raylib.BeginTextureMode(_mapBake);
         var bg = cam.Background;
-        Raylib.ClearBackground(SceneRenderer.ToColor(new Vector3(bg.R, bg.G, bg.B)));
-        SceneRenderer.Begin3D(view, proj);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(SceneRenderer.CullFront);
-        _world.SetFrameUniforms(eye, new Vector2(1e6f, 2e6f), Vector3.Zero, false);
-        _world.DrawScenery(Frustum.From(_mapBakeVP), eye, depthOnly: false, distanceCull: false);
-        Rlgl.SetCullFace(SceneRenderer.CullBack);
-        SceneRenderer.End3D();
-        Raylib.EndTextureMode();
-        // only the picture is kept: the frame buffer and its 2048² depth buffer go until the next bake
-        Rlgl.UnloadFramebuffer(_mapBake.Id);
-        _mapBake.Id = 0;
+        var clear = SceneRenderer.ToColor(new Vector3(bg.R, bg.G, bg.B));
+        uint picture = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(picture, _mapTexture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var tile = Raylib.LoadRenderTexture(BakeTile, BakeTile);
+        const int across = MapBakeSize / BakeTile;
+        // a tile's view for leaving out what it cannot show, a few pixels wider than the tile
+        float step = 2 * half / across, margin = 4 * 2 * half / MapBakeSize;
+        for (int ty = 0; ty < across; ty++)
+            for (int tx = 0; tx < across; tx++)
+            {
+                var tileProj = Raymath.MatrixOrtho(-half + tx * step - margin, -half + (tx + 1) * step + margin,
+                    -half + ty * step - margin, -half + (ty + 1) * step + margin, 1, depth);
+                Raylib.BeginTextureMode(tile);
+                Raylib.ClearBackground(clear);
+                // the whole picture's projection, shifted so this tile's pixels land in the small buffer: every
+                // pixel is worked out exactly as it would be in one picture-sized buffer
+                Rlgl.Viewport(-tx * BakeTile, -ty * BakeTile, MapBakeSize, MapBakeSize);
+                SceneRenderer.Begin3D(view, proj);
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(SceneRenderer.CullFront);
+                _world.SetFrameUniforms(eye, new Vector2(1e6f, 2e6f), Vector3.Zero, false);
+                _world.DrawScenery(Frustum.From(Raymath.MatrixMultiply(view, tileProj)), eye, depthOnly: false, distanceCull: false);
+                Rlgl.SetCullFace(SceneRenderer.CullBack);
+                SceneRenderer.End3D();
+                Raylib.EndTextureMode();
+                GlDirect.CopyColour(tile.Id, picture, BakeTile, tx * BakeTile, ty * BakeTile);
+            }
+        Rlgl.DisableFramebuffer();
+        Raylib.UnloadRenderTexture(tile);
+        // only the picture is kept
+        Rlgl.UnloadFramebuffer(picture);
         _shadows.Valid = shadows;
     }
 
@@ -88,7 +117,7 @@ internal sealed class MapPicture : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_mapBake.Texture.Id);
+        Rlgl.SetTexture(_mapTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         MapCorner(_mapMin.X, _mapMin.Z);
@@ -113,7 +142,7 @@ internal sealed class MapPicture : IDisposable
 
     public void Dispose()
     {
-        if (_mapBake.Id != 0) Raylib.UnloadRenderTexture(_mapBake);
-        else if (_mapBake.Texture.Id != 0) Rlgl.UnloadTexture(_mapBake.Texture.Id);
+        if (_mapTexture.Id != 0) Rlgl.UnloadTexture(_mapTexture.Id);
+        _mapTexture = default;
     }
 }
