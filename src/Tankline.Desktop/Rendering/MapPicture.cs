@@ -109,6 +109,8 @@ internal sealed unsafe class MapPicture : IDisposable
         // only the picture is kept
         Rlgl.UnloadFramebuffer(picture);
         _shadows.Valid = shadows;
+        // the drawing's scratch room in the driver, freed now, goes back to the system
+        LoadMemory.Settle(managed: false);
     }
 
     /// <summary>The baked map laid on the ground under the minimap camera, below everything drawn over it.</summary>

@@ -200,6 +200,7 @@ internal sealed class StaticScenery
     /// <summary>Takes the mergeable items out of <paramref name="opaque"/> and groups them into batches (vertex lists only; see <see cref="Upload"/>).</summary>
     public void Build(List<DrawItem> opaque)
     {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         Clear();
         var keyed = new Dictionary<(Look, int, int, bool, bool), int>();
         int kept = 0;
@@ -234,7 +235,14 @@ internal sealed class StaticScenery
         foreach (var batch in Batches) Merge(batch);
         Ready = true;
         Version++;
+        _listBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
     }
+
+    /// <summary>Managed bytes the last merge allocated (its vertex lists, mostly); all of it garbage once uploaded.</summary>
+    private long _listBytes;
+
+    /// <summary>Lists smaller than this are left to the collector: giving the heap back costs milliseconds a menu cannot spare.</summary>
+    internal const long SettleAbove = 8 << 20;
 
     private void Merge(Batch batch)
     {
@@ -295,6 +303,9 @@ internal sealed class StaticScenery
             b.Parts.Clear();
             b.FarParts.Clear();
         }
+        // a level's lists run to tens of megabytes that the heap would otherwise keep committed for the whole level
+        if (_listBytes > SettleAbove) LoadMemory.Settle(managed: true);
+        _listBytes = 0;
     }
 
     public void Unload()
