@@ -78,4 +78,23 @@ public sealed class ShadowFrameTests
         // 200 m of road: drawn again every ten metres or so, not every frame
         Assert.InRange(redraws, 10, 40);
     }
+
+    [Theory]
+    // a sphere at (x, y, z) from the area's centre with this radius → inside the map's reach?
+    [InlineData(0f, 0f, 0f, 0.5f, true)]
+    [InlineData(30f, 0f, 0f, 0.5f, true)]      // near the rim, still inside
+    [InlineData(0f, 0f, 120f, 5f, false)]      // a street further on: lit all over, no lookups
+    [InlineData(-90f, 0f, 0f, 5f, false)]
+    [InlineData(0f, 0f, 120f, 100f, true)]     // a long batch that reaches back in
+    [InlineData(0f, 60f, 0f, 1f, true)]        // high above the area, along the sun's rays
+    public void WhatLiesWhollyOutsideTheShadowAreaIsDrawnWithoutLookups(float x, float y, float z, float radius, bool reaches)
+    {
+        var frame = First(new Vector3(40, 2, -15));
+        var area = ShadowPass.AreaOf(frame);
+        // the sun's rays through the centre stay inside, however far along them
+        var along = frame.Centre - frame.SunDir * y;
+        var across = frame.Centre + new Vector3(x, 0, z);
+        var at = y != 0 ? along : across;
+        Assert.Equal(reaches, ShadowPass.Reaches(area, at, radius));
+    }
 }

@@ -65,6 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _windowMsaa = windowMsaa;
         _world.DrawDistance = _preset.DrawDistance;
         _world.PropDistance = _preset.PropDistance;
+        _world.ExpectShadows(ShadowPass.TapsFor(_preset.Shadows));
     }
 
     public GraphicsPreset Preset => _preset;

@@ -17,7 +17,7 @@ internal sealed unsafe class ShaderProgram
     public readonly MeshVariant Variant;
     public bool Instanced => Variant == MeshVariant.Instanced;
     public int ViewPos, SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogRange, Metallic, Smoothness, TexTile,
-        LightVP, ShadowOn, PointPos, PointCol, PointCount, Rust, Dirt, GroundY, HasMask, Time;
+        LightVP, PointPos, PointCol, PointCount, Rust, Dirt, GroundY, HasMask, Time;
 
     private string _vs, _fs;
 
@@ -41,7 +41,7 @@ internal sealed unsafe class ShaderProgram
         int Loc(string n) => Raylib.GetShaderLocation(Shader, n);
         ViewPos = Loc("viewPos"); SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); SkyAmbient = Loc("skyAmbient");
         GroundAmbient = Loc("groundAmbient"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange"); Metallic = Loc("metallic");
-        Smoothness = Loc("smoothness"); TexTile = Loc("texTile"); LightVP = Loc("lightVP"); ShadowOn = Loc("shadowOn");
+        Smoothness = Loc("smoothness"); TexTile = Loc("texTile"); LightVP = Loc("lightVP");
         PointPos = Loc("pointPos"); PointCol = Loc("pointCol"); PointCount = Loc("pointCount"); Rust = Loc("rustAmount");
         Dirt = Loc("dirtAmount"); GroundY = Loc("groundY"); HasMask = Loc("hasMaskMap"); Time = Loc("time");
         if (Instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
@@ -61,10 +61,21 @@ internal sealed unsafe class ShaderProgram
     }
 }
 
-/// <summary>The world's shaders: lit (sun, sky ambient, highlights, shadow, fog), weathered, glass, unlit, emissive.</summary>
+/// <summary>
+/// The world's shaders: lit (sun, sky ambient, highlights, shadow, fog), weathered, glass, unlit, emissive.
+/// The lit ones come in one build per shadow filter (none, one blended lookup, four): the software rasteriser
+/// works through both sides of a branch on every pixel, so a lookup left behind a uniform is paid for even where
+/// it is not taken. The builds without shadows are made at the start, those with the preset's filter when
+/// <see cref="Expect"/> names it (or a frame first draws with it).
+/// </summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    private readonly Dictionary<(ShaderKind, MeshVariant), ShaderProgram> _programs = new();
+    /// <summary>Shadow filters: none (outside the map, or no map), one blended lookup (the small map), four (the large).</summary>
+    public const int NoShadow = 0, OneTap = 1, FourTaps = 4;
+
+    private readonly Dictionary<(ShaderKind, MeshVariant, int), ShaderProgram> _programs = new();
+    private readonly bool[] _made = new bool[FourTaps + 1];
+    private readonly List<ShaderProgram>[] _byTaps = [new(), new(), null, null, new()];
     private readonly List<ShaderProgram> _all = new();
     private readonly Queue<ShaderProgram> _waiting = new();
 
@@ -77,9 +88,14 @@ internal sealed class ShaderLibrary : IDisposable
         [(ShaderKind.Weathered, MeshVariant.Merged), (ShaderKind.Unlit, MeshVariant.Single), (ShaderKind.Unlit, MeshVariant.Instanced), (ShaderKind.Emissive, MeshVariant.Instanced)];
 
     /// <summary>Every program, compiled now unless <paramref name="menuFirst"/> leaves <see cref="AfterFirstFrame"/> waiting.</summary>
-    public ShaderLibrary(bool menuFirst = false)
+    public ShaderLibrary(bool menuFirst = false) => Make(NoShadow, menuFirst, compileNow: true);
+
+    private void Make(int taps, bool menuFirst, bool compileNow)
     {
+        _made[taps] = true;
         foreach (ShaderKind kind in Enum.GetValues<ShaderKind>())
+        {
+            if (taps != NoShadow && !Shadowed(kind)) continue;
             foreach (var variant in Enum.GetValues<MeshVariant>())
             {
                 if (variant == MeshVariant.Instanced && kind == ShaderKind.Glass) continue;
@@ -90,27 +106,53 @@ internal sealed class ShaderLibrary : IDisposable
                     MeshVariant.Instanced => "#define INSTANCED\n",
                     MeshVariant.Merged => "#define MERGED\n",
                     _ => "",
-                };
+                } + (taps != NoShadow ? $"#define SHADOW_TAPS {taps}\n" : "");
                 var fs = kind switch
                 {
                     ShaderKind.Depth => DepthFragment,
                     ShaderKind.Unlit or ShaderKind.Emissive => UnlitFragment,
                     _ => LitFragment,
                 };
-                bool later = menuFirst && Array.IndexOf(AfterFirstFrame, (kind, variant)) >= 0;
+                bool later = !compileNow || menuFirst && Array.IndexOf(AfterFirstFrame, (kind, variant)) >= 0;
                 var program = new ShaderProgram(kind, variant, defines + Vertex, defines + fs, compileNow: !later);
-                _programs[(kind, variant)] = program;
+                _programs[(kind, variant, taps)] = program;
+                _byTaps[taps].Add(program);
                 if (later) _waiting.Enqueue(program);
                 else _all.Add(program);
             }
+        }
     }
 
-    public ShaderProgram Get(ShaderKind kind, bool instanced) => Get(kind, instanced ? MeshVariant.Instanced : MeshVariant.Single);
+    /// <summary>Whether programs of <paramref name="kind"/> read the shadow map.</summary>
+    public static bool Shadowed(ShaderKind kind) => kind is ShaderKind.Lit or ShaderKind.Weathered or ShaderKind.Glass;
 
-    /// <summary>The program for a kind and variant; one still waiting is compiled now, so nothing is ever drawn without its own.</summary>
-    public ShaderProgram Get(ShaderKind kind, MeshVariant variant)
+    /// <summary>The shadow filter the preset draws with: its programs wait with the others for the frames after the first.</summary>
+    public void Expect(int taps)
     {
-        var p = _programs.TryGetValue((kind, variant), out var found) ? found : _programs[(kind, MeshVariant.Single)];
+        if (!_made[taps]) Make(taps, menuFirst: false, compileNow: false);
+    }
+
+    /// <summary>Makes sure the programs with the filter <paramref name="taps"/> are compiled, before a frame's uniforms are set on them.</summary>
+    public void EnsureFor(int taps)
+    {
+        if (taps == NoShadow) return;
+        Expect(taps);
+        var list = _byTaps[taps];
+        for (int i = 0; i < list.Count; i++) if (!list[i].Compiled) Ready(list[i]);
+    }
+
+    public ShaderProgram Get(ShaderKind kind, bool instanced, int taps = NoShadow) =>
+        Get(kind, instanced ? MeshVariant.Instanced : MeshVariant.Single, taps);
+
+    /// <summary>
+    /// The program for a kind and variant with the shadow filter <paramref name="taps"/> (none for kinds without
+    /// shadows); one still waiting is compiled now, so nothing is ever drawn without its own.
+    /// </summary>
+    public ShaderProgram Get(ShaderKind kind, MeshVariant variant, int taps = NoShadow)
+    {
+        if (!Shadowed(kind)) taps = NoShadow;
+        else Expect(taps);
+        var p = _programs.TryGetValue((kind, variant, taps), out var found) ? found : _programs[(kind, MeshVariant.Single, taps)];
         if (!p.Compiled) Ready(p);
         return p;
     }
@@ -146,6 +188,8 @@ internal sealed class ShaderLibrary : IDisposable
         _programs.Clear();
         _all.Clear();
         _waiting.Clear();
+        Array.Clear(_made);
+        foreach (var list in _byTaps) list?.Clear();
     }
 
     private const string Vertex = """
@@ -244,7 +288,6 @@ internal sealed class ShaderLibrary : IDisposable
         uniform float smoothness;
         uniform float texTile;
         uniform mat4 lightVP;
-        uniform float shadowOn;
         uniform vec4 pointPos[4];
         uniform vec4 pointCol[4];
         uniform int pointCount;
@@ -255,21 +298,24 @@ internal sealed class ShaderLibrary : IDisposable
         """ + Common + """
 
         float shadowFactor(vec3 N, vec3 L) {
-            if (shadowOn < 0.5) return 1.0;
+        #ifndef SHADOW_TAPS
+            return 1.0;
+        #else
             vec4 lp = lightVP * vec4(vWorld + N * 0.06, 1.0);
             vec3 pc = lp.xyz / lp.w * 0.5 + 0.5;
             if (pc.x <= 0.0 || pc.x >= 1.0 || pc.y <= 0.0 || pc.y >= 1.0 || pc.z >= 1.0) return 1.0;
             float ref = pc.z - max(0.0015 * (1.0 - dot(N, L)), 0.0004);
             // each lookup compares the four nearest texels and blends them
-            float lit;
-            if (shadowOn < 1.5) lit = texture(texture2, vec3(pc.xy, ref));
-            else {
-                vec2 o = 0.75 / vec2(textureSize(texture2, 0));
-                lit = 0.25 * (texture(texture2, vec3(pc.xy + vec2(-o.x, -o.y), ref)) + texture(texture2, vec3(pc.xy + vec2(o.x, -o.y), ref))
-                    + texture(texture2, vec3(pc.xy + vec2(-o.x, o.y), ref)) + texture(texture2, vec3(pc.xy + vec2(o.x, o.y), ref)));
-            }
+        #if SHADOW_TAPS == 1
+            float lit = texture(texture2, vec3(pc.xy, ref));
+        #else
+            vec2 o = 0.75 / vec2(textureSize(texture2, 0));
+            float lit = 0.25 * (texture(texture2, vec3(pc.xy + vec2(-o.x, -o.y), ref)) + texture(texture2, vec3(pc.xy + vec2(o.x, -o.y), ref))
+                + texture(texture2, vec3(pc.xy + vec2(-o.x, o.y), ref)) + texture(texture2, vec3(pc.xy + vec2(o.x, o.y), ref)));
+        #endif
             vec2 e = smoothstep(0.0, 0.1, pc.xy) * smoothstep(0.0, 0.1, 1.0 - pc.xy);
             return mix(1.0, lit, e.x * e.y);
+        #endif
         }
 
         void main() {

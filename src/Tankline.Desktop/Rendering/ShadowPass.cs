@@ -33,6 +33,34 @@ internal sealed class ShadowPass : IDisposable
     public Matrix4x4 LightVP => _lightVP;
     public Texture2D Map => _shadowTarget.Depth;
 
+    /// <summary>The lit programs' shadow filter for this map: four blended lookups on the large map, one on the small.</summary>
+    public int Taps => TapsFor(_shadowSize);
+
+    internal static int TapsFor(int size) => size >= 2048 ? ShaderLibrary.FourTaps : ShaderLibrary.OneTap;
+
+    /// <summary>The shadow filter a preset's shadows draw with (none when they are off).</summary>
+    public static int TapsFor(ShadowDetail detail) => ShadowSizeFor(detail) is var size and > 0 ? TapsFor(size) : ShaderLibrary.NoShadow;
+
+    /// <summary>
+    /// Whether a sphere reaches into this frame's shadow area; what lies wholly outside is lit throughout and is
+    /// drawn without the lookups.
+    /// </summary>
+    public bool Reaches(Vector3 centre, float radius) => Reaches(_lightFrustum, centre, radius);
+
+    internal static bool Reaches(in Frustum area, Vector3 centre, float radius) => area.Touches(centre, radius + NormalOffset);
+
+    /// <summary>The box the sun's view of <paramref name="f"/> covers.</summary>
+    internal static Frustum AreaOf(in ShadowFrame f)
+    {
+        var (view, proj) = ShadowMatrices(f);
+        return Frustum.From(Raymath.MatrixMultiply(view, proj));
+    }
+
+    /// <summary>How far along its normal a point is moved before it is looked up in the map (as the lit programs do).</summary>
+    private const float NormalOffset = 0.06f;
+
+    private Frustum _lightFrustum;
+
     /// <summary>Makes the maps for the preset's shadows (none when they are off).</summary>
     public void EnsureFor(ShadowDetail detail) => EnsureShadowTarget(ShadowSizeFor(detail));
 
@@ -160,7 +188,7 @@ internal sealed class ShadowPass : IDisposable
         var frame = NextShadowFrame(_stillFrame, camPos, camRot, dir, _shadowSize, _scene.Scenery.Ready ? _scene.Scenery.Version : -1, BrokenMark());
         var (view, proj) = ShadowMatrices(frame);
         _lightVP = Raymath.MatrixMultiply(view, proj);
-        var lightFrustum = Frustum.From(_lightVP);
+        var lightFrustum = _lightFrustum = AreaOf(frame);
 
         if (frame != _stillFrame)
         {

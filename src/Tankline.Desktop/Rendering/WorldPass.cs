@@ -47,6 +47,12 @@ internal sealed unsafe class WorldPass : IDisposable
         _materials[p] = m;
     }
 
+    /// <summary>The lit programs' shadow filter this view draws with where the shadow area reaches (none without shadows).</summary>
+    private int _taps;
+
+    /// <summary>The shadow filter the preset will draw with, so its programs are compiled with the ones waiting.</summary>
+    public void ExpectShadows(int taps) => _shaders.Expect(taps);
+
     /// <summary>Compiles one program that waited for the first frame; false when none waits.</summary>
     public bool CompileWaitingProgram() => _shaders.CompileNext();
 
@@ -59,6 +65,8 @@ internal sealed unsafe class WorldPass : IDisposable
     /// <summary>Sets this frame's lighting, haze and shadow uniforms on every program.</summary>
     public void SetFrameUniforms(Vector3 viewPos, Vector2 fog, Vector3 fogColour, bool shadows)
     {
+        _taps = shadows ? _shadows.Taps : ShaderLibrary.NoShadow;
+        _shaders.EnsureFor(_taps);
         var programs = _shaders.All;
         for (int i = 0; i < programs.Count; i++) SetFrameUniforms(programs[i], viewPos, fog, fogColour, shadows);
     }
@@ -75,7 +83,7 @@ internal sealed unsafe class WorldPass : IDisposable
             if (depthOnly && !(b.Casts && b.Kind == ShaderKind.Lit)) continue;
             if (distanceCull && !InRange(b.Centre, b.Radius, b.Small, viewPos)) continue;
             if (!f.Touches(b.Centre, b.Radius)) continue;
-            var program = depthOnly ? depth : _shaders.Get(b.Kind, MeshVariant.Merged);
+            var program = depthOnly ? depth : _shaders.Get(b.Kind, MeshVariant.Merged, TapsFor(b.Centre, b.Radius));
             var mat = Prepare(program, b.Material, -1, 0, depthOnly);
             foreach (var mesh in b.MeshesFor(viewPos))
             {
@@ -175,9 +183,13 @@ internal sealed unsafe class WorldPass : IDisposable
         EndDraws();
     }
 
+    /// <summary>The shadow filter for something within this sphere: none where the shadow area does not reach.</summary>
+    private int TapsFor(Vector3 centre, float radius) =>
+        _taps != ShaderLibrary.NoShadow && _shadows.Reaches(centre, radius) ? _taps : ShaderLibrary.NoShadow;
+
     private void DrawOne(in DrawItem item, bool depthOnly)
     {
-        var program = _shaders.Get(depthOnly ? ShaderKind.Depth : item.Kind, false);
+        var program = _shaders.Get(depthOnly ? ShaderKind.Depth : item.Kind, false, depthOnly ? ShaderLibrary.NoShadow : TapsFor(item.Centre, item.Radius));
         var mat = Prepare(program, item.Material, item.MaterialId, item.GroundY, depthOnly);
         var mesh = item.IsCapsule ? item.CapsuleMesh : _meshes.Get(item.Shape);
         _drawer.Draw(mesh, mat, Matrix4x4.Transpose(item.World));
@@ -187,7 +199,9 @@ internal sealed unsafe class WorldPass : IDisposable
     private void DrawInstanced(List<DrawItem> items, int start, int count, bool depthOnly)
     {
         var first = items[start];
-        var program = _shaders.Get(depthOnly ? ShaderKind.Depth : first.Kind, true);
+        int taps = ShaderLibrary.NoShadow;
+        for (int k = start; !depthOnly && k < start + count && taps == ShaderLibrary.NoShadow; k++) taps = TapsFor(items[k].Centre, items[k].Radius);
+        var program = _shaders.Get(depthOnly ? ShaderKind.Depth : first.Kind, true, taps);
         var mat = Prepare(program, first.Material, first.MaterialId, first.GroundY, depthOnly);
         if (_instanceBuffer.Length < count) _instanceBuffer = new Matrix4x4[Math.Max(count, _instanceBuffer.Length * 2)];
         for (int k = 0; k < count; k++) _instanceBuffer[k] = Matrix4x4.Transpose(items[start + k].World);
@@ -255,8 +269,6 @@ internal sealed unsafe class WorldPass : IDisposable
         p.Set(p.SunColor, _light.SunColor);
         p.Set(p.SkyAmbient, _light.SkyAmbient);
         p.Set(p.GroundAmbient, _light.GroundAmbient);
-        // 1: one blended lookup (the small map), 2: four of them for a softer edge
-        p.Set(p.ShadowOn, !shadows ? 0f : _shadows.Size >= 2048 ? 2f : 1f);
         if (shadows) p.Set(p.LightVP, _shadows.LightVP);
         p.Set(p.PointCount, _light.PointCount);
         p.SetVec4Array(p.PointPos, _light.PointPos, _light.PointCount);
