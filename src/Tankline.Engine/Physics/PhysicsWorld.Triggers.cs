@@ -140,8 +140,9 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < l.Count; i++)
         {
-            float maxX = l.MaxX[i];
-            for (int j = i + 1; j < l.Count && l.MinX[j] <= maxX; j++) Consider(l.Items[i], l.Items[j], stamp);
+            float maxX = l.MaxX[i], minZ = l.MinZ[i], maxZ = l.MaxZ[i];
+            for (int j = i + 1; j < l.Count && l.MinX[j] <= maxX; j++)
+                if (minZ <= l.MaxZ[j] && maxZ >= l.MinZ[j]) Consider(l.Items[i], l.Items[j], stamp);
         }
     }
 
@@ -149,19 +150,22 @@ public sealed partial class PhysicsWorld
     private void SweepBetween(SweepList a, SweepList b, long stamp)
     {
         if (a.Count == 0 || b.Count == 0) return;
+        // pairs apart along Z are passed over here: Consider would turn them away on their bounds
         int start = 0;
         for (int i = 0; i < a.Count; i++)
         {
-            float minX = a.MinX[i], maxX = a.MaxX[i];
+            float minX = a.MinX[i], maxX = a.MaxX[i], minZ = a.MinZ[i], maxZ = a.MaxZ[i];
             while (start < b.Count && b.MinX[start] < minX) start++;
-            for (int j = start; j < b.Count && b.MinX[j] <= maxX; j++) Consider(a.Items[i], b.Items[j], stamp);
+            for (int j = start; j < b.Count && b.MinX[j] <= maxX; j++)
+                if (minZ <= b.MaxZ[j] && maxZ >= b.MinZ[j]) Consider(a.Items[i], b.Items[j], stamp);
         }
         start = 0;
         for (int j = 0; j < b.Count; j++)
         {
-            float minX = b.MinX[j], maxX = b.MaxX[j];
+            float minX = b.MinX[j], maxX = b.MaxX[j], minZ = b.MinZ[j], maxZ = b.MaxZ[j];
             while (start < a.Count && a.MinX[start] <= minX) start++;
-            for (int i = start; i < a.Count && a.MinX[i] <= maxX; i++) Consider(a.Items[i], b.Items[j], stamp);
+            for (int i = start; i < a.Count && a.MinX[i] <= maxX; i++)
+                if (a.MinZ[i] <= maxZ && a.MaxZ[i] >= minZ) Consider(a.Items[i], b.Items[j], stamp);
         }
     }
 

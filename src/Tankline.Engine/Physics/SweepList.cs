@@ -5,6 +5,8 @@ internal sealed class SweepList
 {
     public ColliderState[] Items = new ColliderState[16];
     public float[] MinX = new float[16], MaxX = new float[16];
+    /// <summary>Their spans along Z, in the same order, so most pairs that only share X are passed over without a look at either.</summary>
+    public float[] MinZ = new float[16], MaxZ = new float[16];
     public int Count;
 
     public void Clear()
@@ -20,6 +22,8 @@ internal sealed class SweepList
             Array.Resize(ref Items, Count * 2);
             Array.Resize(ref MinX, Count * 2);
             Array.Resize(ref MaxX, Count * 2);
+            Array.Resize(ref MinZ, Count * 2);
+            Array.Resize(ref MaxZ, Count * 2);
         }
         Items[Count++] = cs;
     }
@@ -30,18 +34,22 @@ internal sealed class SweepList
         for (int i = 0; i < Count; i++)
         {
             var cs = Items[i];
-            float min = cs.World.Min.X, max = cs.World.Max.X;
+            float min = cs.World.Min.X, max = cs.World.Max.X, minZ = cs.World.Min.Z, maxZ = cs.World.Max.Z;
             int k = i - 1;
             while (k >= 0 && MinX[k] > min)
             {
                 Items[k + 1] = Items[k];
                 MinX[k + 1] = MinX[k];
                 MaxX[k + 1] = MaxX[k];
+                MinZ[k + 1] = MinZ[k];
+                MaxZ[k + 1] = MaxZ[k];
                 k--;
             }
             Items[k + 1] = cs;
             MinX[k + 1] = min;
             MaxX[k + 1] = max;
+            MinZ[k + 1] = minZ;
+            MaxZ[k + 1] = maxZ;
         }
     }
 }
