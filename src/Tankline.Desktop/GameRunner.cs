@@ -22,8 +22,6 @@ public static class GameRunner
             Console.Error.WriteLine(DisplayCheck.Message(missing));
             return WindowError;
         }
-        // and the graphics driver is loaded, once the display check has its own library (a library being loaded holds up any other)
-        if (!options.Headless) DriverPreload.Start();
         var folders = DataFolders.ResolveAll(options.DataDir);
         var folder = folders.Data;
         DesktopPlatform platform = null;
