@@ -129,6 +129,15 @@ public class WindowTests : IDisposable
             bool ok = Leads(want.R, want.G, c.R, c.G) && Leads(want.G, want.B, c.G, c.B) && Leads(want.R, want.B, c.R, c.B);
             Assert.True(ok, $"box {i} ({shader}) at x {x} shows {c}, wanted the colour {want}");
         }
+        // the small grey boxes, drawn as copies of one mesh, each where it stands (the background is darker)
+        for (int i = 0; i < PaletteScene.SmallCount; i++)
+        {
+            var at = PaletteScene.Small(i);
+            int x = (int)MathF.Round(shot.Width / 2f + at.X * pxPerMetre), y = (int)MathF.Round(shot.Height / 2f - at.Y * pxPerMetre);
+            var c = shot[x, y];
+            Assert.True(Math.Min(c.R, Math.Min(c.G, c.B)) > 80 && Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) < 30,
+                $"small box {i} at {x},{y} shows {c}, not grey");
+        }
     }
 
     [WindowFact]

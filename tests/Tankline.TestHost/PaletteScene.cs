@@ -46,13 +46,18 @@ public static class PaletteScene
         }
         // under the row: enough of one shape and material to go as a single instanced draw
         var grey = new Material("Grey", new Colour(0.5f, 0.5f, 0.5f));
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < SmallCount; i++)
         {
             var small = new SceneObject($"Small{i}");
-            small.Transform.LocalPosition = new Vector3((i - 4.5f) * 1.5f, -2.4f, Distance);
+            small.Transform.LocalPosition = Small(i);
             small.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = new Vector3(0.6f, 0.6f, 0.6f), Material = grey });
         }
     }
+
+    public const int SmallCount = 10;
+
+    /// <summary>Where small grey box <paramref name="i"/> stands.</summary>
+    public static Vector3 Small(int i) => new((i - (SmallCount - 1) / 2f) * 1.5f, -2.4f, Distance);
 
     /// <summary>Where box <paramref name="i"/> stands across the view (the world's +X is to the right).</summary>
     public static float X(int i) => (i - (Boxes.Length - 1) / 2f) * Spacing;

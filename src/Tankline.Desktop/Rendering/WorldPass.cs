@@ -204,9 +204,8 @@ internal sealed unsafe class WorldPass : IDisposable
         var program = _shaders.Get(depthOnly ? ShaderKind.Depth : first.Kind, true, taps);
         var mat = Prepare(program, first.Material, first.MaterialId, first.GroundY, depthOnly);
         if (_instanceBuffer.Length < count) _instanceBuffer = new Matrix4x4[Math.Max(count, _instanceBuffer.Length * 2)];
-        for (int k = 0; k < count; k++) _instanceBuffer[k] = Matrix4x4.Transpose(items[start + k].World);
-        fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(_meshes.GetInstanced(first.Shape), mat, p, count);
-        _drawer.Forget(); // it unbinds everything it bound
+        for (int k = 0; k < count; k++) _instanceBuffer[k] = items[start + k].World;
+        fixed (Matrix4x4* p = _instanceBuffer) _drawer.DrawInstanced(_meshes.GetInstanced(first.Shape), mat, p, count);
         DrawCalls++;
     }
 
