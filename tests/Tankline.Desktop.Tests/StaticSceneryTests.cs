@@ -256,4 +256,25 @@ public class StaticSceneryTests
         Assert.Equal(2, drawn.Count);
         Assert.False(scenery.WantsRebuild);
     }
+
+    [Theory]
+    // the view at (x, y, z) → the batches in the order they are drawn (0: the ground square under the view,
+    // 1: a tower 30 m on, 2: a wall just beside the view, 3: a block 200 m off)
+    [InlineData(0f, 2f, 0f, new[] { 0, 2, 1, 3 })]
+    [InlineData(0f, 2f, 195f, new[] { 3, 1, 0, 2 })]   // standing by the far block, the ground square is 170 m behind
+    [InlineData(0f, 2f, 28f, new[] { 1, 0, 2, 3 })]    // inside the tower's box: nothing is nearer
+    public void SceneryIsDrawnNearestFirstSoWhatItHidesIsTurnedAwayByTheDepthTest(float x, float y, float z, int[] expected)
+    {
+        static StaticScenery.Batch Box(Vector3 min, Vector3 max) => new() { Min = min, Max = max, Centre = (min + max) / 2 };
+        var batches = new List<StaticScenery.Batch>
+        {
+            Box(new Vector3(-25, -0.2f, -25), new Vector3(25, 0, 25)),
+            Box(new Vector3(-5, 0, 26), new Vector3(5, 40, 36)),
+            Box(new Vector3(3, 0, -2), new Vector3(4, 3, 2)),
+            Box(new Vector3(-20, 0, 200), new Vector3(20, 15, 220)),
+        };
+        var order = new int[batches.Count];
+        WorldPass.NearFirst(batches, new Vector3(x, y, z), order, new float[batches.Count]);
+        Assert.Equal(expected, order);
+    }
 }

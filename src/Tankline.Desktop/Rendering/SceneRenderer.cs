@@ -231,13 +231,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _world.SetFrameUniforms(viewPos, fog, fogColour, shadows);
 
         var frustum = Frustum.From(Raymath.MatrixMultiply(view, proj));
+        // the view's own meshes (the truck just ahead, traffic, people) before the scenery they stand in front
+        // of: the pixels they hide are then turned away by the depth test instead of lit and drawn over
+        if (!forMap) DrawOpaque(frustum, viewPos, forMap);
         if (forMap && _map.Current) _map.Draw();
         else _world.DrawScenery(frustum, viewPos, depthOnly: false, distanceCull: !forMap);
-        _world.Cull(_scene.Opaque, _visible, frustum, casters: false, forMap, viewPos);
-        _visible.Sort(WorldPass.OpaqueOrder);
-        _meshes.Coarse = forMap;
-        _world.DrawRuns(_visible, depthOnly: false);
-        _meshes.Coarse = false;
+        if (forMap) DrawOpaque(frustum, viewPos, forMap);
         if (_skyDue && !forMap) _sky.Draw();
 
         // immediate geometry is drawn when the batch is flushed, so flush before the culling state changes back
@@ -275,6 +274,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
         End3D();
+    }
+
+    private void DrawOpaque(in Frustum frustum, Vector3 viewPos, bool forMap)
+    {
+        _world.Cull(_scene.Opaque, _visible, frustum, casters: false, forMap, viewPos);
+        _visible.Sort(WorldPass.OpaqueOrder);
+        _meshes.Coarse = forMap;
+        _world.DrawRuns(_visible, depthOnly: false);
+        _meshes.Coarse = false;
     }
 
     /// <summary>

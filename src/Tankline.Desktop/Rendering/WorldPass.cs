@@ -77,8 +77,12 @@ internal sealed unsafe class WorldPass : IDisposable
         if (!_scene.Scenery.Ready) return;
         var depth = _shaders.Get(ShaderKind.Depth, MeshVariant.Single);
         BeginDraws();
-        foreach (var b in _scene.Scenery.Batches)
+        var batches = _scene.Scenery.Batches;
+        // nearest first, so what stands in front is drawn before what it hides and the hidden pixels are never lit
+        if (!depthOnly) NearFirst(batches, viewPos);
+        for (int n = 0; n < batches.Count; n++)
         {
+            var b = batches[depthOnly ? n : _near[n]];
             if (b.Broken) continue;
             if (depthOnly && !(b.Casts && b.Kind == ShaderKind.Lit)) continue;
             if (distanceCull && !InRange(b.Centre, b.Radius, b.Small, viewPos)) continue;
@@ -92,6 +96,27 @@ internal sealed unsafe class WorldPass : IDisposable
             }
         }
         EndDraws();
+    }
+
+    private int[] _near = [];
+    private float[] _nearKey = [];
+
+    private void NearFirst(List<StaticScenery.Batch> batches, Vector3 viewPos)
+    {
+        if (_near.Length < batches.Count) { _near = new int[batches.Count]; _nearKey = new float[batches.Count]; }
+        NearFirst(batches, viewPos, _near, _nearKey);
+    }
+
+    /// <summary>Puts the batches' numbers into <paramref name="order"/> by how near their boxes come to <paramref name="viewPos"/>, nearest first.</summary>
+    internal static void NearFirst(List<StaticScenery.Batch> batches, Vector3 viewPos, int[] order, float[] keys)
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            order[i] = i;
+            keys[i] = Vector3.DistanceSquared(Vector3.Clamp(viewPos, b.Min, b.Max), viewPos);
+        }
+        Array.Sort(keys, order, 0, batches.Count);
     }
 
     private void BeginDraws()
