@@ -33,8 +33,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly int _maskRect, _maskRadius, _maskScreenH;
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MinimapView> _liveMinimaps = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiEntry> _entries = new();
+    private readonly UiCache _cache = new();
     private UiSpace _space;
     private float _time;
+    private long _frame;
 
     public UiRenderer(FontBank fonts, SceneRenderer scene)
     {
@@ -63,15 +66,35 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         _space = space;
         _time = time;
+        _frame++;
         _liveMinimaps.Clear();
+        _entries.Clear();
         foreach (var root in canvases)
         {
             var kids = root.Transform.Children;
-            for (int i = 0; i < kids.Count; i++) DrawElement(kids[i].Object);
+            for (int i = 0; i < kids.Count; i++) Walk(kids[i].Object);
         }
+        bool cached = _cache.Plan(_entries, _frame, space, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rebuilt = false;
+        if (cached)
+        {
+            if (!_cache.Valid(_entries, space))
+            {
+                _cache.Begin(_entries, _frame, space);
+                foreach (var e in _entries) if (e.Kept) DrawEntry(e);
+                _cache.End();
+                Rebuilt = true;
+            }
+            _cache.Draw();
+        }
+        foreach (var e in _entries) if (!e.Kept) DrawEntry(e);
         _scene.DropMinimapsExcept(_liveMinimaps);
+        _cache.Forget(_frame, _entries.Count);
         if (_layouts.Count > 4000) _layouts.Clear();
     }
+
+    /// <summary>True when this frame's still widgets were drawn into the kept picture again.</summary>
+    public bool Rebuilt { get; private set; }
 
     /// <summary>Where a UI element is on screen, in pixels.</summary>
     public Rectangle ScreenRect(UIRect rect)
@@ -85,7 +108,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         return new Rectangle(p.X, p.Y, size.X * _space.Scale, size.Y * _space.Scale);
     }
 
-    private void DrawElement(SceneObject o)
+    /// <summary>Notes what each element draws this frame, in drawing order (children after their parent).</summary>
+    private void Walk(SceneObject o)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var rect = o.GetComponent<UIRect>();
@@ -93,19 +117,138 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             float eff = rect.EffectiveScale;
             if (eff <= 0) return;
-            var r = ScreenRect(rect);
-            var img = o.GetComponent<EImage>();
-            var button = o.GetComponent<Button>();
-            var minimap = o.GetComponent<MinimapView>();
-            if (minimap is { Enabled: true } && minimap.MinimapCamera != null) DrawMinimap(minimap, img, r, eff);
-            else if (img is { Enabled: true }) DrawImage(img, r, eff, button);
-            if (o.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(slider, r);
-            if (o.GetComponent<Text>() is { Enabled: true } text) DrawText(text, r, eff);
-            if (button != null && button == Focused) FocusRing(r, img, eff);
-            if (button is { Shortcut: { } key } && button.Interactable && r.Height >= 34 * _space.Scale) ShortcutBadge(r, key);
+            var e = new UiEntry
+            {
+                Object = o,
+                Rect = ScreenRect(rect),
+                Eff = eff,
+                Image = o.GetComponent<EImage>(),
+                Button = o.GetComponent<Button>(),
+                Minimap = o.GetComponent<MinimapView>(),
+                Slider = o.GetComponent<Slider>(),
+                Text = o.GetComponent<Text>(),
+            };
+            if (e.Minimap is not { Enabled: true } || e.Minimap.MinimapCamera == null) e.Minimap = null;
+            e.ImageOn = e.Image is { Enabled: true };
+            if (e.Slider is { Enabled: false }) e.Slider = null;
+            if (e.Text is { Enabled: false }) e.Text = null;
+            e.Look = LookOf(e);
+            e.Bounds = Bounds(e);
+            // the focus ring pulses and the minimap follows the truck: both change every frame
+            e.Moving = e.Minimap != null || e.Look.Focused;
+            if (!e.Bounds.IsEmpty) _entries.Add(e);
         }
         var kids = o.Transform.Children;
-        for (int i = 0; i < kids.Count; i++) DrawElement(kids[i].Object);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].Object);
+    }
+
+    private void DrawEntry(in UiEntry e)
+    {
+        var r = e.Rect;
+        if (e.Minimap != null) DrawMinimap(e.Minimap, e.Image, r, e.Eff);
+        else if (e.ImageOn) DrawImage(e.Image, r, e.Eff, e.Button);
+        if (e.Slider != null) DrawSlider(e.Slider, r);
+        if (e.Text != null) DrawText(e.Text, r, e.Eff);
+        if (e.Look.Focused) FocusRing(r, e.Image, e.Eff);
+        if (e.Look.Badge != null) ShortcutBadge(r, e.Look.Badge);
+    }
+
+    /// <summary>Everything an element's picture depends on, so an element that looks as it did can be kept.</summary>
+    private UiLook LookOf(in UiEntry e)
+    {
+        var l = new UiLook { Rect = e.Rect, Eff = e.Eff };
+        if (e.Image is { } img)
+        {
+            l.HasImage = e.ImageOn;
+            l.ImageColour = img.Colour;
+            l.Sprite = img.Sprite;
+            l.Fill = img.FillAmount;
+            l.FillDirection = img.FillDirection;
+            l.Corner = img.CornerRadius;
+        }
+        if (e.Button is { } b)
+        {
+            l.HasButton = true;
+            l.Interactable = b.Interactable;
+            l.Held = b.IsHeld;
+            l.Hovered = b == Hovered;
+            l.Focused = b == Focused;
+            l.Badge = b.Shortcut is { } key && b.Interactable && e.Rect.Height >= 34 * _space.Scale ? _badges.Of(key) : null;
+        }
+        if (e.Slider is { } s)
+        {
+            l.HasSlider = true;
+            l.SliderValue = s.Normalized;
+            l.SliderBack = s.Background;
+            l.SliderFill = s.Fill;
+            l.SliderLive = s.Interactable;
+        }
+        if (e.Text is { } t)
+        {
+            l.HasText = true;
+            l.Value = t.Value;
+            l.TextColour = t.Colour;
+            l.FontSize = t.FontSize;
+            l.Bold = t.Bold;
+            l.Shadow = t.Shadow;
+            l.Align = t.Align;
+        }
+        return l;
+    }
+
+    /// <summary>
+    /// The pixels an element can touch: its rectangle with room for shadows, bases, rims and knobs around it, the
+    /// badge above it and its text's lines where they run past it. Empty when it draws nothing.
+    /// </summary>
+    private UiBox Bounds(in UiEntry e)
+    {
+        var r = e.Rect;
+        float px = _space.Scale * MathF.Max(1, e.Eff);
+        var box = UiBox.Empty;
+        // pixels are filled by their centres, so a shape reaches at most a pixel past its outline
+        const float edge = 1.5f;
+        if (e.Minimap != null) box = UiBox.Of(r, 6 * px + MathF.Max(2, 3 * px) + edge); // shadow below, rim outside
+        else if (e.ImageOn && ImageShows(e.Image))
+        {
+            float reach = e.Image.Sprite?.Shape switch
+            {
+                null or SpriteShape.Circle => 0,
+                SpriteShape.Panel => 6 * px, // the soft shadow under it
+                SpriteShape.Round => e.Button != null ? 4 * px : 0, // the base under a button
+                _ => 0.05f * MathF.Min(r.Width, r.Height) + 1, // icon strokes end in round caps
+            };
+            box = UiBox.Of(r, reach + edge);
+        }
+        if (e.Slider != null) box = box.Union(UiBox.Of(r, r.Height * 0.85f + 1.5f * _space.Scale + edge)); // the knob at either end
+        if (e.Look.Focused) box = box.Union(UiBox.Of(r, 12 * px + edge));
+        if (e.Look.Badge != null) box = box.Union(UiBox.Of(BadgeRect(r, e.Look.Badge).Badge, 2 * px + 2));
+        if (e.Text is { } t && !string.IsNullOrEmpty(t.Value) && t.Colour.A > 0)
+        {
+            float tpx = t.FontSize * _space.Scale * e.Eff;
+            if (tpx >= 3)
+            {
+                var layout = Layout(t, tpx, r.Width, r.Height);
+                float fpx = layout.FinalPx, lineH = fpx * 1.2f;
+                float total = lineH * (layout.Lines.Count - 1) + fpx;
+                float y = r.Y + (r.Height - total) / 2, widest = 0;
+                foreach (var (_, w) in layout.Lines) widest = MathF.Max(widest, w);
+                float x = t.Align switch
+                {
+                    TextAlign.Left => r.X,
+                    TextAlign.Right => r.X + r.Width - widest,
+                    _ => r.X + (r.Width - widest) / 2,
+                };
+                // glyphs overhang their advance a little, and the shadow falls below and to the right
+                box = box.Union(UiBox.Of(new Rectangle(x, y, widest, total), fpx * 0.15f + 3));
+            }
+        }
+        return box;
+    }
+
+    private static bool ImageShows(EImage img)
+    {
+        var tint = img.Sprite?.Tint ?? Colour.White;
+        return img.FillAmount > 0 && ToColor(new Colour(img.Colour.R * tint.R, img.Colour.G * tint.G, img.Colour.B * tint.B, img.Colour.A * tint.A)).A > 0;
     }
 
     private static Color ToColor(Colour c) => SceneRenderer.ToColor(c);
@@ -325,15 +468,18 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private readonly ShortcutNames _badges = new();
 
-    private void ShortcutBadge(Rectangle r, GameAction key)
+    private (Rectangle Badge, Font Font, float Px, float PadX, float PadY) BadgeRect(Rectangle r, string label)
     {
-        var label = _badges.Of(key);
-        if (label == null) return;
         float px = 18 * _space.Scale;
         var font = _fonts.Get(true, px);
         var size = FontBank.Measure(font, label, px);
         float padX = 6 * _space.Scale, padY = 2 * _space.Scale;
-        var badge = new Rectangle(r.X + r.Width - size.X - padX * 2 - 4 * _space.Scale, r.Y - size.Y * 0.45f, size.X + padX * 2, size.Y + padY * 2);
+        return (new Rectangle(r.X + r.Width - size.X - padX * 2 - 4 * _space.Scale, r.Y - size.Y * 0.45f, size.X + padX * 2, size.Y + padY * 2), font, px, padX, padY);
+    }
+
+    private void ShortcutBadge(Rectangle r, string label)
+    {
+        var (badge, font, px, padX, padY) = BadgeRect(r, label);
         Painter.RoundRect(badge, badge.Height / 2, new Color((byte)16, (byte)20, (byte)28, (byte)215));
         Painter.RoundRectLines(badge, badge.Height / 2, MathF.Max(1, _space.Scale), new Color((byte)255, (byte)200, (byte)80, (byte)150));
         Raylib.DrawTextEx(font, label, new Vector2(MathF.Round(badge.X + padX), MathF.Round(badge.Y + padY)), px, 0, new Color((byte)240, (byte)240, (byte)235, (byte)255));
@@ -375,6 +521,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _cache.Dispose();
         if (_mask.Id != 0) Raylib.UnloadShader(_mask);
         _layouts.Clear();
     }
