@@ -98,11 +98,13 @@ internal sealed class UiCache : IDisposable
         public long Changed, LastFrame;
     }
 
-    private readonly Dictionary<SceneObject, Seen> _seen = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SceneObject> _gone = new();
-    private readonly List<UiBox> _live = new();
-    private readonly List<SceneObject> _kept = new();
-    private readonly List<Rectangle> _parts = new();
+    // sized for a busy screen up front, and notes of elements gone reused, so widgets coming and going make no garbage
+    private readonly Dictionary<SceneObject, Seen> _seen = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Stack<Seen> _spare = new(256);
+    private readonly List<SceneObject> _gone = new(256);
+    private readonly List<UiBox> _live = new(256);
+    private readonly List<SceneObject> _kept = new(256);
+    private readonly List<Rectangle> _parts = new(256);
     private bool[] _cells = [];
     private RenderTexture2D _target;
     private UiSpace _builtSpace;
@@ -124,7 +126,9 @@ internal sealed class UiCache : IDisposable
             var e = entries[i];
             if (!_seen.TryGetValue(e.Object, out var s))
             {
-                s = new Seen { Look = e.Look, Changed = frame };
+                s = _spare.Count > 0 ? _spare.Pop() : new Seen();
+                s.Look = e.Look;
+                s.Changed = frame;
                 _seen.Add(e.Object, s);
             }
             else if (!s.Look.Equals(e.Look))
@@ -236,7 +240,12 @@ internal sealed class UiCache : IDisposable
         if (_seen.Count <= drawn) return;
         _gone.Clear();
         foreach (var (o, s) in _seen) if (s.LastFrame != frame) _gone.Add(o);
-        foreach (var o in _gone) _seen.Remove(o);
+        foreach (var o in _gone)
+            if (_seen.Remove(o, out var s))
+            {
+                s.Look = default; // lets go of the text it held
+                _spare.Push(s);
+            }
         _gone.Clear();
     }
 

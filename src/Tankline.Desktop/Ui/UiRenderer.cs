@@ -33,7 +33,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly int _maskRect, _maskRadius, _maskScreenH;
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MinimapView> _liveMinimaps = new(ReferenceEqualityComparer.Instance);
-    private readonly List<UiEntry> _entries = new();
+    private readonly List<UiEntry> _entries = new(256);
     private readonly UiCache _cache = new();
     private UiSpace _space;
     private float _time;
