@@ -88,7 +88,7 @@ static class GameReport
         Console.WriteLine();
         Console.WriteLine($"Window 1280x720, level 1 driven by the autopilot, uncapped, fixed 1/60 s steps; frames {FirstCounted}-{frames} of the game, " +
                           $"frames 30-{bareFrames} of the bare loop (loop --draws 327 --tris-per-draw 250 --uncapped), run one after the other");
-        Console.WriteLine($"{"preset",-14} {"median",8} {"p99",8} {"game",7} {"bare",7} {"bare p90",9} {"ratio",6} {"bytes/frame",12} {"peak MiB",9} {"managed",8} {"bare MiB",9} {"load",6}");
+        Console.WriteLine($"{"preset",-14} {"median",8} {"p99",8} {"game",7} {"bare",7} {"bare p90",9} {"ratio",6} {"bytes/frame",12} {"peak MiB",9} {"managed",8} {"bare MiB",9} {"same AA",8} {"load",6}");
         foreach (var preset in presets)
         {
             var b = RunBare(bareDll, bareFrames);
@@ -102,14 +102,18 @@ static class GameReport
                 continue;
             }
             var s = Stats.Read(statsFile);
+            // the game's window is multisampled only when the preset asks for it; auto starts without
+            bool msaa = GraphicsNames.TryParse(preset, out GraphicsQuality q) && q != GraphicsQuality.Auto && GraphicsPreset.For(q).AntiAliasing == AntiAliasing.Msaa4x;
+            long sameKiB = msaa ? b.PeakKiB : RunBarePeak(bareDll, msaa: false);
             var ms = s.FrameMs[FirstCounted..];
             double med = Median(ms), p99 = Percentile(ms, 0.99);
             Console.WriteLine($"{s.Quality,-14} {med,8:0.00} {p99,8:0.00} {Median(s.GameMs[FirstCounted..]),7:0.00} {b.Median,7:0.00} {b.P90,9:0.00} {med / b.Median,6:0.00} " +
-                              $"{s.Bytes[FirstCounted..].Average(),12:0.0} {Math.Max(g.PeakKiB, s.PeakKiB) / 1024.0,9:0.0} {s.ManagedKiB / 1024.0,8:0.0} {b.PeakKiB / 1024.0,9:0.0} {Load().Split(' ')[0],6}");
+                              $"{s.Bytes[FirstCounted..].Average(),12:0.0} {Math.Max(g.PeakKiB, s.PeakKiB) / 1024.0,9:0.0} {s.ManagedKiB / 1024.0,8:0.0} {b.PeakKiB / 1024.0,9:0.0} {sameKiB / 1024.0,8:0.0} {Load().Split(' ')[0],6}");
             Console.WriteLine($"  the game's own line: {Last(g.Err)}");
         }
         Console.WriteLine("  median, p99, game (game logic only), bare and bare p90 in ms per frame; ratio = game median / bare median; bytes/frame = managed bytes the game's thread allocated per frame; " +
-                          "peak = the process's peak resident memory, managed = the managed heap's committed memory at the end (MiB)");
+                          "peak = the process's peak resident memory, managed = the managed heap's committed memory at the end (MiB); " +
+                          "bare MiB = the bare loop's peak (4x MSAA), same AA = a bare loop's peak with the game's window multisampled as it was (no MSAA but at high)");
     }
 
     private static (double Median, double P90, long PeakKiB) RunBare(string bareDll, int frames)
@@ -118,6 +122,15 @@ static class GameReport
         var m = Regex.Match(r.Out, @"median ([\d.]+) ms.*p90 ([\d.]+)");
         if (r.Code != 0 || !m.Success) throw new InvalidOperationException($"the bare loop failed (code {r.Code}): {r.Out} {r.Err}");
         return (double.Parse(m.Groups[1].Value), double.Parse(m.Groups[2].Value), r.PeakKiB);
+    }
+
+    /// <summary>The bare loop's peak resident memory (KiB) with or without a multisampled window.</summary>
+    private static long RunBarePeak(string bareDll, bool msaa)
+    {
+        string[] args = [bareDll, "loop", "--draws", "327", "--tris-per-draw", "250", "--uncapped", "--frames", "100", .. msaa ? Array.Empty<string>() : ["--no-msaa"]];
+        var r = RunProcess("dotnet", args, TimeSpan.FromMinutes(3));
+        if (r.Code != 0) throw new InvalidOperationException($"the bare loop failed (code {r.Code}): {r.Out} {r.Err}");
+        return r.PeakKiB;
     }
 
     private static void ColdStart(string gameDll, string bareDll, string temp, int runs)
