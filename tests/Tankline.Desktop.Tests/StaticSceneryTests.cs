@@ -115,6 +115,31 @@ public class StaticSceneryTests
         Assert.Equal(count * perSphere, batch.Parts.Sum(p => p.VertexCount));
     }
 
+    [Theory]
+    [InlineData(3)]       // one mesh each
+    [InlineData(700)]     // the near copy in several meshes
+    [InlineData(1500)]    // both in several
+    public void EveryMergedListIsMadeAtTheSizeItEndsAt(int props)
+    {
+        var items = new List<DrawItem>();
+        for (int i = 0; i < props; i++)
+            items.Add(Item(Grey, new Vector3(i % 40, 0, i / 40 % 40), size: 0.9f, shape: i % 3 == 0 ? MeshShape.Cylinder : MeshShape.Sphere));
+        var scenery = new StaticScenery();
+        scenery.Build(items);
+        var batch = Assert.Single(scenery.Batches);
+        Assert.NotEmpty(batch.FarParts);
+        // a list grown as it filled would hold room for up to twice as much, and leave its smaller arrays behind
+        foreach (var part in batch.Parts.Concat(batch.FarParts))
+        {
+            Assert.Equal(part.VertexCount, part.Positions.Capacity);
+            Assert.Equal(part.VertexCount, part.Normals.Capacity);
+            Assert.Equal(part.VertexCount, part.Local.Capacity);
+            Assert.Equal(part.VertexCount, part.LocalNormals.Capacity);
+            Assert.Equal(part.VertexCount, part.Tints.Capacity);
+            Assert.Equal(part.Indices.Count, part.Indices.Capacity);
+        }
+    }
+
     [Fact]
     public void ABatchWithNothingSmallAndRoundKeepsNoSecondCopy()
     {

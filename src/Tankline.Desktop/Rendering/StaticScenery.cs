@@ -16,12 +16,25 @@ internal sealed class MergedMesh
     /// <summary>Indices are 16-bit: a batch starts a new mesh before this many vertices.</summary>
     public const int MaxVertices = 65535;
 
-    public readonly List<Vector3> Positions = new();
-    public readonly List<Vector3> Normals = new();
-    public readonly List<Vector3> Local = new();
-    public readonly List<Vector3> LocalNormals = new();
-    public readonly List<Color> Tints = new();
-    public readonly List<ushort> Indices = new();
+    public readonly List<Vector3> Positions;
+    public readonly List<Vector3> Normals;
+    public readonly List<Vector3> Local;
+    public readonly List<Vector3> LocalNormals;
+    public readonly List<Color> Tints;
+    public readonly List<ushort> Indices;
+
+    public MergedMesh() : this(0, 0) { }
+
+    /// <summary>Lists made the size they will end at: a level's lists grown by doubling left as much again as garbage.</summary>
+    public MergedMesh(int vertices, int indices)
+    {
+        Positions = new(vertices);
+        Normals = new(vertices);
+        Local = new(vertices);
+        LocalNormals = new(vertices);
+        Tints = new(vertices);
+        Indices = new(indices);
+    }
 
     public int VertexCount => Positions.Count;
 
@@ -250,15 +263,27 @@ internal sealed class StaticScenery
         var max = new Vector3(float.MinValue);
         MergedMesh part = null, far = null;
         bool anyCoarse = false;
+        // where the meshes will split and how big each will be, so each one's lists are made at their final size
+        var near = new List<(int Vertices, int Indices)>();
+        var coarseSizes = new List<(int Vertices, int Indices)>();
+        foreach (int m in batch.Members)
+        {
+            ref readonly var it = ref CollectionsMarshal.AsSpan(_members)[m].Item;
+            var unit = MeshLibrary.Unit(it.Shape);
+            var coarse = it.Radius < CoarseBelow ? MeshLibrary.CoarseUnit(it.Shape) : unit;
+            anyCoarse |= !ReferenceEquals(coarse, unit);
+            Plan(near, unit);
+            Plan(coarseSizes, coarse);
+        }
         foreach (int m in batch.Members)
         {
             ref readonly var it = ref CollectionsMarshal.AsSpan(_members)[m].Item;
             var unit = MeshLibrary.Unit(it.Shape);
             var tint = SceneRenderer.ToColor(WorldPass.SurfaceColour(it.Material, out _, out _));
             var coarse = it.Radius < CoarseBelow ? MeshLibrary.CoarseUnit(it.Shape) : unit;
-            anyCoarse |= !ReferenceEquals(coarse, unit);
-            far = Append(batch.FarParts, far, coarse, it.World, tint);
-            part = Append(batch.Parts, part, unit, it.World, tint);
+            // a batch with nothing round and small draws its one copy at every range: no second copy to make
+            if (anyCoarse) far = Append(batch.FarParts, far, coarse, it.World, tint, coarseSizes);
+            part = Append(batch.Parts, part, unit, it.World, tint, near);
             int first = part.VertexCount - unit.Positions.Count;
             // the box around the vertices themselves: a flat ground's bounding sphere would reach far above and below it
             for (int v = first; v < part.VertexCount; v++)
@@ -267,8 +292,6 @@ internal sealed class StaticScenery
                 max = Vector3.Max(max, part.Positions[v]);
             }
         }
-        // a batch with nothing round and small draws its one copy at every range: no second copy to keep
-        if (!anyCoarse) batch.FarParts.Clear();
         batch.Min = min;
         batch.Max = max;
         batch.Centre = (min + max) * 0.5f;
@@ -282,15 +305,24 @@ internal sealed class StaticScenery
     }
 
     /// <summary>Adds <paramref name="unit"/> to the last of <paramref name="parts"/>, starting a new one when it would not fit.</summary>
-    private static MergedMesh Append(List<MergedMesh> parts, MergedMesh part, MeshData unit, in Matrix4x4 world, Color tint)
+    private static MergedMesh Append(List<MergedMesh> parts, MergedMesh part, MeshData unit, in Matrix4x4 world, Color tint,
+        List<(int Vertices, int Indices)> sizes)
     {
         if (part == null || part.VertexCount + unit.Positions.Count > MergedMesh.MaxVertices)
         {
-            part = new MergedMesh();
+            var (vertices, indices) = sizes[parts.Count];
+            part = new MergedMesh(vertices, indices);
             parts.Add(part);
         }
         part.Append(unit, world, tint);
         return part;
+    }
+
+    /// <summary>Counts <paramref name="unit"/> into the last of <paramref name="sizes"/> as <see cref="Append"/> will add it.</summary>
+    private static void Plan(List<(int Vertices, int Indices)> sizes, MeshData unit)
+    {
+        if (sizes.Count == 0 || sizes[^1].Vertices + unit.Positions.Count > MergedMesh.MaxVertices) sizes.Add((0, 0));
+        sizes[^1] = (sizes[^1].Vertices + unit.Positions.Count, sizes[^1].Indices + unit.Indices.Count);
     }
 
     /// <summary>Sends every batch's vertex lists to the graphics card and lets go of them.</summary>
