@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tankline.Engine;
 using EngineTexture = Tankline.Engine.Rendering.Texture;
@@ -119,17 +120,21 @@ internal sealed class TextureLibrary : IDisposable
     /// </summary>
     public static unsafe Texture2D UploadMipmapped(ReadOnlySpan<byte> pixels, int w, int h, int channels)
     {
-        var chain = MipChain(pixels, w, h, channels, out int levels);
+        // the chain lives outside the managed heap only until the upload: made there, the heap kept its room
+        int length = MipChainLength(w, h, channels, out int levels);
+        var chain = (byte*)NativeMemory.Alloc((nuint)length);
         Texture2D tex;
-        fixed (byte* p = chain)
+        try
         {
+            MipChain(pixels, w, h, channels, new Span<byte>(chain, length));
             var image = new Raylib_cs.Image
             {
-                Data = p, Width = w, Height = h, Mipmaps = levels,
+                Data = chain, Width = w, Height = h, Mipmaps = levels,
                 Format = channels == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8,
             };
             tex = Raylib.LoadTextureFromImage(image);
         }
+        finally { NativeMemory.Free(chain); }
         if (tex.Id == 0) return tex;
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
@@ -142,8 +147,15 @@ internal sealed class TextureLibrary : IDisposable
     /// </summary>
     internal static byte[] MipChain(ReadOnlySpan<byte> pixels, int w, int h, int channels, out int levels)
     {
-        if (w <= 0 || h <= 0 || channels <= 0 || pixels.Length < w * h * channels)
-            throw new ArgumentException("the pixels do not fill the picture", nameof(pixels));
+        var chain = new byte[MipChainLength(w, h, channels, out levels)];
+        MipChain(pixels, w, h, channels, chain);
+        return chain;
+    }
+
+    /// <summary>Bytes of the picture and all its smaller levels, and how many levels that is.</summary>
+    internal static int MipChainLength(int w, int h, int channels, out int levels)
+    {
+        if (w <= 0 || h <= 0 || channels <= 0) throw new ArgumentException("the picture has no pixels");
         levels = 1;
         int total = w * h * channels;
         for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
@@ -151,7 +163,14 @@ internal sealed class TextureLibrary : IDisposable
             lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
             total += lw * lh * channels;
         }
-        var chain = new byte[total];
+        return total;
+    }
+
+    /// <summary>Writes the chain of <see cref="MipChain(ReadOnlySpan{byte}, int, int, int, out int)"/> into <paramref name="chain"/>.</summary>
+    private static void MipChain(ReadOnlySpan<byte> pixels, int w, int h, int channels, Span<byte> chain)
+    {
+        if (w <= 0 || h <= 0 || channels <= 0 || pixels.Length < w * h * channels)
+            throw new ArgumentException("the pixels do not fill the picture", nameof(pixels));
         pixels[..(w * h * channels)].CopyTo(chain);
         int from = 0, to = w * h * channels, sw = w, sh = h;
         while (sw > 1 || sh > 1)
@@ -172,7 +191,6 @@ internal sealed class TextureLibrary : IDisposable
             to += dw * dh * channels;
             sw = dw; sh = dh;
         }
-        return chain;
     }
 
     private const int LetterSize = 512;
