@@ -108,7 +108,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public void SetInt(string key, int value) => Put(key, new Row((long)value, null));
 
-    public string GetString(string key, string defaultValue = "") => Find(key)?.Text ?? defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (Find(key) is not Row row) return defaultValue;
+        if (row.Text != null) return row.Text;
+        // a number where text belongs is kept aside like any value read as the wrong kind, not overwritten unseen
+        if (row.Int != null) KeepUnreadable(key, row, "holds a number where text belongs");
+        return defaultValue;
+    }
 
     public void SetString(string key, string value) => Put(key, new Row(null, value ?? ""));
 

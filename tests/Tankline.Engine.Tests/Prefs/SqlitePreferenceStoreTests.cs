@@ -252,6 +252,23 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(1, again.GetInt("0CurrentLevelSelection"));
     }
 
+    [Fact]
+    public void ANumberWhereTextBelongsIsKeptAside()
+    {
+        using (var s = Open(out _)) s.SetInt("truckName", 7);
+        var log = new List<string>();
+        using (var s = SqlitePreferenceStore.OpenFile(_dir, out _, log.Add))
+        {
+            Assert.Equal("none", s.GetString("truckName", "none"));
+            Assert.Equal("none", s.GetString("truckName", "none"));
+            s.SetString("truckName", "Ridgeback");
+        }
+        Assert.Contains("truckName", Assert.Single(log));
+        using var again = Open(out _);
+        Assert.Equal(7, again.GetInt("truckName" + SqlitePreferenceStore.UnreadableSuffix));
+        Assert.Equal("Ridgeback", again.GetString("truckName"));
+    }
+
     private string Sql(string sql)
     {
         using var db = new SqliteConnection($"Data Source={DbPath};Pooling=False");
