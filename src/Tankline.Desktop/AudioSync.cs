@@ -196,7 +196,7 @@ internal sealed unsafe class AudioSync : IDisposable
                 pool.Add(voice);
             }
         }
-        float volume = Math.Clamp(scale, 0, 1) * (source != null ? mixer.EffectiveVolume(source) : mixer.GroupVolume(SoundGroup.Effects));
+        float volume = Math.Clamp(scale, 0, 1) * (source != null ? mixer.EffectiveVolume(source, clip) : mixer.GroupVolume(clip.Group ?? SoundGroup.Effects));
         Raylib.SetSoundVolume(voice, volume);
         Raylib.PlaySound(voice);
     }

@@ -18,6 +18,11 @@ public sealed class AudioClip
     }
 
     public string Name { get; }
+    /// <summary>
+    /// The mixer row this sound always follows, whichever source plays it (the horn sounds on the voice source but
+    /// is an effect); none: the source's row.
+    /// </summary>
+    public SoundGroup? Group { get; init; }
     public int SampleRate { get; }
     /// <summary>Length in seconds.</summary>
     public float Length { get; }

@@ -56,5 +56,8 @@ public sealed class AudioMixer
     public void ClearOneShots() => _oneShots.Clear();
 
     /// <summary>Volume a source should play at, after the player's settings.</summary>
-    public float EffectiveVolume(AudioSource s) => Math.Clamp(s.Volume, 0, 1) * GroupVolume(s.Group);
+    public float EffectiveVolume(AudioSource s) => Math.Clamp(s.Volume, 0, 1) * GroupVolume(s.Clip?.Group ?? s.Group);
+
+    /// <summary>Volume of a one-shot of <paramref name="clip"/> played on <paramref name="s"/>.</summary>
+    public float EffectiveVolume(AudioSource s, AudioClip clip) => Math.Clamp(s.Volume, 0, 1) * GroupVolume(clip.Group ?? s.Group);
 }

@@ -28,10 +28,10 @@ public static partial class SoundBank
     /// <summary>One horn per truck, by truck index: deep air horn, dual-tone, triple chime, short double blast.</summary>
     public static readonly IReadOnlyList<AudioClip> Horns =
     [
-        Clip("horn_deep_air", 1.7, () => AirHorn.Render([98.0, 123.5, 146.8], 1.45, 1.2, 0.9)),
-        Clip("horn_dual_tone", 1.1, () => AirHorn.Render([349.2, 440.0], 0.85, 0.9, 1.6)),
-        Clip("horn_triple_chime", 1.6, () => AirHorn.Render([220.0, 277.2, 329.6], 1.35, 1.0, 1.2)),
-        Clip("horn_double_blast", 1.0, AirHorn.DoubleBlast),
+        Effect("horn_deep_air", 1.7, () => AirHorn.Render([98.0, 123.5, 146.8], 1.45, 1.2, 0.9)),
+        Effect("horn_dual_tone", 1.1, () => AirHorn.Render([349.2, 440.0], 0.85, 0.9, 1.6)),
+        Effect("horn_triple_chime", 1.6, () => AirHorn.Render([220.0, 277.2, 329.6], 1.35, 1.0, 1.2)),
+        Effect("horn_double_blast", 1.0, AirHorn.DoubleBlast),
     ];
 
     /// <summary>The horn of a truck index, or nothing for an index without a horn.</summary>
@@ -91,9 +91,12 @@ public static partial class SoundBank
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]
     private static partial Regex VoiceName();
 
-    private static AudioClip Clip(string name, double seconds, Func<float[]> make)
+    /// <summary>A horn: played on the voice source, heard on the effects row.</summary>
+    private static AudioClip Effect(string name, double seconds, Func<float[]> make) => Clip(name, seconds, make, SoundGroup.Effects);
+
+    private static AudioClip Clip(string name, double seconds, Func<float[]> make, SoundGroup? group = null)
     {
         int n = Synth.Samples(seconds);
-        return new AudioClip(name, SampleRate, () => Mixdown.Fit(make(), n), n / (float)SampleRate);
+        return new AudioClip(name, SampleRate, () => Mixdown.Fit(make(), n), n / (float)SampleRate) { Group = group };
     }
 }

@@ -152,6 +152,25 @@ public class AudioTests
     }
 
     [Fact]
+    public void The_game_s_horn_follows_the_effects_row_though_it_plays_on_the_voice_source()
+    {
+        using var f = new GameplayFixture().Load();
+        var mixer = f.Host.Audio;
+        f.Hud.OnplayTruckHorn();
+        var voice = f.Hud.VoiceOverSource;
+        Assert.Same(SoundBank.Horns[0], voice.Clip);
+
+        mixer.SetVolume(SoundGroup.Voice, 0f);
+        mixer.SetVolume(SoundGroup.Effects, 0.5f);
+        Assert.Equal(0.5f * voice.Volume, mixer.EffectiveVolume(voice), 3);
+
+        // the voice lines on the same source keep to the voice row
+        var line = Clip("line0", 1);
+        Assert.Equal(0f, mixer.EffectiveVolume(voice, line));
+        Assert.Equal(0.5f * voice.Volume, mixer.EffectiveVolume(voice, SoundBank.Horns[0]), 3);
+    }
+
+    [Fact]
     public void The_horn_button_sounds_the_horn()
     {
         using var f = new GameplayFixture().Load();
