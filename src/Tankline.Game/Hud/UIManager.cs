@@ -56,6 +56,8 @@ public partial class UIManager : Component
     public ControlType PlayerControlType;
     public AudioSource TruckBGMusicSource;
     public AudioSource VoiceOverSource;
+    /// <summary>Narrows the subtitle plate where the driving buttons grow in under it.</summary>
+    public SubtitleRoom SubtitleRoom;
     /// <summary>The wind-and-town loop of the weather cycle, heard at the ambience volume.</summary>
     public AudioSource AmbienceSource;
     /// <summary>The mixer over the pause menu.</summary>
@@ -232,7 +234,7 @@ public partial class UIManager : Component
         if (DialogeName == null || DialogDescription == null) return;
         DialogeName.Value = Name ?? "";
         DialogDescription.Value = Description ?? "";
-        SubtitleLook.Apply(DialogePanel?.GetComponent<Image>(), DialogeName, DialogDescription, UserSettings.Of(Host));
+        SubtitleLook.Apply(DialogePanel?.GetComponent<Image>(), DialogeName, DialogDescription, UserSettings.Of(Host), width: SubtitleRoom?.Width ?? SubtitleLook.Width);
     }
 
     public void DialogeClear()

@@ -70,6 +70,7 @@ public static class GameplayHud
         foreach (var (name, cap) in new[] { ("miniMap", 1f), ("CameraSwitch", 1.2f), ("Horn", 1.2f), ("Accelerate", 1.4f), ("Brake", 1.4f), ("LevelPill", 1.4f), ("Coins", 1.2f), ("PauseBtn", 1.2f) })
             zoom.Caps[name] = cap;
         zoom.Collect(root, ["TouchControls", "DriveReadout"], ["DialogePanel", "LevelCompleteSplash", "LevelFailedSplash"]);
+        ui.SubtitleRoom = canvas.AddComponent(new SubtitleRoom { Hud = ui, Scale = zoom });
 
         BuildFade(ui);
         BuildAudio(ui, director);

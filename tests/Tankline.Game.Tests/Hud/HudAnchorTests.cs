@@ -105,4 +105,33 @@ public class HudAnchorTests
                 Assert.False(meet, $"{widgets[i].Object.Name} and {widgets[j].Object.Name} overlap at {w}x{h}, {uiScale:P0}");
             }
     }
+    /// <summary>The subtitle plate never lies over a live driving button, at any shape and HUD scale.</summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_subtitle_plate_keeps_off_the_driving_buttons(int w, int h, float uiScale)
+    {
+        using var f = new GameplayFixture().Load();
+        UserSettings.Use(f.Host, UserSettings.Load((string)null, null, _ => { }));
+        UserSettings.Of(f.Host).UiScale = uiScale;
+        f.Host.CanvasSize = Canvas.SizeFor(w, h);
+        f.Hud.TruckControlActive(1);
+        f.Hud.DialogSystemOnOff(true);
+        f.Hud.DialogePrint("Driver", "On my way. Let's get this run started, and mind the tanker on the bends.");
+        f.Frame();
+
+        var (p, ps) = f.Hud.DialogePanel.GetComponent<UIRect>().CanvasRect();
+        var (t, ts) = f.Hud.DialogDescription.GetComponent<UIRect>().CanvasRect();
+        Assert.True(t.X >= p.X && t.X + ts.X <= p.X + ps.X + 0.01f && t.Y + ts.Y <= p.Y + ps.Y + 0.01f, "the line leaves its plate");
+        int buttons = 0;
+        foreach (var r in f.Hud.Object.GetComponent<HudScale>().Widgets)
+        {
+            if (r.Object.GetComponent<Button>() == null || !r.Object.ActiveInHierarchy || r.EffectiveScale <= 0) continue;
+            buttons++;
+            var (b, bs) = r.CanvasRect();
+            bool meet = p.X < b.X + bs.X && b.X < p.X + ps.X && p.Y < b.Y + bs.Y && b.Y < p.Y + ps.Y;
+            Assert.False(meet, $"the subtitle plate covers {r.Object.Name} at {w}x{h}, {uiScale:P0}");
+        }
+        Assert.True(buttons >= 4, "the driving buttons are up");
+        if (w == 1280 && h == 720 && uiScale == 1f) Assert.Equal(SubtitleLook.Width, ps.X, 1); // room enough: full width
+    }
 }
