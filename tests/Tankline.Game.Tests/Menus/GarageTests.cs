@@ -173,6 +173,13 @@ public class GarageTests
         Assert.False(garage.TruckList[0].ActiveSelf);
         Assert.True(garage.TrailersList[0].ActiveSelf);
 
+        // previous from the second tanker is the first, and from the first it wraps to the last
+        rig.Click("NextArrowOfTrailer");
+        Assert.Equal(1, garage.TrailerIndex);
+        rig.Click("PrevArrowOfTrailer");
+        Assert.Equal(0, garage.TrailerIndex);
+        for (int j = 0; j <= last; j++) Assert.Equal(j == 0, garage.TrailersList[j].ActiveSelf);
+
         rig.Click("PrevArrowOfTrailer");
         Assert.Equal(last, garage.TrailerIndex);
         for (int j = 0; j <= last; j++) Assert.Equal(j == last, garage.TrailersList[j].ActiveSelf);
