@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartTimes.Mark("main");
+        WindowApp.ProcessEndsWithRun = true;
         int code = Run(args, addScenes: null);
         StartTimes.Mark("exit");
         return code;

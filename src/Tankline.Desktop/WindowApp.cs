@@ -14,6 +14,17 @@ internal static class WindowApp
     public const int Width = 1280, Height = 720;
     public const string Title = "Tankline";
 
+    /// <summary>Set by the executable's entry: the process ends when the run does (a test host runs windows one after another).</summary>
+    internal static bool ProcessEndsWithRun;
+
+    /// <summary>
+    /// Whether the window is left to the process's exit instead of closed: the graphics context then goes with the
+    /// process instead of freeing its pictures, meshes and programs one by one (about 40 ms before the process could
+    /// end). A fullscreen window is still closed, so the monitor is handed back as it was.
+    /// </summary>
+    private static bool LeftToExit() =>
+        ProcessEndsWithRun && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen();
+
     /// <summary>A window <see cref="Open"/> opened, and what its start decided.</summary>
     internal sealed class Opened
     {
@@ -207,7 +218,7 @@ internal static class WindowApp
             window.Release(pictures: false);
             placer.Save();
             window.Closed = true;
-            Raylib.CloseWindow();
+            if (!LeftToExit()) Raylib.CloseWindow();
         }
         requested = graphics.Requested(UserSettings.Of(host));
         var quality = requested == GraphicsQuality.Auto ? $"{GraphicsNames.Of(picker.Level)} (auto)" : GraphicsNames.Of(requested);
