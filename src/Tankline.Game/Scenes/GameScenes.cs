@@ -41,7 +41,9 @@ public static class GameScenes
         options ??= new LaunchOptions();
         foreach (var register in Registrations) register(host, options);
         _ = GameSettings.Of(host);
-        UserSettings.Load(host);
+        // the window may have read them already, and keeps that object: a second copy would write its stale values
+        // over the first's changes (a volume set in the menu lost when the window's place is saved)
+        UserSettings.For(host);
         EnsureKeptObjects(host);
         SaveGuard.TellAtStart(host);
     }

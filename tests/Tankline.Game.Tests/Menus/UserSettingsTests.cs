@@ -32,6 +32,23 @@ public sealed class UserSettingsTests : IDisposable
         Assert.Equal(UserSettings.DefaultMusicVolume, UserSettings.For(second.Host).MusicVolume, 3);
     }
 
+    /// <summary>The window reads the settings before the scenes register; the game must then go on with that same copy.</summary>
+    [Fact]
+    public void The_settings_the_window_read_are_the_game_s_so_no_change_is_written_over()
+    {
+        using var t = new TestHost();
+        t.Platform.DataFolder = _dir;
+        var forWindow = UserSettings.For(t.Host);
+        GameScenes.RegisterAll(t.Host, new LaunchOptions());
+
+        UserSettings.Of(t.Host).MusicVolume = 0.2f;                  // the player's change in the menu
+        forWindow.Window = new WindowPlacement(1000, 600, 40, 50);   // then the window settles somewhere
+
+        var again = Load();
+        Assert.Equal(0.2f, again.MusicVolume, 3);
+        Assert.Equal(new WindowPlacement(1000, 600, 40, 50), again.Window);
+    }
+
     [Fact]
     public void Changes_are_applied_and_written_at_once_and_read_back_by_the_next_start()
     {
