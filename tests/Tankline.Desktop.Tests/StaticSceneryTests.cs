@@ -64,6 +64,22 @@ public class StaticSceneryTests
     }
 
     [Fact]
+    public void AMergedProgramIsMadeForEveryKindOfBatchAndForNoOther()
+    {
+        // a batch of a kind without its merged program would be drawn by the single draw's, which reads no merged vertices
+        foreach (var kind in Enum.GetValues<ShaderKind>())
+        {
+            var scenery = new StaticScenery();
+            scenery.Build(new List<DrawItem> { Item(Grey, new Vector3(10, 0, 10), kind: kind) });
+            bool batched = scenery.Batches.Count == 1;
+            Assert.True(batched == ShaderLibrary.Builds(kind, MeshVariant.Merged), $"{kind}: batched {batched}");
+        }
+        Assert.True(ShaderLibrary.Builds(ShaderKind.Lit, MeshVariant.Merged));
+        Assert.False(ShaderLibrary.Builds(ShaderKind.Weathered, MeshVariant.Merged));
+        Assert.True(ShaderLibrary.Builds(ShaderKind.Weathered, MeshVariant.Instanced));
+    }
+
+    [Fact]
     public void BatchesAreSplitBySurfaceSquareAndSizeAndLeaveTheRestToBeDrawnAlone()
     {
         var shiny = new Material("shiny", new Colour(0.5f, 0.5f, 0.5f)) { Smoothness = 0.9f };

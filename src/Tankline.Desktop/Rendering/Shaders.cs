@@ -85,7 +85,7 @@ internal sealed class ShaderLibrary : IDisposable
     /// stalled the frame, so they are never left for the drive.
     /// </summary>
     internal static readonly (ShaderKind, MeshVariant)[] AfterFirstFrame =
-        [(ShaderKind.Weathered, MeshVariant.Merged), (ShaderKind.Unlit, MeshVariant.Single), (ShaderKind.Unlit, MeshVariant.Instanced), (ShaderKind.Emissive, MeshVariant.Instanced)];
+        [(ShaderKind.Unlit, MeshVariant.Single), (ShaderKind.Unlit, MeshVariant.Instanced), (ShaderKind.Emissive, MeshVariant.Instanced)];
 
     /// <summary>Every program, compiled now unless <paramref name="menuFirst"/> leaves <see cref="AfterFirstFrame"/> waiting.</summary>
     public ShaderLibrary(bool menuFirst = false) => Make(NoShadow, menuFirst, compileNow: true);
@@ -98,9 +98,7 @@ internal sealed class ShaderLibrary : IDisposable
             if (taps != NoShadow && !Shadowed(kind)) continue;
             foreach (var variant in Enum.GetValues<MeshVariant>())
             {
-                if (variant == MeshVariant.Instanced && kind == ShaderKind.Glass) continue;
-                // merged scenery is drawn depth-only by the plain depth program (its model matrix is the identity)
-                if (variant == MeshVariant.Merged && kind is ShaderKind.Glass or ShaderKind.Depth) continue;
+                if (!Builds(kind, variant)) continue;
                 var defines = $"#version 330\n#define {kind.ToString().ToUpperInvariant()}\n" + variant switch
                 {
                     MeshVariant.Instanced => "#define INSTANCED\n",
@@ -122,6 +120,19 @@ internal sealed class ShaderLibrary : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Whether a program is made for <paramref name="kind"/> drawn as <paramref name="variant"/>. Merged ones only
+    /// for the kinds the scenery merges: each costs the graphics driver one to three megabytes for as long as it
+    /// lives, and weathered merged scenery never exists. Merged scenery's depth goes through the plain depth program
+    /// (its model matrix is the identity); glass is never drawn as copies.
+    /// </summary>
+    internal static bool Builds(ShaderKind kind, MeshVariant variant) => variant switch
+    {
+        MeshVariant.Merged => StaticScenery.Merges(kind),
+        MeshVariant.Instanced => kind != ShaderKind.Glass,
+        _ => true,
+    };
 
     /// <summary>Whether programs of <paramref name="kind"/> read the shadow map.</summary>
     public static bool Shadowed(ShaderKind kind) => kind is ShaderKind.Lit or ShaderKind.Weathered or ShaderKind.Glass;

@@ -164,8 +164,10 @@ internal sealed class StaticScenery
     public int Version { get; private set; }
 
     public static bool Mergeable(in DrawItem i) =>
-        i.Static && i.Renderer != null && !i.IsCapsule && !i.MapOnly && i.Material.Colour.A >= 0.99f
-        && i.Kind is ShaderKind.Lit or ShaderKind.Unlit or ShaderKind.Emissive;
+        i.Static && i.Renderer != null && !i.IsCapsule && !i.MapOnly && i.Material.Colour.A >= 0.99f && Merges(i.Kind);
+
+    /// <summary>The kinds of surface merged into batches (weathering needs each object's own ground height).</summary>
+    public static bool Merges(ShaderKind kind) => kind is ShaderKind.Lit or ShaderKind.Unlit or ShaderKind.Emissive;
 
     public void BeginFrame()
     {
