@@ -43,6 +43,30 @@ internal static unsafe partial class GlDirect
         Rlgl.DisableFramebuffer();
     }
 
+    /// <summary>
+    /// A frame buffer with a colour picture of <paramref name="w"/>×<paramref name="h"/> and no depth buffer, for
+    /// flat drawing that never tests depth: the software renderer keeps a depth buffer in main memory, as big again.
+    /// Unloaded with <see cref="Raylib.UnloadRenderTexture"/>; its id is 0 when it could not be made.
+    /// </summary>
+    public static RenderTexture2D ColourTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        uint colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
+    }
+
     private static bool _looked;
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;

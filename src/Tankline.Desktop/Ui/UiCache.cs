@@ -173,7 +173,9 @@ internal sealed class UiCache : IDisposable
         if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(w, h);
+            // the UI is drawn without a depth test: its picture needs no depth buffer
+            _target = Rendering.GlDirect.ColourTarget(w, h);
+            if (_target.Id == 0) _target = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
         }
         _builtFrame = frame;
