@@ -152,7 +152,6 @@ internal static class WindowApp
         var stats = options.Stats != null ? new RunStats(options.Stats, options.Frames) : null;
         stats?.Begin(host.Time.PhysicsStepCount);
         long frame = 0;
-        bool waitingPrograms = true;
         int lastW = startW, lastH = startH, lastDrawCalls = 0, drawErrors = 0;
         try
         {
@@ -204,8 +203,9 @@ internal static class WindowApp
                 if (last && screenshotPath != null) SaveScreen(screenshotPath, platform);
                 Raylib.EndDrawing();
                 if (frame == 1) StartTimes.Mark("first frame drawn");
-                // one program a frame that the first frame did not need, on the boot screen or the menu
-                if (waitingPrograms) waitingPrograms = scene.CompileWaiting();
+                // one program a frame that the first frame did not need, on the boot screen or the menu; with none
+                // left, the driver lets go of its compiler's tables (again after any program compiled later)
+                scene.CompileWaiting();
                 timer.End();
                 picker.Feed(timer.Last);
                 UserSettings.Of(host)?.SetMachine(picker.Level, graphics.WindowMsaa);

@@ -70,6 +70,38 @@ internal static unsafe partial class GlDirect
     private static bool _looked;
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
+    private static delegate* unmanaged<void> _releaseShaderCompiler;
+
+    private static void Look()
+    {
+        if (_looked) return;
+        _looked = true;
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var set))
+            {
+                _bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+                _texParameteri = (delegate* unmanaged<uint, uint, int, void>)set;
+                if (NativeLibrary.TryGetExport(lib, "glReleaseShaderCompiler", out var release))
+                    _releaseShaderCompiler = (delegate* unmanaged<void>)release;
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tells the driver no programs are coming for a while: Mesa then frees the built-in functions it parsed for
+    /// compiling (about 6 MiB), and parses them again for the next program. False where the call is missing.
+    /// </summary>
+    public static bool ReleaseShaderCompiler()
+    {
+        Look();
+        if (_releaseShaderCompiler == null) return false;
+        Rlgl.DrawRenderBatchActive();
+        _releaseShaderCompiler();
+        return true;
+    }
 
     /// <summary>
     /// Makes depth texture <paramref name="id"/> answer a shadow lookup with how lit the spot is, blended across
@@ -77,20 +109,7 @@ internal static unsafe partial class GlDirect
     /// </summary>
     public static bool CompareInSampler(uint id)
     {
-        if (!_looked)
-        {
-            _looked = true;
-            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-            {
-                if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-                if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var set))
-                {
-                    _bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
-                    _texParameteri = (delegate* unmanaged<uint, uint, int, void>)set;
-                    break;
-                }
-            }
-        }
+        Look();
         if (_texParameteri == null || id == 0) return false;
         Rlgl.DrawRenderBatchActive();
         _bindTexture(Texture2D, id);

@@ -88,7 +88,14 @@ internal sealed class ShaderLibrary : IDisposable
         [(ShaderKind.Unlit, MeshVariant.Single), (ShaderKind.Unlit, MeshVariant.Instanced), (ShaderKind.Emissive, MeshVariant.Instanced)];
 
     /// <summary>Every program, compiled now unless <paramref name="menuFirst"/> leaves <see cref="AfterFirstFrame"/> waiting.</summary>
-    public ShaderLibrary(bool menuFirst = false) => Make(NoShadow, menuFirst, compileNow: true);
+    public ShaderLibrary(bool menuFirst = false)
+    {
+        Make(NoShadow, menuFirst, compileNow: true);
+        _compiledSinceRelease = true;
+    }
+
+    // set by every compile: the driver's compiler tables are released once nothing waits
+    private bool _compiledSinceRelease;
 
     private void Make(int taps, bool menuFirst, bool compileNow)
     {
@@ -168,7 +175,11 @@ internal sealed class ShaderLibrary : IDisposable
         return p;
     }
 
-    /// <summary>Compiles the next waiting program; false when none waits.</summary>
+    /// <summary>
+    /// Compiles the next waiting program; false when none waits. The first call that finds none waiting after a
+    /// compile lets the driver free what it keeps for compiling: the next program, if one ever comes, pays for
+    /// making it again (a few milliseconds).
+    /// </summary>
     public bool CompileNext()
     {
         while (_waiting.TryDequeue(out var p))
@@ -177,11 +188,17 @@ internal sealed class ShaderLibrary : IDisposable
             Ready(p);
             return true;
         }
+        if (_compiledSinceRelease)
+        {
+            _compiledSinceRelease = false;
+            GlDirect.ReleaseShaderCompiler();
+        }
         return false;
     }
 
     private void Ready(ShaderProgram p)
     {
+        _compiledSinceRelease = true;
         p.Compile();
         _all.Add(p);
         Compiled?.Invoke(p);
