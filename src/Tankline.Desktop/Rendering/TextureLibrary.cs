@@ -10,7 +10,7 @@ namespace Tankline.Desktop.Rendering;
 /// Small repeating textures made from the engine's texture data (tint, accent, pattern), one per texture
 /// object, remade only when its data changes.
 /// </summary>
-internal sealed class TextureLibrary : IDisposable
+internal sealed unsafe class TextureLibrary : IDisposable
 {
     private const int Size = 128;
     private readonly Dictionary<EngineTexture, (int Key, Texture2D Tex)> _cache = new(ReferenceEqualityComparer.Instance);
@@ -206,23 +206,58 @@ internal sealed class TextureLibrary : IDisposable
             try
             {
                 var path = Tankline.Game.ContentPaths.Combine("fonts", "DejaVuSans-Bold.ttf");
-                if (File.Exists(path)) _signFont = Raylib.LoadFontEx(path, 96, null, 0);
-                if (_signFont.Texture.Id != 0) Raylib.SetTextureFilter(_signFont.Texture, TextureFilter.Bilinear);
+                if (File.Exists(path)) _signFont = SignFace(File.ReadAllBytes(path), White);
             }
             catch (Exception e) when (e is IOException or DirectoryNotFoundException or UnauthorizedAccessException) { }
         }
-        return _signFont.Texture.Id != 0 ? _signFont : Raylib.GetFontDefault();
+        return _signFont.Glyphs != null ? _signFont : Raylib.GetFontDefault();
+    }
+
+    private const int SignFontSize = 96;
+    private const int SignGlyphs = 95; // the printable ASCII characters, as raylib loads a face by default
+    private const int SignGlyphPadding = 4;
+
+    /// <summary>
+    /// A face as raylib's own loading makes it (each glyph's picture cut from the packed atlas), but with no texture:
+    /// lettering into a picture reads only the glyphs' pictures and places, and the atlas on the graphics card was
+    /// 2 MiB of main memory under a software renderer.
+    /// </summary>
+    /// <param name="standIn">given as the face's texture: raylib measures text only for a face that has one (never drawn with)</param>
+    internal static unsafe Font SignFace(byte[] file, Texture2D standIn)
+    {
+        var face = GlyphsOnly(file, SignFontSize);
+        if (face.Glyphs != null) face.Texture = standIn;
+        return face;
+    }
+
+    private static unsafe Font GlyphsOnly(byte[] file, int size)
+    {
+        if (file.Length == 0) return default;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file) glyphs = Raylib.LoadFontData(data, file.Length, size, null, SignGlyphs, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, SignGlyphs, size, SignGlyphPadding, 0);
+        for (int i = 0; i < SignGlyphs; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        Raylib.UnloadImage(atlas);
+        return new Font { BaseSize = size, GlyphCount = SignGlyphs, GlyphPadding = SignGlyphPadding, Recs = recs, Glyphs = glyphs };
     }
 
     /// <summary>
     /// Lettering painted once at load: the text centred, then the picture turned so its middle sits on the tile's
     /// corner (a face's middle is where its coordinates start) and its top runs up the face.
     /// </summary>
-    private unsafe Texture2D Letter(EngineTexture t)
+    private Texture2D Letter(EngineTexture t) => Upload(LetterPicture(t, SignFont()));
+
+    /// <summary>The picture <see cref="Letter"/> uploads, lettered in <paramref name="font"/> (CPU only).</summary>
+    internal static unsafe Raylib_cs.Image LetterPicture(EngineTexture t, Font font)
     {
         const int n = LetterSize;
         var src = Raylib.GenImageColor(n, n, ToColor(t.Tint));
-        var font = SignFont();
         float tile = TileMetres(t);
         float size = t.LetterHeight / tile * n / 0.72f; // a font's size is a little more than its capitals
         var text = t.Text ?? "";
@@ -239,7 +274,7 @@ internal sealed class TextureLibrary : IDisposable
             for (int c = 0; c < n; c++) to[r * n + c] = from[sr * n + ((LetterMirror ? n / 2 - c : c + n / 2) % n + n) % n];
         }
         Raylib.UnloadImage(src);
-        return Upload(img);
+        return img;
     }
 
     /// <summary>Faces read from their front (-z) side; the window's x runs the other way there.</summary>
@@ -344,7 +379,11 @@ internal sealed class TextureLibrary : IDisposable
         _cache.Clear();
         if (_white.Id != 0) Raylib.UnloadTexture(_white);
         if (_soft.Id != 0) Raylib.UnloadTexture(_soft);
-        if (_signFont.Texture.Id != 0) Raylib.UnloadFont(_signFont);
+        if (_signFont.Glyphs != null)
+        {
+            Raylib.UnloadFontData(_signFont.Glyphs, _signFont.GlyphCount);
+            Raylib.MemFree(_signFont.Recs);
+        }
         _signFont = default; _fontTried = false;
         _white = default; _soft = default;
     }
