@@ -71,6 +71,7 @@ internal static unsafe partial class GlDirect
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static delegate* unmanaged<void> _releaseShaderCompiler;
+    private static delegate* unmanaged<uint, uint, int*, void> _texParameteriv;
 
     private static void Look()
     {
@@ -85,9 +86,29 @@ internal static unsafe partial class GlDirect
                 _texParameteri = (delegate* unmanaged<uint, uint, int, void>)set;
                 if (NativeLibrary.TryGetExport(lib, "glReleaseShaderCompiler", out var release))
                     _releaseShaderCompiler = (delegate* unmanaged<void>)release;
+                if (NativeLibrary.TryGetExport(lib, "glTexParameteriv", out var setv))
+                    _texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)setv;
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// Makes the one-channel texture <paramref name="id"/> read as white with its channel for cover (a text atlas
+    /// whose colour is white everywhere, at half the size). False when the call cannot be found.
+    /// </summary>
+    public static bool WhiteWithCover(uint id)
+    {
+        Look();
+        if (_texParameteriv == null || id == 0) return false;
+        const uint SwizzleRgba = 0x8E46;
+        const int One = 1, Red = 0x1903;
+        int* swizzle = stackalloc int[] { One, One, One, Red };
+        Rlgl.DrawRenderBatchActive();
+        _bindTexture(Texture2D, id);
+        _texParameteriv(Texture2D, SwizzleRgba, swizzle);
+        _bindTexture(Texture2D, 0);
+        return true;
     }
 
     /// <summary>

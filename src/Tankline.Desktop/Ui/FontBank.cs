@@ -129,7 +129,7 @@ internal sealed unsafe class FontBank : IDisposable
                 BaseSize = _size,
                 GlyphCount = _count,
                 GlyphPadding = Padding,
-                Texture = Raylib.LoadTextureFromImage(_image),
+                Texture = CoverOnly(_image),
                 Recs = _recs,
                 Glyphs = _glyphs,
             };
@@ -137,6 +137,38 @@ internal sealed unsafe class FontBank : IDisposable
             Raylib.UnloadImage(_image);
             _image = default; _glyphs = null; _recs = null;
             return font;
+        }
+
+        /// <summary>
+        /// The atlas on the graphics card as one channel of cover, read back as white: raylib's atlas is white in
+        /// every pixel of every level, with the glyphs in its second channel, so the text looks the same from half
+        /// the memory (under a software renderer, main memory). Any other atlas goes up as it is.
+        /// </summary>
+        private static Texture2D CoverOnly(Image image)
+        {
+            if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data == null) return Raylib.LoadTextureFromImage(image);
+            long pixels = 0;
+            for (int l = 0, w = image.Width, h = image.Height; l < Math.Max(1, image.Mipmaps); l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+                pixels += (long)w * h;
+            var grey = (byte*)image.Data;
+            var cover = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)pixels);
+            try
+            {
+                for (long i = 0; i < pixels; i++)
+                {
+                    if (grey[i * 2] != 255) return Raylib.LoadTextureFromImage(image);
+                    cover[i] = grey[i * 2 + 1];
+                }
+                uint id = Rlgl.LoadTexture(cover, image.Width, image.Height, PixelFormat.UncompressedGrayscale, Math.Max(1, image.Mipmaps));
+                if (id == 0) return Raylib.LoadTextureFromImage(image);
+                if (!Rendering.GlDirect.WhiteWithCover(id))
+                {
+                    Rlgl.UnloadTexture(id);
+                    return Raylib.LoadTextureFromImage(image);
+                }
+                return new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = Math.Max(1, image.Mipmaps), Format = PixelFormat.UncompressedGrayscale };
+            }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(cover); }
         }
 
         public void Free()
