@@ -84,8 +84,16 @@ internal sealed class ShaderLibrary : IDisposable
     /// the frames after the first (<see cref="CompileNext"/>), not before it. Compiled at the first draw instead they
     /// stalled the frame, so they are never left for the drive.
     /// </summary>
-    internal static readonly (ShaderKind, MeshVariant)[] AfterFirstFrame =
-        [(ShaderKind.Unlit, MeshVariant.Single), (ShaderKind.Unlit, MeshVariant.Instanced), (ShaderKind.Emissive, MeshVariant.Instanced)];
+    internal static readonly (ShaderKind, MeshVariant)[] AfterFirstFrame = [(ShaderKind.Emissive, MeshVariant.Instanced)];
+
+    /// <summary>
+    /// Programs left until a frame first asks for them (and compiled in that frame): the only unlit surfaces are the
+    /// boot screen's and the main menu's road markings, drawn merged, so the unlit programs for single meshes and
+    /// copies are never drawn with in the usual run, and a start that does not open on those screens draws with no
+    /// unlit program at all. Each held one to two megabytes of the graphics driver's memory for the whole run.
+    /// </summary>
+    internal static bool OnlyWhenAsked(ShaderKind kind, MeshVariant variant, bool menuFirst) =>
+        kind == ShaderKind.Unlit && (variant != MeshVariant.Merged || !menuFirst);
 
     /// <summary>Every program, compiled now unless <paramref name="menuFirst"/> leaves <see cref="AfterFirstFrame"/> waiting.</summary>
     public ShaderLibrary(bool menuFirst = false)
@@ -118,12 +126,13 @@ internal sealed class ShaderLibrary : IDisposable
                     ShaderKind.Unlit or ShaderKind.Emissive => UnlitFragment,
                     _ => LitFragment,
                 };
-                bool later = !compileNow || menuFirst && Array.IndexOf(AfterFirstFrame, (kind, variant)) >= 0;
+                bool asked = OnlyWhenAsked(kind, variant, menuFirst);
+                bool later = asked || !compileNow || menuFirst && Array.IndexOf(AfterFirstFrame, (kind, variant)) >= 0;
                 var program = new ShaderProgram(kind, variant, defines + Vertex, defines + fs, compileNow: !later);
                 _programs[(kind, variant, taps)] = program;
                 _byTaps[taps].Add(program);
-                if (later) _waiting.Enqueue(program);
-                else _all.Add(program);
+                if (!later) _all.Add(program);
+                else if (!asked) _waiting.Enqueue(program);
             }
         }
     }
