@@ -45,7 +45,12 @@ internal sealed unsafe class WorldPass : IDisposable
         var m = Raylib.LoadMaterialDefault();
         m.Shader = p.Shader;
         _materials[p] = m;
+        // compiled in the middle of a frame (asked for by a draw): it gets the view's uniforms the others have
+        if (_frame.Set) SetFrameUniforms(p, _frame.ViewPos, _frame.Fog, _frame.FogColour, _frame.Shadows);
     }
+
+    /// <summary>The frame uniforms last set on every program, for one compiled after.</summary>
+    private (bool Set, Vector3 ViewPos, Vector2 Fog, Vector3 FogColour, bool Shadows) _frame;
 
     /// <summary>The lit programs' shadow filter this view draws with where the shadow area reaches (none without shadows).</summary>
     private int _taps;
@@ -66,6 +71,7 @@ internal sealed unsafe class WorldPass : IDisposable
     public void SetFrameUniforms(Vector3 viewPos, Vector2 fog, Vector3 fogColour, bool shadows)
     {
         _taps = shadows ? _shadows.Taps : ShaderLibrary.NoShadow;
+        _frame = (true, viewPos, fog, fogColour, shadows);
         _shaders.EnsureFor(_taps);
         var programs = _shaders.All;
         for (int i = 0; i < programs.Count; i++) SetFrameUniforms(programs[i], viewPos, fog, fogColour, shadows);
