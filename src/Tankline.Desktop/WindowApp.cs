@@ -141,6 +141,8 @@ internal static class WindowApp
         if (window.Code != 0) return window.Code;
         var (requested, placer, picker, startW, startH) = (window.Requested, window.Placer, window.Picker, window.StartW, window.StartH);
         var graphics = window.Graphics;
+        // the settings page shows from the first frame what this machine draws with
+        UserSettings.Of(host)?.SetMachine(picker.Level, graphics.WindowMsaa, picker.Software);
 
         var screenshotPath = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         var screenshotsDir = platform.DataFolder != null ? Path.Combine(platform.DataFolder, "screenshots") : null;
@@ -208,7 +210,7 @@ internal static class WindowApp
                 scene.CompileWaiting();
                 timer.End();
                 picker.Feed(timer.Last);
-                UserSettings.Of(host)?.SetMachine(picker.Level, graphics.WindowMsaa);
+                UserSettings.Of(host)?.SetMachine(picker.Level, graphics.WindowMsaa, picker.Software);
                 stats?.Frame(timer.Last, gameTimer.Last, host.Time.PhysicsStepCount);
                 if (last) break;
             }

@@ -80,6 +80,42 @@ public sealed class GraphicsSettingsTests : IDisposable
     }
 
     [Theory]
+    // on a software renderer high smooths edges with the filter, not the window's multisampling; low and medium are the same anywhere
+    [InlineData(GraphicsQuality.Low, false, AntiAliasing.Off)]
+    [InlineData(GraphicsQuality.Low, true, AntiAliasing.Off)]
+    [InlineData(GraphicsQuality.Medium, true, AntiAliasing.Smooth)]
+    [InlineData(GraphicsQuality.High, false, AntiAliasing.Msaa4x)]
+    [InlineData(GraphicsQuality.High, true, AntiAliasing.Smooth)]
+    public void OnASoftwareRendererHighUsesTheEdgeFilterAndKeepsTheRestOfHigh(GraphicsQuality q, bool software, AntiAliasing aa)
+    {
+        var s = Load();
+        var sync = new GraphicsSync(q, s, uncapped: false) { WindowMsaa = true, Picker = new QualityPicker(software) };
+        var p = sync.Preset(s);
+        Assert.Equal(aa, p.AntiAliasing);
+        Assert.Equal(GraphicsPreset.For(q) with { AntiAliasing = aa }, p); // nothing else of the preset changes
+        // the window was made multisampled before the renderer was known: on software it goes unused, the filter draws the edges
+        var (_, _, offscreen, filter) = SceneRenderer.ViewSize(p, 1280, 720, windowMsaa: true);
+        Assert.Equal(aa == AntiAliasing.Smooth, offscreen && filter);
+        if (q == GraphicsQuality.High) Assert.True(p.Shadows > GraphicsPreset.Medium.Shadows && p.DrawDistance > GraphicsPreset.Medium.DrawDistance);
+    }
+
+    [Fact]
+    public void ThePlayersOwnPicksOnASoftwareRendererGoOverHighsFilterAndFollowTheRendererFromTheFirstFrame()
+    {
+        var s = Load();
+        s.Quality = GraphicsQuality.High;
+        var sync = new GraphicsSync(null, s, uncapped: false) { WindowMsaa = true };
+        Assert.Equal(AntiAliasing.Msaa4x, sync.Preset(s).AntiAliasing); // before the window knows: a graphics card
+        sync.Picker = new QualityPicker(softwareRenderer: true);
+        Assert.Equal(AntiAliasing.Smooth, sync.Preset(s).AntiAliasing); // the settings have not been told yet: the picker says
+        s.AntiAliasing = AntiAliasing.Msaa4x; // asked for by name: multisampling it is
+        Assert.Equal(AntiAliasing.Msaa4x, sync.Preset(s).AntiAliasing);
+        Assert.False(SceneRenderer.ViewSize(sync.Preset(s), 1280, 720, windowMsaa: true).Filter);
+        s.AntiAliasing = null;
+        Assert.Equal(GraphicsPreset.HighSoftware, sync.Preset(s));
+    }
+
+    [Theory]
     [InlineData(UserSettings.FrameCapNone, 60, 0)]
     [InlineData(UserSettings.FrameCapDisplay, 144, 144)]
     [InlineData(UserSettings.FrameCapDisplay, 0, 60)] // a display that does not say: 60

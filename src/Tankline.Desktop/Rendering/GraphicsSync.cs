@@ -18,7 +18,7 @@ internal sealed class GraphicsSync
 
     // the preset last made, and what it was made from (making one allocates, so only on a change)
     private GraphicsPreset _preset;
-    private (GraphicsQuality Level, bool Own, float? Scale, ShadowDetail? Shadows, AntiAliasing? Aa) _madeFrom;
+    private (GraphicsQuality Level, bool Software, bool Own, float? Scale, ShadowDetail? Shadows, AntiAliasing? Aa) _madeFrom;
 
     /// <param name="runQuality">--quality for this run: it holds until the player picks a preset in the panel.</param>
     public GraphicsSync(GraphicsQuality? runQuality, UserSettings settings, bool uncapped)
@@ -28,7 +28,7 @@ internal sealed class GraphicsSync
         _uncapped = uncapped;
     }
 
-    /// <summary>Turns auto into a preset; until the window exists it stands for high.</summary>
+    /// <summary>Turns auto into a preset and knows whether the renderer is a software one; until the window exists it stands for high on a graphics card.</summary>
     public QualityPicker Picker { get; set; }
 
     /// <summary>Whether the window was made with 4× multisampling.</summary>
@@ -52,11 +52,13 @@ internal sealed class GraphicsSync
     public GraphicsPreset Preset(UserSettings s)
     {
         var level = Level(s);
+        bool software = Picker?.Software ?? false;
         bool own = s != null && !(_runQuality != null && s.Quality == _settingsQualityAtStart);
-        var from = (level, own, own ? s.RenderScale : null, own ? s.Shadows : null, own ? s.AntiAliasing : null);
+        var from = (level, software, own, own ? s.RenderScale : null, own ? s.Shadows : null, own ? s.AntiAliasing : null);
         if (_preset != null && from == _madeFrom) return _preset;
         _madeFrom = from;
-        return _preset = own ? s.Graphics(level) : GraphicsPreset.For(level);
+        if (!own) return _preset = GraphicsPreset.For(level, software);
+        return _preset = s.Graphics(level, software);
     }
 
     /// <summary>The frames per second to hold, or 0 for as fast as it goes.</summary>

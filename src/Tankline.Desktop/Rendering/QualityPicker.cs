@@ -21,9 +21,13 @@ internal sealed class QualityPicker
     public QualityPicker(bool softwareRenderer, double budgetMs = 1000.0 / 60.0)
     {
         _budgetMs = budgetMs;
+        Software = softwareRenderer;
         Level = softwareRenderer ? GraphicsQuality.Low : GraphicsQuality.High;
         Settled = softwareRenderer;
     }
+
+    /// <summary>Whether the window is drawn without a graphics card.</summary>
+    public bool Software { get; }
 
     /// <summary>The preset auto stands for now.</summary>
     public GraphicsQuality Level { get; private set; }

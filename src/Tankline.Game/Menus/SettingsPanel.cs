@@ -152,7 +152,9 @@ public class SettingsPanel : Component
         if (GraphicsNote != null)
             GraphicsNote.Value = g.AntiAliasing == AntiAliasing.Msaa4x && !s.WindowMultisampled
                 ? "4× MSAA comes with the next start; smoothing stands in until then"
-                : s.Quality == GraphicsQuality.Auto ? "Auto picks by how fast this machine draws" : "";
+                : s.SoftwareRenderer && g.Quality == GraphicsQuality.High && s.AntiAliasing == null
+                    ? "No graphics card: high smooths edges with the filter, not 4× MSAA"
+                    : s.Quality == GraphicsQuality.Auto ? "Auto picks by how fast this machine draws" : "";
     }
 
     /// <summary>Where the sample subtitle's bottom edge sits above the page's bottom.</summary>

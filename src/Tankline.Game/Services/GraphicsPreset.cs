@@ -21,10 +21,17 @@ public sealed record GraphicsPreset(
     public static readonly GraphicsPreset Medium = new(GraphicsQuality.Medium, 0.85f, ShadowDetail.Low, AntiAliasing.Smooth, 420f, 120f, Weathering: true);
     public static readonly GraphicsPreset High = new(GraphicsQuality.High, 1f, ShadowDetail.High, AntiAliasing.Msaa4x, 900f, 220f, Weathering: true);
 
-    public static GraphicsPreset For(GraphicsQuality q) => q switch
+    /// <summary>
+    /// High on a software renderer: the edge filter in place of multisampling, which a renderer without a graphics
+    /// card pays for on every pixel of the window (about half of high's frame there).
+    /// </summary>
+    public static readonly GraphicsPreset HighSoftware = High with { AntiAliasing = AntiAliasing.Smooth };
+
+    /// <summary>The preset <paramref name="q"/> stands for; <paramref name="softwareRenderer"/>: drawn without a graphics card.</summary>
+    public static GraphicsPreset For(GraphicsQuality q, bool softwareRenderer = false) => q switch
     {
         GraphicsQuality.Low => Low,
         GraphicsQuality.Medium => Medium,
-        _ => High,
+        _ => softwareRenderer ? HighSoftware : High,
     };
 }

@@ -322,23 +322,30 @@ public sealed class UserSettings
     /// <summary>Whether the window was made with multisampling (it is chosen when the window opens); never saved.</summary>
     public bool WindowMultisampled { get; private set; }
 
+    /// <summary>Whether the window is drawn by a software renderer (high smooths edges with the filter there); never saved.</summary>
+    public bool SoftwareRenderer { get; private set; }
+
     /// <summary>The window tells what it found; the panel shows it.</summary>
-    public void SetMachine(GraphicsQuality autoPick, bool windowMultisampled)
+    public void SetMachine(GraphicsQuality autoPick, bool windowMultisampled, bool softwareRenderer = false)
     {
         if (autoPick == GraphicsQuality.Auto || !Enum.IsDefined(autoPick)) autoPick = GraphicsQuality.High;
-        if (AutoPick == autoPick && WindowMultisampled == windowMultisampled) return;
+        if (AutoPick == autoPick && WindowMultisampled == windowMultisampled && SoftwareRenderer == softwareRenderer) return;
         AutoPick = autoPick;
         WindowMultisampled = windowMultisampled;
+        SoftwareRenderer = softwareRenderer;
         Changed?.Invoke();
     }
 
     /// <summary>What is drawn now: the preset (auto as picked) with the player's own values over it.</summary>
     public GraphicsPreset CurrentGraphics => Graphics(_quality == GraphicsQuality.Auto ? AutoPick : _quality);
 
-    /// <summary>What is drawn with <paramref name="level"/> (auto already resolved) and the player's own picks over it.</summary>
-    public GraphicsPreset Graphics(GraphicsQuality level)
+    /// <summary>
+    /// What is drawn with <paramref name="level"/> (auto already resolved) and the player's own picks over it, on a
+    /// software renderer or not (<paramref name="softwareRenderer"/>; by default as the window last told).
+    /// </summary>
+    public GraphicsPreset Graphics(GraphicsQuality level, bool? softwareRenderer = null)
     {
-        var p = GraphicsPreset.For(level);
+        var p = GraphicsPreset.For(level, softwareRenderer ?? SoftwareRenderer);
         return p with
         {
             RenderScale = _renderScale ?? p.RenderScale,

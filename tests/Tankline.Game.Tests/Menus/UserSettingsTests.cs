@@ -266,6 +266,33 @@ public sealed class UserSettingsTests : IDisposable
         Assert.True(rig.Find("SettingPanel").ActiveSelf);
     }
 
+    [Fact]
+    public void On_a_software_renderer_the_graphics_page_shows_high_smoothing_with_the_filter_until_the_player_asks_for_msaa()
+    {
+        using var rig = new MenuRig();
+        rig.T.Platform.DataFolder = _dir;
+        UserSettings.Load(rig.Host);
+        var s = UserSettings.Of(rig.Host);
+        s.SetMachine(GraphicsQuality.Low, windowMultisampled: true, softwareRenderer: true);
+        s.Quality = GraphicsQuality.High;
+        rig.Open(GameScenes.MainMenu).Click("SettingsBtn");
+        rig.Click("GraphicsBtn");
+        string Shown(string name) => rig.Find(name + "Value").GetComponent<Text>().Value;
+        string Note() => rig.Find("GraphicsNote").GetComponent<Text>().Value;
+
+        Assert.Equal(("HIGH", "100 %", "HIGH", "SMOOTH"), (Shown("QUALITY"), Shown("RENDERSCALE"), Shown("SHADOWS"), Shown("ANTIALIASING")));
+        Assert.Equal(AntiAliasing.Smooth, s.CurrentGraphics.AntiAliasing);
+        Assert.Contains("No graphics card", Note());
+
+        rig.Click("ANTIALIASINGUp"); // the player's own pick holds, and the window has it
+        Assert.Equal(("4× MSAA", AntiAliasing.Msaa4x), (Shown("ANTIALIASING"), s.CurrentGraphics.AntiAliasing));
+        Assert.DoesNotContain("No graphics card", Note());
+
+        rig.Click("QUALITYDown"); // medium is medium on any machine
+        Assert.Equal(GraphicsPreset.Medium, s.CurrentGraphics);
+        Assert.DoesNotContain("No graphics card", Note());
+    }
+
     public void Dispose() => Directory.Delete(_dir, true);
 }
 
