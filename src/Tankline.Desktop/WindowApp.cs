@@ -79,28 +79,23 @@ internal static class WindowApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var placer = new WindowPlacer(settings);
         var (startW, startH) = placer.StartSize();
-        // raylib goes on after a failed start and crashes; the watch ends the run with a clear line instead
-        RaylibHooks.WatchStart(platform.LogFileOnly, (failure, reason) =>
+        if (!Init(platform, startW, startH)) return new Opened { Code = GameRunner.WindowError };
+        var glRenderer = GlInfo.Renderer();
+        var picker = new QualityPicker(QualityPicker.IsSoftware(glRenderer));
+        graphics.Picker = picker;
+        if (graphics.MsaaUnused(settings))
         {
-            bool display = failure == RaylibHooks.StartFailure.Display;
-            var missing = display ? "the display refused the connection" : "no OpenGL 3.3 graphics context could be made";
-            Console.Error.WriteLine(DisplayCheck.Message(reason != null ? $"{missing} ({reason})" : missing));
-            return display ? GameRunner.WindowError : GameRunner.GraphicsError;
-        });
-        try { Raylib.InitWindow(startW, startH, Title); }
-        finally { RaylibHooks.EndWatch(); }
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine(DisplayCheck.Message("the window could not be made"));
-            return new Opened { Code = GameRunner.WindowError };
+            // multisampling was asked for before the window knew who draws it; a software renderer's high does
+            // without, and an unused multisampled window still costs it about a fifth of each frame: made again without
+            Raylib.CloseWindow();
+            graphics.WindowMsaa = false;
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            if (!Init(platform, startW, startH)) return new Opened { Code = GameRunner.WindowError };
         }
         RaylibHooks.GuardFileWrites();
         RaylibHooks.HoldCaptureKey();
         placer.Place();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game instead
-        var glRenderer = GlInfo.Renderer();
-        var picker = new QualityPicker(QualityPicker.IsSoftware(glRenderer));
-        graphics.Picker = picker;
         platform.LogFileOnly($"graphics: {glRenderer ?? "unknown renderer"}");
         Raylib.SetWindowMinSize(640, 360);
         graphics.Pace(settings);
@@ -123,6 +118,24 @@ internal static class WindowApp
             Requested = requested, Placer = placer, StartW = startW, StartH = startH, Picker = picker, Graphics = graphics,
             Audio = audio, Scene = scene, Fonts = fonts, Ui = ui, Devices = devices, Input = input,
         };
+    }
+
+    /// <summary>Makes the window with the flags set; false (the line saying why printed) when there is none.</summary>
+    private static bool Init(DesktopPlatform platform, int w, int h)
+    {
+        // raylib goes on after a failed start and crashes; the watch ends the run with a clear line instead
+        RaylibHooks.WatchStart(platform.LogFileOnly, (failure, reason) =>
+        {
+            bool display = failure == RaylibHooks.StartFailure.Display;
+            var missing = display ? "the display refused the connection" : "no OpenGL 3.3 graphics context could be made";
+            Console.Error.WriteLine(DisplayCheck.Message(reason != null ? $"{missing} ({reason})" : missing));
+            return display ? GameRunner.WindowError : GameRunner.GraphicsError;
+        });
+        try { Raylib.InitWindow(w, h, Title); }
+        finally { RaylibHooks.EndWatch(); }
+        if (Raylib.IsWindowReady()) return true;
+        Console.Error.WriteLine(DisplayCheck.Message("the window could not be made"));
+        return false;
     }
 
     /// <summary>Closes a window that was opened for a game that then stopped before its first frame.</summary>

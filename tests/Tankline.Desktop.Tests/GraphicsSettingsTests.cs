@@ -99,6 +99,25 @@ public sealed class GraphicsSettingsTests : IDisposable
         if (q == GraphicsQuality.High) Assert.True(p.Shadows > GraphicsPreset.Medium.Shadows && p.DrawDistance > GraphicsPreset.Medium.DrawDistance);
     }
 
+    [Theory]
+    // --quality, the player's own anti-aliasing, software renderer → the multisampled window goes unused
+    [InlineData(GraphicsQuality.High, null, false, false)]
+    [InlineData(GraphicsQuality.High, null, true, true)]
+    [InlineData(GraphicsQuality.High, AntiAliasing.Msaa4x, true, false)] // asked for by name
+    [InlineData(GraphicsQuality.High, AntiAliasing.Smooth, true, false)] // never made multisampled
+    [InlineData(GraphicsQuality.Medium, AntiAliasing.Msaa4x, true, false)]
+    public void AWindowMadeMultisampledIsMadeAgainWithoutWhenTheRendererTurnsOutNotToUseIt(GraphicsQuality q, AntiAliasing? own, bool software, bool unused)
+    {
+        var s = Load();
+        s.Quality = q;
+        s.AntiAliasing = own;
+        var sync = new GraphicsSync(null, s, uncapped: false);
+        sync.WindowMsaa = sync.Preset(s).AntiAliasing == AntiAliasing.Msaa4x; // as the window is opened: the renderer not known yet
+        Assert.True(sync.WindowMsaa || !unused);
+        sync.Picker = new QualityPicker(software);
+        Assert.Equal(unused, sync.MsaaUnused(s));
+    }
+
     [Fact]
     public void ThePlayersOwnPicksOnASoftwareRendererGoOverHighsFilterAndFollowTheRendererFromTheFirstFrame()
     {

@@ -34,6 +34,12 @@ internal sealed class GraphicsSync
     /// <summary>Whether the window was made with 4× multisampling.</summary>
     public bool WindowMsaa { get; set; }
 
+    /// <summary>
+    /// Whether the window was made multisampled but what is drawn, now the renderer is known, does not use it
+    /// (high on a software renderer): the window is then made again without.
+    /// </summary>
+    public bool MsaaUnused(UserSettings s) => WindowMsaa && Preset(s).AntiAliasing != AntiAliasing.Msaa4x;
+
     /// <summary>The preset asked for: this run's --quality, or the settings' once the player changes it.</summary>
     public GraphicsQuality Requested(UserSettings s)
     {
