@@ -102,8 +102,9 @@ static class GameReport
                 continue;
             }
             var s = Stats.Read(statsFile);
-            // the game's window is multisampled only when the preset asks for it; auto starts without
-            bool msaa = GraphicsNames.TryParse(preset, out GraphicsQuality q) && q != GraphicsQuality.Auto && GraphicsPreset.For(q).AntiAliasing == AntiAliasing.Msaa4x;
+            // the game's window is multisampled only when the preset asks for it (auto starts without, and high on a
+            // software renderer goes without); the game says how it was made
+            bool msaa = s.WindowMsaa ?? GraphicsNames.TryParse(preset, out GraphicsQuality q) && q != GraphicsQuality.Auto && GraphicsPreset.For(q).AntiAliasing == AntiAliasing.Msaa4x;
             long sameKiB = msaa ? b.PeakKiB : RunBarePeak(bareDll, msaa: false);
             var ms = s.FrameMs[FirstCounted..];
             double med = Median(ms), p99 = Percentile(ms, 0.99);
@@ -113,7 +114,7 @@ static class GameReport
         }
         Console.WriteLine("  median, p99, game (game logic only), bare and bare p90 in ms per frame; ratio = game median / bare median; bytes/frame = managed bytes the game's thread allocated per frame; " +
                           "peak = the process's peak resident memory, managed = the managed heap's committed memory at the end (MiB); " +
-                          "bare MiB = the bare loop's peak (4x MSAA), same AA = a bare loop's peak with the game's window multisampled as it was (no MSAA but at high)");
+                          "bare MiB = the bare loop's peak (4x MSAA), same AA = a bare loop's peak with the game's window multisampled as it was (no MSAA but at high on a graphics card)");
     }
 
     private static (double Median, double P90, long PeakKiB) RunBare(string bareDll, int frames)
@@ -351,7 +352,7 @@ static class GameReport
 
     // ---- helpers ------------------------------------------------------------------------------
 
-    private sealed record Stats(string Quality, long PeakKiB, long ManagedKiB, double[] FrameMs, double[] GameMs, long[] Bytes)
+    private sealed record Stats(string Quality, long PeakKiB, long ManagedKiB, double[] FrameMs, double[] GameMs, long[] Bytes, bool? WindowMsaa)
     {
         public static Stats Read(string path)
         {
@@ -361,7 +362,8 @@ static class GameReport
                 r.TryGetProperty("managedCommittedKiB", out var m) ? m.GetInt64() : 0,
                 r.GetProperty("frameMs").EnumerateArray().Select(e => e.GetDouble()).ToArray(),
                 r.GetProperty("gameMs").EnumerateArray().Select(e => e.GetDouble()).ToArray(),
-                r.GetProperty("bytes").EnumerateArray().Select(e => e.GetInt64()).ToArray());
+                r.GetProperty("bytes").EnumerateArray().Select(e => e.GetInt64()).ToArray(),
+                r.TryGetProperty("windowMsaa", out var w) ? w.GetBoolean() : null);
         }
     }
 

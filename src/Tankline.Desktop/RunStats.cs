@@ -52,11 +52,13 @@ internal sealed class RunStats
         _lastSteps = physicsSteps;
     }
 
-    public void Write(string quality)
+    /// <param name="windowMsaa">whether the window was multisampled (null: no window)</param>
+    public void Write(string quality, bool? windowMsaa = null)
     {
         var sb = new StringBuilder();
         sb.Append("{\n  \"frames\": ").Append(_count.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\n  \"quality\": \"").Append(quality ?? "").Append('"');
+        if (windowMsaa is { } msaa) sb.Append(",\n  \"windowMsaa\": ").Append(msaa ? "true" : "false");
         sb.Append(",\n  \"peakRssKiB\": ").Append(PeakRssKiB().ToString(CultureInfo.InvariantCulture));
         var gc = GC.GetGCMemoryInfo();
         sb.Append(",\n  \"managedHeapKiB\": ").Append((gc.HeapSizeBytes / 1024).ToString(CultureInfo.InvariantCulture));

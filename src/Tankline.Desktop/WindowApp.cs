@@ -237,7 +237,7 @@ internal static class WindowApp
         }
         requested = graphics.Requested(UserSettings.Of(host));
         var quality = requested == GraphicsQuality.Auto ? $"{GraphicsNames.Of(picker.Level)} (auto)" : GraphicsNames.Of(requested);
-        stats?.Write(quality);
+        stats?.Write(quality, graphics.WindowMsaa);
         if (options.Frames != null) Console.Error.WriteLine($"tankline: {frame} frames at {lastW}x{lastH}, quality {quality}, {timer.Summary()} (game {gameTimer.Median:0.00} ms), {lastDrawCalls} draw calls");
         return 0;
     }

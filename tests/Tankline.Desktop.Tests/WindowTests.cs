@@ -224,6 +224,18 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void HighIsMultisampledOnAGraphicsCardOnlyAndASoftwareRendererGetsAWindowWithout()
+    {
+        var stats = Path.Combine(_dir, "stats.json");
+        var shot = Screenshot(5, "--scene", GameScenes.MainMenu, "--quality", "high", "--stats", stats);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        var log = File.ReadAllLines(Path.Combine(_dir, "data", "tankline.log")).Last(l => l.Contains("graphics: "));
+        bool software = Rendering.QualityPicker.IsSoftware(log[(log.IndexOf("graphics: ", StringComparison.Ordinal) + 10)..]);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+        Assert.True(doc.RootElement.GetProperty("windowMsaa").GetBoolean() != software, $"{log}: the window multisampled is {doc.RootElement.GetProperty("windowMsaa")}");
+    }
+
+    [WindowFact]
     public void ARunningLevelInTheWindowMakesNoGarbageFromFrameToFrame()
     {
         // the first frames load the level and warm things up; what is left is the steady frame: input, sound,
