@@ -88,6 +88,9 @@ internal static class WindowApp
             // multisampling was asked for before the window knew who draws it; a software renderer's high does
             // without, and an unused multisampled window still costs it about a fifth of each frame: made again without
             Raylib.CloseWindow();
+            platform.LogFileOnly($"window: made again without multisampling for {glRenderer}");
+            // the display lets the closed window's connection go a moment later: a new one at once was now and then refused
+            Thread.Sleep(50);
             graphics.WindowMsaa = false;
             Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
             if (!Init(platform, startW, startH)) return new Opened { Code = GameRunner.WindowError };
